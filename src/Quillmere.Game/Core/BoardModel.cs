@@ -1,0 +1,468 @@
+namespace Quillmere.Core;
+
+/// <summary>
+/// The placements of one level with their removal state and every blocking query. All clocks (cocoons, bombs,
+/// day/night) count <see cref="Actions"/>, which follows the removed count, so undo needs no bookkeeping of its own.
+/// </summary>
+/// <remarks>
+/// Geometry never changes after construction, so the board keeps, per slot, how many tiles still on the board
+/// cover it or block either side, updated on every remove and restore. The solvers query these at every node;
+/// the answers are the same as a scan over all slots.
+/// </remarks>
+public sealed class BoardModel
+{
+    private readonly TilePlacement[] _tiles;
+    private readonly bool[] _removed;
+    private readonly Dictionary<int, int> _indexById;
+    private readonly int[]?[] _neighbors;
+    private readonly int[]?[] _lowerOrder;
+    private readonly int[] _bombs;
+    private readonly HashSet<int> _defused = new();
+    private int _removedCount;
+    private int _actionSize = 1;
+
+    // Slots of the key tiles of each slot, −1 when the key names no tile of the level.
+    private readonly int[] _keySlot;
+    private readonly int[] _key2Slot;
+
+    // Reverse relations: the slots that slot j covers, and whose left / right side slot j blocks.
+    private readonly int[][] _coveredBy;
+    private readonly int[][] _blocksLeftOf;
+    private readonly int[][] _blocksRightOf;
+
+    // How many tiles still on the board cover each slot / block its left / right side.
+    private readonly int[] _coverCount;
+    private readonly int[] _leftCount;
+    private readonly int[] _rightCount;
+
+    // Removal flags 64 to a word; StateKey is read off these.
+    private readonly ulong[] _bits;
+
+    public BoardModel(IReadOnlyList<TilePlacement> placements)
+    {
+        ArgumentNullException.ThrowIfNull(placements);
+        int n = placements.Count;
+        _tiles = new TilePlacement[n];
+        _indexById = new Dictionary<int, int>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var t = placements[i];
+            if (!_indexById.TryAdd(t.Id, i))
+                throw new ArgumentException("Id de ficha duplicado: " + t.Id, nameof(placements));
+            _tiles[i] = t;
+        }
+        _removed = new bool[n];
+        _neighbors = new int[]?[n];
+        _lowerOrder = new int[]?[n];
+        _keySlot = new int[n];
+        _key2Slot = new int[n];
+        _coverCount = new int[n];
+        _leftCount = new int[n];
+        _rightCount = new int[n];
+        _bits = new ulong[(n + 63) / 64];
+
+        var bombs = new List<int>();
+        var scratch = new List<int>();
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var t = ref _tiles[i];
+            if (t.Bomb > 0)
+                bombs.Add(i);
+            if (t.IceLevel > 0)
+            {
+                scratch.Clear();
+                for (int j = 0; j < n; j++)
+                    if (j != i && AreAdjacent(t, _tiles[j]))
+                        scratch.Add(j);
+                _neighbors[i] = scratch.ToArray();
+            }
+            if (t.Order > 0)
+            {
+                scratch.Clear();
+                for (int j = 0; j < n; j++)
+                    if (_tiles[j].Order > 0 && _tiles[j].Order < t.Order)
+                        scratch.Add(j);
+                _lowerOrder[i] = scratch.ToArray();
+            }
+            _keySlot[i] = KeySlotOf(t.LockedBy);
+            _key2Slot[i] = KeySlotOf(t.LockedBy2);
+        }
+        _bombs = bombs.ToArray();
+
+        var covered = new List<int>[n];
+        var left = new List<int>[n];
+        var right = new List<int>[n];
+        for (int j = 0; j < n; j++)
+        {
+            covered[j] = new List<int>();
+            left[j] = new List<int>();
+            right[j] = new List<int>();
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var t = ref _tiles[i];
+            for (int j = 0; j < n; j++)
+            {
+                if (j == i)
+                    continue;
+                ref readonly var o = ref _tiles[j];
+                if (o.Z > t.Z && Overlaps(t.X, t.Y, o.X, o.Y))
+                {
+                    covered[j].Add(i);
+                    _coverCount[i]++;
+                }
+                else if (o.Z == t.Z)
+                {
+                    if (Overlaps(t.X - 2, t.Y, o.X, o.Y))
+                    {
+                        left[j].Add(i);
+                        _leftCount[i]++;
+                    }
+                    if (Overlaps(t.X + 2, t.Y, o.X, o.Y))
+                    {
+                        right[j].Add(i);
+                        _rightCount[i]++;
+                    }
+                }
+            }
+        }
+        _coveredBy = covered.Select(l => l.ToArray()).ToArray();
+        _blocksLeftOf = left.Select(l => l.ToArray()).ToArray();
+        _blocksRightOf = right.Select(l => l.ToArray()).ToArray();
+    }
+
+    private int KeySlotOf(int key) => key >= 0 && _indexById.TryGetValue(key, out int s) ? s : -1;
+
+    /// <summary>Tiles per move: 1 in Triple-match, 2 in Mahjong.</summary>
+    public int ActionSize
+    {
+        get => _actionSize;
+        set
+        {
+            if (value <= 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "El tamano de jugada debe ser positivo");
+            _actionSize = value;
+        }
+    }
+
+    public int RemovedCount => _removedCount;
+    public int Actions => _removedCount / _actionSize;
+    public int TotalCount => _tiles.Length;
+    public IReadOnlyList<TilePlacement> All => _tiles;
+
+    public bool HasId(int id) => _indexById.ContainsKey(id);
+    public TilePlacement Get(int id) => _tiles[_indexById[id]];
+    public bool IsRemoved(int id) => _removed[_indexById[id]];
+
+    public void Remove(int id)
+    {
+        int s = _indexById[id];
+        if (_removed[s])
+            throw new InvalidOperationException("Ficha ya retirada: " + id);
+        RemoveSlot(s);
+    }
+
+    public void Restore(int id)
+    {
+        int s = _indexById[id];
+        if (!_removed[s])
+            throw new InvalidOperationException("Ficha no retirada: " + id);
+        RestoreSlot(s);
+    }
+
+    public void SetType(int id, int type)
+    {
+        int s = _indexById[id];
+        _tiles[s] = _tiles[s].WithType(type);
+    }
+
+    public int CountRemaining() => _tiles.Length - _removedCount;
+
+    public IEnumerable<TilePlacement> Remaining()
+    {
+        for (int i = 0; i < _tiles.Length; i++)
+            if (!_removed[i])
+                yield return _tiles[i];
+    }
+
+    /// <summary>
+    /// One 16-bit character per 16 slots, bit (i mod 16) of character (i div 16) set when slot i is removed.
+    /// </summary>
+    public string StateKey() =>
+        string.Create((_tiles.Length + 15) / 16, _bits, static (chars, bits) =>
+        {
+            for (int c = 0; c < chars.Length; c++)
+                chars[c] = (char)(ushort)(bits[c >> 2] >> ((c & 3) * 16));
+        });
+
+    // ---- geometry ----
+
+    public static bool AreAdjacent(TilePlacement a, TilePlacement b)
+    {
+        if (a.Z != b.Z)
+            return false;
+        int dx = Math.Abs(a.X - b.X), dy = Math.Abs(a.Y - b.Y);
+        return (dx == 2 && dy < 2) || (dx < 2 && dy == 2);
+    }
+
+    private static bool Overlaps(int ax, int ay, int bx, int by) =>
+        bx < ax + 2 && ax < bx + 2 && ay < by + 2 && by < ay + 2;
+
+    public bool IsCovered(TilePlacement t)
+    {
+        int s = SlotWithSameGeometry(t);
+        if (s >= 0)
+            return _coverCount[s] > 0;
+        for (int j = 0; j < _tiles.Length; j++)
+            if (!_removed[j] && _tiles[j].Z > t.Z && Overlaps(t.X, t.Y, _tiles[j].X, _tiles[j].Y))
+                return true;
+        return false;
+    }
+
+    public bool Covers(TilePlacement t)
+    {
+        for (int j = 0; j < _tiles.Length; j++)
+            if (!_removed[j] && _tiles[j].Z < t.Z && Overlaps(t.X, t.Y, _tiles[j].X, _tiles[j].Y))
+                return true;
+        return false;
+    }
+
+    public bool IsSideFree(TilePlacement t, int dx)
+    {
+        if (dx is -2 or 2)
+        {
+            int s = SlotWithSameGeometry(t);
+            if (s >= 0)
+                return (dx < 0 ? _leftCount[s] : _rightCount[s]) == 0;
+        }
+        for (int j = 0; j < _tiles.Length; j++)
+        {
+            ref readonly var o = ref _tiles[j];
+            if (!_removed[j] && o.Z == t.Z && o.Id != t.Id && Overlaps(t.X + dx, t.Y, o.X, o.Y))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>The slot of t's id when that tile sits where t says, else −1 (t is then answered by a scan).</summary>
+    private int SlotWithSameGeometry(TilePlacement t)
+    {
+        if (!_indexById.TryGetValue(t.Id, out int s))
+            return -1;
+        ref readonly var b = ref _tiles[s];
+        return b.X == t.X && b.Y == t.Y && b.Z == t.Z ? s : -1;
+    }
+
+    // ---- blocking rules ----
+
+    public int IceNeighboursRemoved(TilePlacement t)
+    {
+        if (t.IceLevel <= 0)
+            return 0;
+        int s = SlotWithSameGeometry(t);
+        int[]? list = s >= 0 ? _neighbors[s] : null;
+        int count = 0;
+        if (list is not null)
+        {
+            foreach (int j in list)
+                if (_removed[j])
+                    count++;
+            return count;
+        }
+        // t carries ice the board's tile does not: find its neighbours the slow way.
+        for (int j = 0; j < _tiles.Length; j++)
+            if (_removed[j] && _tiles[j].Id != t.Id && AreAdjacent(t, _tiles[j]))
+                count++;
+        return count;
+    }
+
+    public bool IsFrozen(TilePlacement t) => t.IceLevel > 0 && IceNeighboursRemoved(t) < t.IceLevel;
+
+    private bool KeyPresent(int key) => key >= 0 && _indexById.TryGetValue(key, out int s) && !_removed[s];
+
+    public bool IsKeyLocked(TilePlacement t) => KeyPresent(t.LockedBy) || KeyPresent(t.LockedBy2);
+
+    public int KeysLeft(TilePlacement t) => (KeyPresent(t.LockedBy) ? 1 : 0) + (KeyPresent(t.LockedBy2) ? 1 : 0);
+
+    public bool IsTimeLocked(TilePlacement t) => t.OpensAfter > 0 && Actions < t.OpensAfter;
+
+    public int OpensIn(TilePlacement t) => t.OpensAfter <= 0 ? 0 : Math.Max(0, t.OpensAfter - Actions);
+
+    public bool IsOrderLocked(TilePlacement t)
+    {
+        if (t.Order <= 0)
+            return false;
+        int[]? list = _indexById.TryGetValue(t.Id, out int s) && _tiles[s].Order == t.Order ? _lowerOrder[s] : null;
+        if (list is not null)
+        {
+            foreach (int j in list)
+                if (!_removed[j])
+                    return true;
+            return false;
+        }
+        for (int j = 0; j < _tiles.Length; j++)
+            if (!_removed[j] && _tiles[j].Order > 0 && _tiles[j].Order < t.Order)
+                return true;
+        return false;
+    }
+
+    public int NextOrder()
+    {
+        int best = 0;
+        for (int j = 0; j < _tiles.Length; j++)
+        {
+            int o = _tiles[j].Order;
+            if (!_removed[j] && o > 0 && (best == 0 || o < best))
+                best = o;
+        }
+        return best;
+    }
+
+    public int CurrentPhase => (Actions & 1) == 0 ? 1 : 2;
+
+    public bool IsPhaseLocked(TilePlacement t) => t.Phase > 0 && t.Phase != CurrentPhase;
+
+    public bool IsLocked(TilePlacement t) =>
+        IsFrozen(t) || IsKeyLocked(t) || IsTimeLocked(t) || IsOrderLocked(t) || IsPhaseLocked(t);
+
+    // ---- bombs ----
+
+    public int BombLeft(TilePlacement t)
+    {
+        if (t.Bomb <= 0 || _defused.Contains(t.Id))
+            return 0;
+        if (_indexById.TryGetValue(t.Id, out int s) && _removed[s])
+            return 0;
+        return Math.Max(0, t.Bomb - Actions);
+    }
+
+    public bool Defuse(int id)
+    {
+        if (!_indexById.TryGetValue(id, out int s) || _removed[s] || _tiles[s].Bomb < 1 || _defused.Contains(id))
+            return false;
+        _defused.Add(id);
+        return true;
+    }
+
+    public bool IsDefused(int id) => _defused.Contains(id);
+
+    public int MostUrgentBomb()
+    {
+        int bestId = -1, bestLeft = int.MaxValue;
+        int actions = Actions;
+        foreach (int s in _bombs)
+        {
+            if (_removed[s] || _defused.Contains(_tiles[s].Id))
+                continue;
+            int left = Math.Max(0, _tiles[s].Bomb - actions);
+            if (left < bestLeft)
+            {
+                bestLeft = left;
+                bestId = _tiles[s].Id;
+            }
+        }
+        return bestId;
+    }
+
+    public bool HasExploded
+    {
+        get
+        {
+            int actions = Actions;
+            foreach (int s in _bombs)
+                if (!_removed[s] && actions >= _tiles[s].Bomb && (_defused.Count == 0 || !_defused.Contains(_tiles[s].Id)))
+                    return true;
+            return false;
+        }
+    }
+
+    // ---- snapshot ----
+
+    public List<TilePlacement> Snapshot()
+    {
+        int a = Actions;
+        var list = new List<TilePlacement>(CountRemaining());
+        for (int i = 0; i < _tiles.Length; i++)
+        {
+            if (_removed[i])
+                continue;
+            var t = _tiles[i];
+            if (t.Bomb > 0)
+                t = t.WithBomb(_defused.Contains(t.Id) ? 0 : Math.Max(1, t.Bomb - a));
+            if (t.OpensAfter > 0)
+                t = t.WithOpensAfter(Math.Max(0, t.OpensAfter - a));
+            if (t.IceLevel > 0)
+                t = t.WithIce(Math.Max(0, t.IceLevel - IceNeighboursRemoved(_tiles[i])));
+            if (t.Phase > 0 && (a & 1) == 1)
+                t = t.WithPhase(3 - t.Phase);
+            list.Add(t);
+        }
+        return list;
+    }
+
+    // ---- slot-level access for the rules and solvers of this assembly ----
+
+    internal int SlotCount => _tiles.Length;
+    internal int SlotOf(int id) => _indexById[id];
+    internal ref readonly TilePlacement TileAt(int slot) => ref _tiles[slot];
+    internal bool IsRemovedSlot(int slot) => _removed[slot];
+    internal ReadOnlySpan<ulong> RemovedBits => _bits;
+
+    internal void RemoveSlot(int s)
+    {
+        _removed[s] = true;
+        _removedCount++;
+        _bits[s >> 6] |= 1UL << (s & 63);
+        foreach (int i in _coveredBy[s])
+            _coverCount[i]--;
+        foreach (int i in _blocksLeftOf[s])
+            _leftCount[i]--;
+        foreach (int i in _blocksRightOf[s])
+            _rightCount[i]--;
+    }
+
+    internal void RestoreSlot(int s)
+    {
+        _removed[s] = false;
+        _removedCount--;
+        _bits[s >> 6] &= ~(1UL << (s & 63));
+        foreach (int i in _coveredBy[s])
+            _coverCount[i]++;
+        foreach (int i in _blocksLeftOf[s])
+            _leftCount[i]++;
+        foreach (int i in _blocksRightOf[s])
+            _rightCount[i]++;
+    }
+
+    internal bool IsCoveredSlot(int s) => _coverCount[s] > 0;
+    internal bool IsLeftFreeSlot(int s) => _leftCount[s] == 0;
+    internal bool IsRightFreeSlot(int s) => _rightCount[s] == 0;
+
+    /// <summary><see cref="IsLocked"/> for the board's own tile in slot s.</summary>
+    internal bool IsLockedSlot(int s)
+    {
+        ref readonly var t = ref _tiles[s];
+        if (t.IceLevel > 0)
+        {
+            int melted = 0;
+            foreach (int j in _neighbors[s]!)
+                if (_removed[j])
+                    melted++;
+            if (melted < t.IceLevel)
+                return true;
+        }
+        int k = _keySlot[s];
+        if (k >= 0 && !_removed[k])
+            return true;
+        k = _key2Slot[s];
+        if (k >= 0 && !_removed[k])
+            return true;
+        if (t.OpensAfter > 0 && Actions < t.OpensAfter)
+            return true;
+        if (t.Order > 0)
+            foreach (int j in _lowerOrder[s]!)
+                if (!_removed[j])
+                    return true;
+        return t.Phase > 0 && t.Phase != CurrentPhase;
+    }
+}
