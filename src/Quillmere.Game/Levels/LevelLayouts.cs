@@ -1,0 +1,243 @@
+namespace Quillmere.Levels;
+
+/// <summary>
+/// Tile positions of a level for a named shape. Mask arithmetic is single precision, one rounding per
+/// operation in the written order, so every machine builds the same cells.
+/// </summary>
+public static class LevelLayouts
+{
+    public const int MaxCols = 8;
+    public const int MaxRows = 12;
+    public const int MaxLayers = 6;
+
+    /// <summary>The level's positions: at least the wanted tiles and layers where possible, trimmed to a multiple of group.</summary>
+    public static List<LayoutCell> Build(LayoutShape shape, int targetTiles, int layers, int group)
+    {
+        var cells = Reach(shape, targetTiles, layers);
+        if (shape != LayoutShape.Stack && !FitsWell(cells, targetTiles, layers))
+            cells = Reach(LayoutShape.Stack, targetTiles, layers);
+
+        int keep = group * (Math.Min(cells.Count, targetTiles) / group);
+        if (keep < group)
+            keep = Math.Min(cells.Count, group);
+
+        // Trim the bottom layer's last rows first: the upper layers, where the level's shape shows, stay whole.
+        for (int i = cells.Count - 1; i >= 0 && cells.Count > keep; i--)
+        {
+            if (cells[i].Z == 0)
+                cells.RemoveAt(i);
+        }
+        if (cells.Count > keep)
+            cells.RemoveRange(keep, cells.Count - keep);
+        return cells;
+    }
+
+    /// <summary>The shape itself when it can hold the level well, else <see cref="LayoutShape.Stack"/>.</summary>
+    public static LayoutShape Resolve(LayoutShape shape, int targetTiles, int layers)
+    {
+        if (shape == LayoutShape.Stack)
+            return LayoutShape.Stack;
+        return FitsWell(Reach(shape, targetTiles, layers), targetTiles, layers) ? shape : LayoutShape.Stack;
+    }
+
+    /// <summary>Cells not covered by any cell of a higher layer.</summary>
+    public static int VisibleCount(IReadOnlyList<LayoutCell> cells)
+    {
+        int visible = 0;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var c = cells[i];
+            bool covered = false;
+            for (int j = 0; j < cells.Count; j++)
+            {
+                var d = cells[j];
+                if (d.Z > c.Z && Math.Abs(d.X - c.X) < 2 && Math.Abs(d.Y - c.Y) < 2)
+                {
+                    covered = true;
+                    break;
+                }
+            }
+            if (!covered)
+                visible++;
+        }
+        return visible;
+    }
+
+    /// <summary>Highest layer + 1; 0 for no cells.</summary>
+    public static int LayerCount(IReadOnlyList<LayoutCell> cells)
+    {
+        int top = -1;
+        foreach (var c in cells)
+            top = Math.Max(top, c.Z);
+        return top + 1;
+    }
+
+    private static bool FitsWell(List<LayoutCell> cells, int target, int layers) =>
+        Satisfies(cells, target, layers)
+        && cells.Count <= target + Math.Max(6, target / 4)
+        && VisibleCount(cells) >= Math.Min(10, Math.Max(5, target / 12));
+
+    private static bool Satisfies(List<LayoutCell> cells, int target, int layers) =>
+        cells.Count >= target && LayerCount(cells) >= layers;
+
+    private static List<LayoutCell> Reach(LayoutShape shape, int target, int layers)
+    {
+        var cells = Fit(shape, target, layers);
+        while (cells.Count < target && layers < MaxLayers)
+        {
+            layers++;
+            cells = Fit(shape, target, layers);
+        }
+        return cells;
+    }
+
+    private static List<LayoutCell> Fit(LayoutShape shape, int target, int layers)
+    {
+        List<LayoutCell> cells = [];
+        for (int s = 3; s <= 27; s++)
+        {
+            int w = Math.Min(MaxCols, (s - 3) / 2 + 3);
+            int h = Math.Min(MaxRows, s);
+            cells = Make(shape, w, h, layers);
+            if (Satisfies(cells, target, layers))
+                break;
+        }
+        return cells;
+    }
+
+    internal static List<LayoutCell> Make(LayoutShape shape, int w, int h, int layers)
+    {
+        var list = new List<LayoutCell>();
+        switch (shape)
+        {
+            case LayoutShape.Stack:
+                AddStack(list, 0, w, h, layers);
+                break;
+            case LayoutShape.TwinTowers:
+                int a = Math.Max(3, (w - 1) / 2);
+                AddStack(list, 0, a, h, layers);
+                AddStack(list, 2 * a + 2, a, h, layers);
+                break;
+            case LayoutShape.Diamond:
+                AddDiamond(list, w, h, layers);
+                break;
+            case LayoutShape.Cross:
+                AddCross(list, w, h, layers);
+                break;
+            default:
+                AddMasked(list, shape, w, h, layers);
+                break;
+        }
+        list.Sort(static (p, q) => p.Z != q.Z ? p.Z.CompareTo(q.Z) : p.Y != q.Y ? p.Y.CompareTo(q.Y) : p.X.CompareTo(q.X));
+        return list;
+    }
+
+    // Each layer one column and one row smaller, shifted half a tile, so every upper tile rests on four.
+    private static void AddStack(List<LayoutCell> list, int xBase, int w, int h, int layers)
+    {
+        for (int i = 0; i < layers && w - i > 0 && h - i > 0; i++)
+        {
+            for (int j = 0; j < h - i; j++)
+                for (int k = 0; k < w - i; k++)
+                    list.Add(new LayoutCell(xBase + i + 2 * k, i + 2 * j, i));
+        }
+    }
+
+    private static void AddDiamond(List<LayoutCell> list, int w, int h, int layers)
+    {
+        for (int i = 0; i < layers && w - i > 0 && h - i > 0; i++)
+        {
+            int rows = Math.Max(1, h - i);
+            for (int j = 0; j < rows; j++)
+            {
+                int count = Math.Max(1, (w - i) - Math.Abs(2 * j + i - h + 1));
+                for (int k = 0; k < count; k++)
+                    list.Add(new LayoutCell(w - count + 2 * k, i + 2 * j, i));
+            }
+        }
+    }
+
+    private static void AddCross(List<LayoutCell> list, int w, int h, int layers)
+    {
+        for (int i = 0; i < layers; i++)
+        {
+            int a = 2 * i;
+            int count = (w | 1) - a;
+            if (count < 3 || h - a < 3)
+                break;
+            int n = (h - a - 3) / 2;
+            int m = (count - 3) / 2;
+            for (int j = 0; j < h - a; j++)
+                for (int k = 0; k < count; k++)
+                    if ((n <= j && j < n + 3) || (m <= k && k < m + 3))
+                        list.Add(new LayoutCell(a + 2 * k, 2 * (i + j), i));
+        }
+    }
+
+    private static void AddMasked(List<LayoutCell> list, LayoutShape shape, int w, int h, int layers)
+    {
+        for (int i = 0; i < layers; i++)
+        {
+            int cols = w - i;
+            int rows = h - i;
+            if (cols <= 0 || rows <= 0)
+                break;
+            int before = list.Count;
+            for (int j = 0; j < rows; j++)
+            {
+                float v = rows == 1 ? 0f : (j + 0.5f) / rows * 2f - 1f;
+                for (int k = 0; k < cols; k++)
+                {
+                    float u = cols == 1 ? 0f : (k + 0.5f) / cols * 2f - 1f;
+                    if (InMask(shape, u, v, k, j, cols, rows))
+                        list.Add(new LayoutCell(i + 2 * k, i + 2 * j, i));
+                }
+            }
+            if (list.Count == before)
+                break;
+        }
+    }
+
+    internal static bool InMask(LayoutShape shape, float u, float v, int c, int r, int cols, int rows)
+    {
+        float a = MathF.Abs(v);
+        float b = MathF.Abs(u);
+        switch (shape)
+        {
+            case LayoutShape.Ring:
+                return !(a < 0.3f && b < 0.3f);
+            case LayoutShape.Heart:
+            {
+                float sx = 1.15f * u;
+                float x2 = sx * sx;
+                float y = -1.25f * v + 0.15f;
+                float e = (x2 + y * y) - 1f;
+                float lhs = e * (e * e);
+                float rhs = y * (y * (x2 * y));
+                return lhs - rhs <= 0f;
+            }
+            case LayoutShape.Hourglass:
+                return b <= 0.95f * a + 0.22f;
+            case LayoutShape.Pyramid:
+                return b <= (v + 1f) * 0.5f + 0.12f;
+            case LayoutShape.Frame:
+                return c <= 1 || r <= 1 || c >= cols - 2 || r >= rows - 2;
+            case LayoutShape.Pillars:
+                return c % 2 == 0;
+            case LayoutShape.XShape:
+                return MathF.Abs(b - a) < 0.34f;
+            case LayoutShape.Bowtie:
+                return a <= b + 0.22f;
+            case LayoutShape.Stairs:
+                return MathF.Abs(u - v) < 0.72f;
+            case LayoutShape.Waves:
+            {
+                float arg = (u + 1f) * -2.4f;
+                float s = (float)Math.Sin(arg);
+                return MathF.Abs(v + 0.45f * s) < 0.52f;
+            }
+            default:
+                return true;
+        }
+    }
+}
