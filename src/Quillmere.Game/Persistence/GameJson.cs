@@ -1,0 +1,99 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Quillmere.Progression;
+
+namespace Quillmere.Persistence;
+
+/// <summary>
+/// The JSON form of every stored and sent record: compact, keys in declaration order under the field's own name,
+/// absent keys keep the defaults, unknown keys ignored, strings never written as null.
+/// </summary>
+public static class GameJson
+{
+    public static string Serialize(SaveData value) => Serialize(value, GameJsonContext.Default.SaveData);
+
+    public static string Serialize<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.Serialize(value, type);
+
+    /// <summary>Parses a save document; throws <see cref="JsonException"/> when the text is not one.</summary>
+    public static SaveData ParseSave(string text) => Parse(text, GameJsonContext.Default.SaveData);
+
+    /// <summary>Parses one record; throws <see cref="JsonException"/> on bad text or a top-level null.</summary>
+    public static T Parse<T>(string text, JsonTypeInfo<T> type)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return JsonSerializer.Deserialize(text, type) ?? throw new JsonException("El documento es null.");
+    }
+
+    /// <summary>Parses one record; null for any text that is not one (the caller treats it as a failed call).</summary>
+    public static T? ParseOrNull<T>(string? text, JsonTypeInfo<T> type)
+        where T : class =>
+        TryParse(text, type, out var value, out _) ? value : null;
+
+    public static bool TryParse<T>(string? text, JsonTypeInfo<T> type, [NotNullWhen(true)] out T? value, out string error)
+        where T : class
+    {
+        value = null;
+        if (string.IsNullOrEmpty(text))
+        {
+            error = "El texto está vacío.";
+            return false;
+        }
+
+        try
+        {
+            value = Parse(text, type);
+            error = "";
+            return true;
+        }
+        catch (JsonException e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+}
+
+/// <summary>Writes a null string as "" so no stored or sent string is ever null.</summary>
+internal sealed class NullAsEmptyStringConverter : JsonConverter<string>
+{
+    public override bool HandleNull => true;
+
+    public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        reader.TokenType == JsonTokenType.Null ? null : reader.GetString();
+
+    public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) =>
+        writer.WriteStringValue(value ?? "");
+}
+
+[JsonSourceGenerationOptions(
+    IncludeFields = true,
+    PropertyNamingPolicy = JsonKnownNamingPolicy.Unspecified,
+    Converters = [typeof(NullAsEmptyStringConverter)])]
+[JsonSerializable(typeof(SaveData))]
+[JsonSerializable(typeof(EconomyConfig))]
+[JsonSerializable(typeof(CreatePlayerRequestDto))]
+[JsonSerializable(typeof(RecoverRequestDto))]
+[JsonSerializable(typeof(LedgerDto))]
+[JsonSerializable(typeof(SyncRequestDto))]
+[JsonSerializable(typeof(TicketRequestDto))]
+[JsonSerializable(typeof(CrashDto))]
+[JsonSerializable(typeof(ConfigDto))]
+[JsonSerializable(typeof(CreatePlayerResponseDto))]
+[JsonSerializable(typeof(RecoverResponseDto))]
+[JsonSerializable(typeof(ItemDto))]
+[JsonSerializable(typeof(ProfileDto))]
+[JsonSerializable(typeof(RejectedDto))]
+[JsonSerializable(typeof(SyncResponseDto))]
+[JsonSerializable(typeof(InboxItemDto))]
+[JsonSerializable(typeof(ClaimResponseDto))]
+[JsonSerializable(typeof(TicketDto))]
+[JsonSerializable(typeof(ErrorDto))]
+[JsonSerializable(typeof(InboxListDto))]
+[JsonSerializable(typeof(TicketListDto))]
+[JsonSerializable(typeof(CrashListDto))]
+public sealed partial class GameJsonContext : JsonSerializerContext
+{
+}

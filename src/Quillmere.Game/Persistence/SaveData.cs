@@ -1,0 +1,68 @@
+namespace Quillmere.Persistence;
+
+/// <summary>The whole persistent state of one player, stored as one JSON document.</summary>
+public sealed class SaveData
+{
+    /// <summary>The layout version this build writes.</summary>
+    public const int CurrentVersion = 3;
+
+    /// <summary>Arrays indexed by mode have this length: 0 = Mahjong, 1 = Triple-match.</summary>
+    public const int ModeCount = 2;
+
+    public int Version = CurrentVersion;
+    public int[] Completed = new int[ModeCount];
+    public int[] StarsMahjong = [];
+    public int[] StarsTriple = [];
+    public bool SoundOn = true;
+    public bool MusicOn = true;
+    public bool VibrationOn = true;
+    public string Language = "";
+    public int TipsSeen;
+    public int AdDay;
+    public int AdCount;
+    public string PlayerId = "";
+    public string AuthToken = "";
+    public string RecoveryCode = "";
+    public int RecoveryRev;
+    public int Coins;
+    public int Xp;
+    public ItemStack[] Items = [];
+    public int DailyStreak;
+    public int LastDailyDay = -1;
+    public int WinsTotal;
+    public long LedgerSeq;
+    public LedgerEntry[] Ledger = [];
+    public long SyncRevision;
+    public bool CloudOptOut;
+    public string ConfigJson = "";
+}
+
+/// <summary>One booster inventory entry; a stack may stay with count 0.</summary>
+public sealed class ItemStack
+{
+    public string Id = "";
+    public int Count;
+
+    public ItemStack()
+    {
+    }
+
+    public ItemStack(string id, int count)
+    {
+        Id = id;
+        Count = count;
+    }
+}
+
+/// <summary>One economy operation, kept until the server acknowledges it.</summary>
+public sealed class LedgerEntry
+{
+    public long Seq;
+    public string Kind = "";
+    public int Coins;
+    public int Xp;
+    public string ItemId = "";
+    public int ItemDelta;
+    public string Ref = "";
+    public long Time;
+}

@@ -1,0 +1,251 @@
+using Quillmere.Persistence;
+
+namespace Quillmere.Progression;
+
+/// <summary>What merging a sync response found.</summary>
+public sealed class SyncApplyResult
+{
+    public int Rejected;
+    public string FirstRejectedReason = "";
+    public bool RecoveryCodeInvalidated;
+}
+
+/// <summary>
+/// Merges the server's profile into the save. The device never sends balances: it sends its ledger, and its
+/// balances become the server's plus the entries the server has not acknowledged yet. Progress and stars rise
+/// to whichever copy is further.
+/// </summary>
+public static class CloudSync
+{
+    public const int MaxLedgerPerSync = 500;
+
+    public static SyncRequestDto BuildRequest(SaveData d, string? appVersion, string? platform)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        var ledger = new List<LedgerDto>(Math.Min(MaxLedgerPerSync, d.Ledger?.Length ?? 0));
+        foreach (var e in d.Ledger ?? [])
+        {
+            if (ledger.Count == MaxLedgerPerSync)
+            {
+                break;
+            }
+
+            if (e is null)
+            {
+                continue;
+            }
+
+            ledger.Add(new LedgerDto
+            {
+                seq = e.Seq,
+                kind = e.Kind ?? "",
+                coins = e.Coins,
+                xp = e.Xp,
+                itemId = e.ItemId ?? "",
+                itemDelta = e.ItemDelta,
+                reference = e.Ref ?? "",
+                time = e.Time,
+            });
+        }
+
+        var completed = d.Completed ?? [];
+        return new SyncRequestDto
+        {
+            completed = [completed.Length > 0 ? completed[0] : 0, completed.Length > 1 ? completed[1] : 0],
+            starsMahjong = EncodeStars(d.StarsMahjong),
+            starsTriple = EncodeStars(d.StarsTriple),
+            ledger = [.. ledger],
+            appVersion = appVersion ?? "",
+            platform = platform ?? "",
+        };
+    }
+
+    /// <summary>One digit per level from 0, clamped to 0..3, trailing unrated levels left out.</summary>
+    public static string EncodeStars(int[]? stars)
+    {
+        if (stars is null)
+        {
+            return "";
+        }
+
+        var last = Array.FindLastIndex(stars, s => s > 0);
+        if (last < 0)
+        {
+            return "";
+        }
+
+        var text = new char[last + 1];
+        for (var i = 0; i <= last; i++)
+        {
+            text[i] = (char)('0' + Math.Clamp(stars[i], 0, 3));
+        }
+
+        return new string(text);
+    }
+
+    /// <summary>One entry per character, clamped to 0..3: a letter counts as 3, a character below "0" as 0.</summary>
+    public static int[] DecodeStars(string? s)
+    {
+        if (string.IsNullOrEmpty(s))
+        {
+            return [];
+        }
+
+        var stars = new int[s.Length];
+        for (var i = 0; i < s.Length; i++)
+        {
+            stars[i] = Math.Clamp(s[i] - '0', 0, 3);
+        }
+
+        return stars;
+    }
+
+    public static SyncApplyResult Apply(SaveData d, SyncResponseDto? response)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        var result = new SyncApplyResult();
+        var p = response?.profile;
+        if (p is null)
+        {
+            return result;
+        }
+
+        if (response!.rejected is { } rejected)
+        {
+            result.Rejected = rejected.Length;
+            if (rejected.Length > 0)
+            {
+                result.FirstRejectedReason = rejected[0]?.reason ?? "";
+            }
+        }
+
+        var pending = Array.FindAll(d.Ledger ?? [], e => e is not null && e.Seq > p.ackedSeq);
+        d.Ledger = pending;
+        d.LedgerSeq = Math.Max(d.LedgerSeq, p.ackedSeq);
+
+        // Balances: the server's, then every entry it has not seen yet, each floored at 0.
+        var coins = Math.Max(0, p.coins);
+        var xp = Math.Max(0, p.xp);
+        var ids = new List<string>();
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var item in p.items ?? [])
+        {
+            if (string.IsNullOrEmpty(item?.id))
+            {
+                continue;
+            }
+
+            if (!counts.ContainsKey(item.id))
+            {
+                ids.Add(item.id);
+            }
+
+            counts[item.id] = Math.Max(0, item.count);
+        }
+
+        var pendingDaily = false;
+        foreach (var e in pending)
+        {
+            coins = AddFloored(coins, e.Coins);
+            xp = AddFloored(xp, e.Xp);
+            if (!string.IsNullOrEmpty(e.ItemId) && e.ItemDelta != 0)
+            {
+                if (!counts.TryGetValue(e.ItemId, out var count))
+                {
+                    ids.Add(e.ItemId);
+                }
+
+                counts[e.ItemId] = AddFloored(count, e.ItemDelta);
+            }
+
+            pendingDaily |= e.Kind == EconomyService.KindDaily;
+        }
+
+        d.Coins = coins;
+        d.Xp = xp;
+        var items = new List<ItemStack>(ids.Count);
+        foreach (var id in ids)
+        {
+            if (counts[id] >= 1)
+            {
+                items.Add(new ItemStack(id, counts[id]));
+            }
+        }
+
+        d.Items = [.. items];
+
+        if (p.completed is { } serverCompleted)
+        {
+            d.Completed ??= new int[SaveData.ModeCount];
+            for (var i = 0; i < SaveData.ModeCount && i < serverCompleted.Length && i < d.Completed.Length; i++)
+            {
+                d.Completed[i] = Math.Max(d.Completed[i], serverCompleted[i]);
+            }
+        }
+
+        d.StarsMahjong = MergeStars(d.StarsMahjong, DecodeStars(p.starsMahjong));
+        d.StarsTriple = MergeStars(d.StarsTriple, DecodeStars(p.starsTriple));
+        d.WinsTotal = Math.Max(d.WinsTotal, p.winsTotal);
+
+        // A daily claim the server has not seen yet keeps the device's streak.
+        if (!pendingDaily && p.lastDailyDay >= d.LastDailyDay)
+        {
+            d.LastDailyDay = p.lastDailyDay;
+            d.DailyStreak = p.dailyStreak;
+        }
+
+        d.SyncRevision = p.revision;
+
+        if (d.RecoveryRev > 0 && d.RecoveryRev != p.recoveryRev)
+        {
+            d.RecoveryCode = "";
+            result.RecoveryCodeInvalidated = true;
+        }
+
+        d.RecoveryRev = p.recoveryRev;
+        return result;
+    }
+
+    /// <summary>Replaces the device's account and player data by a recovered account's.</summary>
+    public static void Adopt(SaveData d, string? playerId, string? token, ProfileDto? p)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        d.PlayerId = playerId ?? "";
+        d.AuthToken = token ?? "";
+        d.RecoveryCode = "";
+
+        d.Ledger = [];
+        d.LedgerSeq = p?.ackedSeq ?? 0;
+        d.Coins = 0;
+        d.Xp = 0;
+        d.Items = [];
+        d.Completed = new int[SaveData.ModeCount];
+        d.StarsMahjong = [];
+        d.StarsTriple = [];
+        d.WinsTotal = 0;
+        d.DailyStreak = 0;
+        d.LastDailyDay = -1;
+        if (p is null)
+        {
+            return;
+        }
+
+        d.RecoveryRev = 0;
+        Apply(d, new SyncResponseDto { profile = p, rejected = [] });
+    }
+
+    private static int[] MergeStars(int[]? local, int[]? server)
+    {
+        local ??= [];
+        server ??= [];
+        var merged = new int[Math.Max(local.Length, server.Length)];
+        for (var i = 0; i < merged.Length; i++)
+        {
+            merged[i] = Math.Max(i < local.Length ? local[i] : 0, i < server.Length ? server[i] : 0);
+        }
+
+        return merged;
+    }
+
+    private static int AddFloored(int balance, int change) => (int)Math.Clamp((long)balance + change, 0, int.MaxValue);
+}
