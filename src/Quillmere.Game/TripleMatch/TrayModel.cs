@@ -1,0 +1,62 @@
+namespace Quillmere.TripleMatch;
+
+/// <summary>
+/// The tray: tiles of one type stay together, a new type goes to the right end, and three of a type vanish.
+/// </summary>
+public sealed class TrayModel
+{
+    public const int DefaultCapacity = 7;
+
+    private readonly List<TraySlot> _slots;
+
+    public TrayModel(int capacity)
+    {
+        if (capacity < 0)
+            throw new ArgumentOutOfRangeException(nameof(capacity), capacity, "La capacidad de la bandeja no puede ser negativa");
+        Capacity = capacity;
+        _slots = new List<TraySlot>(capacity + 1);
+    }
+
+    public int Capacity { get; }
+    public int Count => _slots.Count;
+    public bool IsFull => _slots.Count >= Capacity;
+    public IReadOnlyList<TraySlot> Slots => _slots;
+
+    /// <summary>Inserts a tile next to its kind; returns the ids cleared by this insertion, rightmost first.</summary>
+    public IReadOnlyList<int> Add(int id, int type)
+    {
+        if (_slots.Count >= Capacity)
+            throw new InvalidOperationException("Bandeja llena");
+        int at = _slots.Count;
+        for (int i = _slots.Count - 1; i >= 0; i--)
+        {
+            if (_slots[i].Type == type)
+            {
+                at = i + 1;
+                break;
+            }
+        }
+        _slots.Insert(at, new TraySlot(id, type));
+
+        int same = 0;
+        foreach (var s in _slots)
+            if (s.Type == type)
+                same++;
+        if (same < 3)
+            return Array.Empty<int>();
+
+        var cleared = new int[3];
+        int n = 0;
+        for (int i = _slots.Count - 1; i >= 0 && n < 3; i--)
+        {
+            if (_slots[i].Type == type)
+            {
+                cleared[n++] = _slots[i].Id;
+                _slots.RemoveAt(i);
+            }
+        }
+        return cleared;
+    }
+
+    internal void Clear() => _slots.Clear();
+}
