@@ -1,0 +1,132 @@
+using Quillmere.Core;
+using Quillmere.Mahjong;
+using Quillmere.TripleMatch;
+
+namespace Quillmere.Presentation.Play;
+
+/// <summary>
+/// Move choice shared by the hint, the magnet, the coach pointer and the autoplay driver.
+/// Pure functions over the rules objects, so they can be checked without a screen.
+/// </summary>
+public static class HintPlanner
+{
+    /// <summary>Node limit of the solver run behind a Mahjong hint; keeps the tap responsive.</summary>
+    public const int MahjongHintNodes = 20000;
+
+    /// <summary>
+    /// The one tile worth picking next in Triple-match: the one that builds most on the tray,
+    /// with bombs about to go off first. Empty when nothing is selectable.
+    /// </summary>
+    public static IReadOnlyList<int> HintTriple(TripleMatchRules rules)
+    {
+        ArgumentNullException.ThrowIfNull(rules);
+        var selectable = rules.GetSelectable();
+        if (selectable.Count == 0)
+            return [];
+        var inTray = CountTray(rules.Tray);
+        var selCount = new Dictionary<int, int>();
+        foreach (var t in selectable)
+            selCount[t.Type] = selCount.GetValueOrDefault(t.Type) + 1;
+
+        var board = rules.Board;
+        int best = -1;
+        long bestScore = long.MinValue;
+        foreach (var t in selectable)
+        {
+            long score = selCount[t.Type] + 10L * inTray.GetValueOrDefault(t.Type);
+            if (t.Bomb > 0 && board.BombLeft(t) < 4)
+                score += 1000;
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = t.Id;
+            }
+        }
+        return [best];
+    }
+
+    /// <summary>
+    /// A pair worth taking in Mahjong: the first pair of a solution found from the current state when the
+    /// solver finds one quickly, else the first matching pair of available tiles. Empty when there is none.
+    /// </summary>
+    public static IReadOnlyList<int> HintMahjong(MahjongRules rules, bool requireFreeSide)
+    {
+        ArgumentNullException.ThrowIfNull(rules);
+        var result = MahjongSolver.Solve(rules.Board.Snapshot(), MahjongHintNodes, requireFreeSide);
+        if (result.Status == SolveStatus.Solvable && result.Moves.Count >= 2)
+            return [result.Moves[0], result.Moves[1]];
+
+        var available = rules.GetAvailable();
+        for (int i = 0; i < available.Count; i++)
+            for (int j = i + 1; j < available.Count; j++)
+                if (available[i].Type == available[j].Type)
+                    return [available[i].Id, available[j].Id];
+        return [];
+    }
+
+    /// <summary>
+    /// The tiles the magnet takes in Triple-match, or null when no pick can be made without losing.
+    /// A type qualifies only when all its picks fit in the tray (count + picks needed ≤ capacity):
+    /// a plan that filled the tray half-way through a triple would lose the level after paying for it.
+    /// </summary>
+    public static IReadOnlyList<int>? MagnetPlanTriple(TripleMatchRules rules)
+    {
+        ArgumentNullException.ThrowIfNull(rules);
+        var tray = rules.Tray;
+        var inTray = CountTray(tray);
+        var byType = new Dictionary<int, List<int>>();
+        var typeOrder = new List<int>();
+        foreach (var t in rules.GetSelectable())
+        {
+            if (!byType.TryGetValue(t.Type, out var ids))
+            {
+                ids = [];
+                byType[t.Type] = ids;
+                typeOrder.Add(t.Type);
+            }
+            ids.Add(t.Id);
+        }
+
+        int chosen = int.MinValue;
+        int chosenInTray = -1;
+        foreach (var type in typeOrder)
+        {
+            int n = inTray.GetValueOrDefault(type);
+            int picks = 3 - n;
+            if (n > 2 || n + byType[type].Count < 3)
+                continue;
+            if (tray.Count + picks > tray.Capacity)
+                continue;
+            if (n > chosenInTray)
+            {
+                chosen = type;
+                chosenInTray = n;
+            }
+        }
+        if (chosenInTray >= 0)
+            return byType[chosen].Take(3 - chosenInTray).ToList();
+
+        var hint = HintTriple(rules);
+        if (hint.Count == 0)
+            return null;
+        var tile = rules.Board.Get(hint[0]);
+        bool completes = inTray.GetValueOrDefault(tile.Type) == 2;
+        bool leavesRoom = tray.Count + 1 < tray.Capacity;
+        return completes || leavesRoom ? hint : null;
+    }
+
+    /// <summary>The pair the magnet takes in Mahjong, or null when there is none.</summary>
+    public static IReadOnlyList<int>? MagnetPlanMahjong(MahjongRules rules, bool requireFreeSide)
+    {
+        var hint = HintMahjong(rules, requireFreeSide);
+        return hint.Count == 2 ? hint : null;
+    }
+
+    internal static Dictionary<int, int> CountTray(TrayModel tray)
+    {
+        var counts = new Dictionary<int, int>();
+        foreach (var slot in tray.Slots)
+            counts[slot.Type] = counts.GetValueOrDefault(slot.Type) + 1;
+        return counts;
+    }
+}

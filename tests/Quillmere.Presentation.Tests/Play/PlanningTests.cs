@@ -1,0 +1,102 @@
+using Quillmere.Core;
+using Quillmere.Mahjong;
+using Quillmere.Presentation.Play;
+using Quillmere.TripleMatch;
+
+namespace Quillmere.Presentation.Tests.Play;
+
+/// <summary>Hint, magnet and coach move choice over real rules objects.</summary>
+public class PlanningTests
+{
+    private static TilePlacement T(int id, int type, int x, int y = 0, int z = 0) => new(id, type, x, y, z);
+
+    /// <summary>
+    /// A Triple-match state whose tray is filled by picking <paramref name="trayTypes"/> (one free tile each,
+    /// ids from 100) and whose board holds <paramref name="freeTypes"/> as free tiles (ids from 0).
+    /// Every tile is free, so the tray is built through real picks.
+    /// </summary>
+    private static TripleMatchRules TripleState(int capacity, int[] trayTypes, int[] freeTypes)
+    {
+        var placements = new List<TilePlacement>();
+        for (int i = 0; i < freeTypes.Length; i++)
+            placements.Add(T(i, freeTypes[i], i * 4));
+        for (int i = 0; i < trayTypes.Length; i++)
+            placements.Add(T(100 + i, trayTypes[i], 200 + i * 4));
+        var rules = new TripleMatchRules(new BoardModel(placements), capacity);
+        for (int i = 0; i < trayTypes.Length; i++)
+            Assert.Equal(PickOutcome.Placed, rules.Pick(100 + i));
+        return rules;
+    }
+
+    public static TheoryData<string, int[], int[], int[]?> MagnetCases => new()
+    {
+        // Tray A A B B C with D D D free: three D picks do not fit (5 + 3 > 7); one D still leaves a free slot.
+        { "picks that overflow are refused", [1, 1, 2, 2, 3], [4, 4, 4], [0] },
+        // Six in the tray and no triple can be finished: any single pick fills the tray.
+        { "no plan when the pick would fill the tray", [1, 1, 2, 2, 3, 5], [4, 4, 4], null },
+        // Two A in the tray and one free A: the pick completes the triple even with six in the tray.
+        { "completing a triple always fits", [1, 1, 2, 2, 3, 5], [4, 1, 4], [1] },
+        // Empty tray, three free of one type: all three.
+        { "three of a kind from the board", [], [6, 7, 7, 7], [1, 2, 3] },
+        // One B in the tray beats a fresh triple of C.
+        { "the type with most in the tray wins", [2], [3, 3, 3, 2, 2], [3, 4] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MagnetCases))]
+    public void MagnetPlanInTripleMatchNeverLosesTheLevel(string why, int[] tray, int[] free, int[]? expected)
+    {
+        var rules = TripleState(7, tray, free);
+        var plan = HintPlanner.MagnetPlanTriple(rules);
+        if (expected is null)
+        {
+            Assert.True(plan is null, why);
+            return;
+        }
+        Assert.NotNull(plan);
+        Assert.Equal(expected, plan);
+        foreach (var id in plan!)
+            Assert.NotEqual(PickOutcome.Rejected, rules.Pick(id));
+        Assert.False(rules.IsLost, why);
+    }
+
+    [Fact]
+    public void TripleHintPrefersTrayGroupsThenUrgentBombs()
+    {
+        var rules = TripleState(7, [2, 2], [1, 1, 2]);
+        Assert.Equal([2], HintPlanner.HintTriple(rules));
+
+        var bombBoard = new BoardModel([T(0, 1, 0), T(1, 1, 4), T(2, 3, 8).WithBomb(3)]);
+        Assert.Equal([2], HintPlanner.HintTriple(new TripleMatchRules(bombBoard, 7)));
+
+        Assert.Empty(HintPlanner.HintTriple(new TripleMatchRules(new BoardModel([]), 7)));
+    }
+
+    [Fact]
+    public void MahjongHintFollowsTheSolverAndNotTheFirstMatchingPair()
+    {
+        // Taking the first two free A (0, 1) strands the covered B and A; the solver pairs 0 with 3 instead.
+        var board = new BoardModel(
+        [
+            T(0, 1, 0), T(1, 1, 4),
+            T(2, 2, 8), T(3, 1, 8, 0, 1),
+            T(4, 1, 12), T(5, 2, 12, 0, 1),
+        ]);
+        var rules = new MahjongRules(board, false);
+        Assert.Equal([0, 3], HintPlanner.HintMahjong(rules, false));
+        Assert.Equal([0, 3], HintPlanner.MagnetPlanMahjong(rules, false));
+    }
+
+    [Fact]
+    public void MahjongHintFallsBackToAnyPairAndMagnetNeedsOne()
+    {
+        // A bomb that goes off on the only pair: the solver finds no win, the scan still shows the pair.
+        var board = new BoardModel([T(0, 1, 0), T(1, 1, 4), T(2, 2, 8), T(3, 3, 12).WithBomb(1)]);
+        var rules = new MahjongRules(board, false);
+        Assert.Equal([0, 1], HintPlanner.HintMahjong(rules, false));
+
+        var none = new MahjongRules(new BoardModel([T(0, 1, 0), T(1, 2, 4)]), false);
+        Assert.Empty(HintPlanner.HintMahjong(none, false));
+        Assert.Null(HintPlanner.MagnetPlanMahjong(none, false));
+    }
+}
