@@ -123,7 +123,7 @@ public sealed class FileSaveStore : ISaveStore
             return null;
         }
 
-        if (!GameJson.TryParse(text, GameJsonContext.Default.SaveData, out _, out var error))
+        if (!GameJson.TryParse(text, GameJson.Types.SaveData, out _, out var error))
         {
             Log.Warning("[Save] Guardado ilegible, se empieza de cero: " + Path.GetFileName(path) + ": " + error);
             return null;

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -12,12 +13,23 @@ namespace Quillmere.Persistence;
 /// </summary>
 public static class GameJson
 {
-    public static string Serialize(SaveData value) => Serialize(value, GameJsonContext.Default.SaveData);
+    /// <summary>
+    /// The type information of every record. Texts are written as plain UTF-8 (accents and quotes as such,
+    /// not as \u escapes), so stored documents stay readable.
+    /// </summary>
+    public static readonly GameJsonContext Types = new(new JsonSerializerOptions
+    {
+        IncludeFields = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Converters = { new NullAsEmptyStringConverter() },
+    });
+
+    public static string Serialize(SaveData value) => Serialize(value, GameJson.Types.SaveData);
 
     public static string Serialize<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.Serialize(value, type);
 
     /// <summary>Parses a save document; throws <see cref="JsonException"/> when the text is not one.</summary>
-    public static SaveData ParseSave(string text) => Parse(text, GameJsonContext.Default.SaveData);
+    public static SaveData ParseSave(string text) => Parse(text, GameJson.Types.SaveData);
 
     /// <summary>Parses one record; throws <see cref="JsonException"/> on bad text or a top-level null.</summary>
     public static T Parse<T>(string text, JsonTypeInfo<T> type)

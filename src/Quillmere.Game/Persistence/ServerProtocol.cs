@@ -93,16 +93,16 @@ public static class ServerProtocol
     public static string WrapArray(string? body) => "{\"items\":" + (body ?? "") + "}";
 
     public static InboxListDto? ParseInbox(string? body) =>
-        GameJson.ParseOrNull(WrapArray(body), GameJsonContext.Default.InboxListDto) is { items: not null } list ? list : null;
+        GameJson.ParseOrNull(WrapArray(body), GameJson.Types.InboxListDto) is { items: not null } list ? list : null;
 
     public static TicketListDto? ParseTickets(string? body) =>
-        GameJson.ParseOrNull(WrapArray(body), GameJsonContext.Default.TicketListDto) is { items: not null } list ? list : null;
+        GameJson.ParseOrNull(WrapArray(body), GameJson.Types.TicketListDto) is { items: not null } list ? list : null;
 
     /// <summary>A sync answer counts only with its profile; anything else is a failed sync.</summary>
     public static SyncResponseDto? ParseSync(string? body) =>
-        GameJson.ParseOrNull(body, GameJsonContext.Default.SyncResponseDto) is { profile: not null } response ? response : null;
+        GameJson.ParseOrNull(body, GameJson.Types.SyncResponseDto) is { profile: not null } response ? response : null;
 
     /// <summary>A recovery answer counts only with its profile.</summary>
     public static RecoverResponseDto? ParseRecover(string? body) =>
-        GameJson.ParseOrNull(body, GameJsonContext.Default.RecoverResponseDto) is { profile: not null } response ? response : null;
+        GameJson.ParseOrNull(body, GameJson.Types.RecoverResponseDto) is { profile: not null } response ? response : null;
 }

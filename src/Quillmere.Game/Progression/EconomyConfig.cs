@@ -72,7 +72,7 @@ public sealed class EconomyConfig
     /// </summary>
     public static bool TryParse(string? json, [NotNullWhen(true)] out EconomyConfig? config, out string error)
     {
-        if (!GameJson.TryParse(json, GameJsonContext.Default.EconomyConfig, out config, out error))
+        if (!GameJson.TryParse(json, GameJson.Types.EconomyConfig, out config, out error))
         {
             return false;
         }
@@ -108,5 +108,5 @@ public sealed class EconomyConfig
         return Default();
     }
 
-    public string ToJson() => GameJson.Serialize(this, GameJsonContext.Default.EconomyConfig);
+    public string ToJson() => GameJson.Serialize(this, GameJson.Types.EconomyConfig);
 }
