@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace Quillmere.Engine;
+
+/// <summary>
+/// Runs frames without a window: a playing context with headless services and silent audio, a
+/// camera of the given pixel size, and a fixed time step per frame (never the wall clock).
+/// It makes its context current on the creating thread until disposed.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly EngineContext? _previous;
+    private readonly DrawList _drawList = new();
+
+    public HeadlessHost(int width = 540, int height = 960, float timeStep = 1f / 60f, string? dataFolder = null, ResourceStore? resources = null)
+    {
+        _previous = EngineContext.HasCurrent ? EngineContext.Current : null;
+        var res = resources ?? new ResourceStore();
+        Platform = new HeadlessPlatformServices(dataFolder, res) { SafeAreaRect = new RectF(0, 0, width, height) };
+        Context = new EngineContext(Platform, new AudioSystem(), res) { IsPlaying = true };
+        Context.MainCamera.PixelWidth = width;
+        Context.MainCamera.PixelHeight = height;
+        TimeStep = timeStep;
+        EngineContext.Current = Context;
+    }
+
+    public EngineContext Context { get; }
+
+    public HeadlessPlatformServices Platform { get; }
+
+    /// <summary>Seconds advanced per frame.</summary>
+    public float TimeStep { get; set; }
+
+    public Camera Camera => Context.MainCamera;
+
+    public InputState Input => Context.Input;
+
+    /// <summary>Runs frames with the fixed time step.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            Context.RunFrame(TimeStep);
+    }
+
+    /// <summary>Runs as many frames as cover the given seconds.</summary>
+    public void RunSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / TimeStep - 1e-4f)));
+
+    /// <summary>Presses the pointer at a screen point (pixels, bottom-left origin) and runs one frame.</summary>
+    public void TapScreen(Vector2 screen)
+    {
+        Input.FeedPointerDown(screen);
+        Step();
+        Input.FeedPointerUp(screen);
+    }
+
+    /// <summary>Presses the pointer over a world point and runs one frame.</summary>
+    public void TapWorld(Vector2 world) => TapScreen(Camera.WorldToScreen(world));
+
+    /// <summary>Presses the back key and runs one frame.</summary>
+    public void PressBack()
+    {
+        Input.FeedBack();
+        Step();
+    }
+
+    /// <summary>Types text and runs one frame.</summary>
+    public void Type(string text)
+    {
+        Input.FeedText(text);
+        Step();
+    }
+
+    /// <summary>The quads the current scene would draw, in order.</summary>
+    public DrawList Render()
+    {
+        Context.CollectDrawList(_drawList);
+        return _drawList;
+    }
+
+    public void Dispose()
+    {
+        if (EngineContext.HasCurrent && EngineContext.Current == Context)
+            EngineContext.Current = _previous!;
+    }
+}

@@ -1,0 +1,297 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Quillmere.Engine;
+
+/// <summary>
+/// What the game asks of the device, behind one interface with a desktop and a headless implementation.
+/// Log lines and their event go through <see cref="Log"/>.
+/// </summary>
+public interface IPlatformServices
+{
+    /// <summary>The application's data folder (created on first use).</summary>
+    string DataFolder { get; }
+
+    string? GetEnvironmentVariable(string name);
+
+    /// <summary>The persistent key-value store (a small JSON file in the data folder).</summary>
+    PreferenceStore Preferences { get; }
+
+    /// <summary>A packaged text resource by path without extension (for example "server"), or null.</summary>
+    string? LoadTextResource(string path);
+
+    string GetClipboard();
+
+    void SetClipboard(string text);
+
+    /// <summary>Opens a web page; only absolute http and https addresses are accepted. Returns whether it was handed on.</summary>
+    bool OpenUrl(string url);
+
+    string AppVersion { get; }
+    string PlatformName { get; }
+    string DeviceModel { get; }
+    string OperatingSystem { get; }
+
+    /// <summary>The device language by English name ("Spanish", "English", ...), "Unknown" when not known.</summary>
+    string SystemLanguage { get; }
+
+    /// <summary>The safe rectangle of the screen in pixels, y measured from the bottom.</summary>
+    RectF SafeArea { get; }
+
+    /// <summary>The device's standard short vibration; nothing where there is none.</summary>
+    void Vibrate();
+}
+
+/// <summary>
+/// Shared behaviour of both implementations: environment, preference file, packaged texts,
+/// URL checking, device description and the system language from the locale variables.
+/// </summary>
+public abstract class PlatformServicesBase : IPlatformServices
+{
+    private readonly Func<string> _dataFolder;
+    private PreferenceStore? _preferences;
+    private string? _resolvedFolder;
+
+    protected PlatformServicesBase(Func<string> dataFolder, ResourceStore? resources)
+    {
+        _dataFolder = dataFolder;
+        Resources = resources ?? new ResourceStore();
+    }
+
+    protected ResourceStore Resources { get; }
+
+    public string DataFolder
+    {
+        get
+        {
+            if (_resolvedFolder == null)
+            {
+                _resolvedFolder = _dataFolder();
+                Directory.CreateDirectory(_resolvedFolder);
+            }
+            return _resolvedFolder;
+        }
+    }
+
+    public virtual string? GetEnvironmentVariable(string name) => Environment.GetEnvironmentVariable(name);
+
+    public PreferenceStore Preferences => _preferences ??= new PreferenceStore(Path.Combine(DataFolder, "prefs.json"));
+
+    public virtual string? LoadTextResource(string path) => Resources.LoadText(path);
+
+    public abstract string GetClipboard();
+
+    public abstract void SetClipboard(string text);
+
+    public bool OpenUrl(string url)
+    {
+        if (!IsWebAddress(url))
+        {
+            Log.Warning("[Platform] Dirección rechazada: solo se abren páginas http y https.");
+            return false;
+        }
+        return Launch(url);
+    }
+
+    /// <summary>True for an absolute http or https address.</summary>
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host);
+
+    /// <summary>Hands a checked address to the system.</summary>
+    protected abstract bool Launch(string url);
+
+    public virtual string AppVersion =>
+        typeof(PlatformServicesBase).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    public abstract string PlatformName { get; }
+
+    public virtual string DeviceModel => Environment.MachineName;
+
+    public virtual string OperatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+
+    public virtual string SystemLanguage => LanguageFromLocale(
+        GetEnvironmentVariable("LANGUAGE") is { Length: > 0 } l ? l.Split(':')[0]
+        : GetEnvironmentVariable("LC_ALL") is { Length: > 0 } a ? a
+        : GetEnvironmentVariable("LC_MESSAGES") is { Length: > 0 } m ? m
+        : GetEnvironmentVariable("LANG") ?? "");
+
+    public abstract RectF SafeArea { get; }
+
+    public virtual void Vibrate()
+    {
+    }
+
+    /// <summary>"es_ES.UTF-8" → "Spanish"; unknown codes give "Unknown".</summary>
+    public static string LanguageFromLocale(string locale)
+    {
+        var code = locale.Split('.', '_', '-', '@')[0].ToLowerInvariant();
+        return code switch
+        {
+            "es" => "Spanish",
+            "en" => "English",
+            "fr" => "French",
+            "de" => "German",
+            "it" => "Italian",
+            "pt" => "Portuguese",
+            "ca" => "Catalan",
+            "nl" => "Dutch",
+            "ru" => "Russian",
+            "ja" => "Japanese",
+            "zh" => "Chinese",
+            "ko" => "Korean",
+            _ => "Unknown",
+        };
+    }
+
+    /// <summary>The platform's conventional data folder for the game.</summary>
+    public static string DefaultDataFolder()
+    {
+        if (System.OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Quillmere");
+        var home = Environment.GetEnvironmentVariable("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (System.OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Application Support", "Quillmere");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        return string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg)
+            ? Path.Combine(home, ".local", "share", "quillmere")
+            : Path.Combine(xdg, "quillmere");
+    }
+}
+
+/// <summary>
+/// Services without a device: a given (or fresh temporary) data folder, an in-memory clipboard,
+/// opened addresses recorded instead of launched, a settable safe area, environment overrides.
+/// </summary>
+public sealed class HeadlessPlatformServices : PlatformServicesBase
+{
+    private readonly Dictionary<string, string?> _environment = new(StringComparer.Ordinal);
+    private string _clipboard = "";
+
+    /// <param name="dataFolder">Folder for files; null makes a fresh folder under the temporary directory on first use.</param>
+    public HeadlessPlatformServices(string? dataFolder = null, ResourceStore? resources = null)
+        : base(() => dataFolder ?? Path.Combine(Path.GetTempPath(), "quillmere-headless-" + Guid.NewGuid().ToString("N")), resources)
+    {
+    }
+
+    /// <summary>Addresses that <see cref="IPlatformServices.OpenUrl"/> accepted, in order.</summary>
+    public List<string> OpenedUrls { get; } = [];
+
+    /// <summary>Number of vibrations requested.</summary>
+    public int Vibrations { get; private set; }
+
+    public RectF SafeAreaRect { get; set; } = new(0, 0, 540, 960);
+
+    public string Language { get; set; } = "Spanish";
+
+    /// <summary>Overrides an environment variable for this instance only (null hides a real one).</summary>
+    public void SetEnvironmentVariable(string name, string? value) => _environment[name] = value;
+
+    public override string? GetEnvironmentVariable(string name) =>
+        _environment.TryGetValue(name, out var v) ? v : Environment.GetEnvironmentVariable(name);
+
+    public override string GetClipboard() => _clipboard;
+
+    public override void SetClipboard(string text) => _clipboard = text ?? "";
+
+    protected override bool Launch(string url)
+    {
+        OpenedUrls.Add(url);
+        return true;
+    }
+
+    public override string PlatformName => "Headless";
+
+    public override string DeviceModel => "Headless";
+
+    public override string SystemLanguage => Language;
+
+    public override RectF SafeArea => SafeAreaRect;
+
+    public override void Vibrate() => Vibrations++;
+}
+
+/// <summary>
+/// A small persistent key-value store of strings in one JSON file. Every change is written at once
+/// (".tmp" then replace). An unreadable file is kept aside as ".bad" and the store starts empty.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private readonly string _path;
+    private readonly Dictionary<string, string> _values;
+
+    public PreferenceStore(string path)
+    {
+        _path = path;
+        _values = Read(path);
+    }
+
+    public string? GetString(string key) => _values.TryGetValue(key, out var v) ? v : null;
+
+    public string GetString(string key, string fallback) => _values.TryGetValue(key, out var v) ? v : fallback;
+
+    public int GetInt(string key, int fallback = 0) =>
+        _values.TryGetValue(key, out var v) && int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : fallback;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void SetString(string key, string value)
+    {
+        _values[key] = value;
+        Write();
+    }
+
+    public void SetInt(string key, int value) => SetString(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public void Delete(string key)
+    {
+        if (_values.Remove(key))
+            Write();
+    }
+
+    private static Dictionary<string, string> Read(string path)
+    {
+        if (!File.Exists(path))
+            return new(StringComparer.Ordinal);
+        try
+        {
+            var text = File.ReadAllText(path);
+            var d = JsonSerializer.Deserialize(text, PreferencesJson.Default.DictionaryStringString);
+            return d == null ? new(StringComparer.Ordinal) : new Dictionary<string, string>(d, StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[Prefs] No se pudo leer: " + e.Message);
+            try
+            {
+                File.Copy(path, path + ".bad", overwrite: true);
+            }
+            catch (Exception copyFault) when (copyFault is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("[Prefs] No se pudo apartar el archivo dañado: " + copyFault.Message);
+            }
+            return new(StringComparer.Ordinal);
+        }
+    }
+
+    private void Write()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(_path);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            var tmp = _path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(_values, PreferencesJson.Default.DictionaryStringString));
+            File.Move(tmp, _path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[Prefs] No se pudo guardar: " + e.Message);
+        }
+    }
+}
+
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class PreferencesJson : JsonSerializerContext;

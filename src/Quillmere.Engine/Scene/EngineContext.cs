@@ -1,0 +1,224 @@
+using System.Numerics;
+
+namespace Quillmere.Engine;
+
+/// <summary>
+/// One running scene with everything the game code reaches: root objects, clocks, input, the main
+/// camera, the main-thread task runner, resources, platform services and audio. A host (the desktop
+/// window or <see cref="HeadlessHost"/>) owns it and runs <see cref="RunFrame"/> once per frame.
+/// Objects created without a parent join <see cref="Current"/>.
+/// </summary>
+public sealed class EngineContext
+{
+    [ThreadStatic]
+    private static EngineContext? t_current;
+
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<SceneObject> _pendingDestroy = [];
+    private readonly List<Component> _updateBuffer = [];
+    private readonly List<(Renderer Renderer, int Index)> _drawBuffer = [];
+
+    /// <summary>Creates a context with headless services unless others are given.</summary>
+    public EngineContext(IPlatformServices? platform = null, AudioSystem? audio = null, ResourceStore? resources = null)
+    {
+        Platform = platform ?? new HeadlessPlatformServices();
+        Audio = audio ?? new AudioSystem();
+        Resources = resources ?? new ResourceStore();
+        var previous = t_current;
+        t_current = this;
+        try
+        {
+            var camObject = new SceneObject("Main Camera", this) { LocalPosition = new Vector3(0, 0, -10) };
+            MainCamera = camObject.AddComponent<Camera>();
+        }
+        finally
+        {
+            t_current = previous;
+        }
+    }
+
+    /// <summary>
+    /// The context of this thread: the one a host made current, else a lazily created tool context
+    /// (not playing) so that code outside a frame loop still has somewhere to put objects.
+    /// </summary>
+    public static EngineContext Current
+    {
+        get => t_current ??= new EngineContext();
+        set => t_current = value;
+    }
+
+    /// <summary>True when a context has been made current on this thread.</summary>
+    public static bool HasCurrent => t_current != null;
+
+    public FrameClock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public TaskRunner Tasks { get; } = new();
+    public IPlatformServices Platform { get; }
+    public AudioSystem Audio { get; }
+    public ResourceStore Resources { get; }
+
+    /// <summary>The camera the frame is drawn with (the scene's main camera).</summary>
+    public Camera MainCamera { get; set; }
+
+    /// <summary>True while a host runs frames: destruction is then deferred to the end of the frame.</summary>
+    public bool IsPlaying { get; set; }
+
+    /// <summary>True only in the desktop executable's frame loop (not in tests or tools).</summary>
+    public bool IsLive { get; set; }
+
+    /// <summary>True when the executable was started as the development environment (<c>--dev</c>).</summary>
+    public bool IsDevelopment { get; set; }
+
+    /// <summary>True between the application's pause and resume.</summary>
+    public bool IsPaused { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal void QueueDestroy(SceneObject o) => _pendingDestroy.Add(o);
+
+    /// <summary>The first root object with the name, or null.</summary>
+    public SceneObject? FindRoot(string name) => _roots.FirstOrDefault(r => r.Name == name);
+
+    /// <summary>
+    /// One frame: advance the clocks, update behaviours and particle systems (hierarchy order, a snapshot
+    /// taken at the start of the pass), resume cooperative tasks, step audio fades, apply deferred
+    /// destroys, and clear the frame's input edges.
+    /// </summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        var previous = t_current;
+        t_current = this;
+        try
+        {
+            Clock.Advance(unscaledDelta);
+            _updateBuffer.Clear();
+            foreach (var root in _roots)
+                CollectUpdatable(root);
+            foreach (var c in _updateBuffer)
+            {
+                if (!c.IsActiveAndEnabled)
+                    continue;
+                try
+                {
+                    c.FrameUpdate();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+            _updateBuffer.Clear();
+            Tasks.RunPending();
+            Audio.Update(Clock.UnscaledDeltaTime);
+            FlushDestroys();
+        }
+        finally
+        {
+            Input.EndFrame();
+            t_current = previous;
+        }
+    }
+
+    /// <summary>Destroys every object whose destruction was deferred.</summary>
+    public void FlushDestroys()
+    {
+        // Destroying may queue more (OnDestroy handlers); keep going until the list stays empty.
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var o in batch)
+                o.DestroyImmediate();
+        }
+    }
+
+    /// <summary>Tells behaviours the application was paused (true) or resumed (false).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused)
+            return;
+        IsPaused = paused;
+        foreach (var root in _roots.ToArray())
+            foreach (var b in root.GetComponentsInChildren<Behaviour>())
+            {
+                try
+                {
+                    b.OnPause(paused);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+    }
+
+    private void CollectUpdatable(SceneObject o)
+    {
+        if (!o.ActiveSelf)
+            return;
+        foreach (var c in o.Components)
+            _updateBuffer.Add(c);
+        foreach (var ch in o.Children)
+            CollectUpdatable(ch);
+    }
+
+    /// <summary>
+    /// Fills the list with the quads of every active, enabled renderer, sorted by sorting order with ties in
+    /// hierarchy order (depth-first, parents before children, siblings in order).
+    /// </summary>
+    public void CollectDrawList(DrawList list)
+    {
+        list.Clear();
+        list.ClearColor = MainCamera.BackgroundColor;
+        _drawBuffer.Clear();
+        foreach (var root in _roots)
+            CollectRenderers(root);
+        _drawBuffer.Sort(static (a, b) =>
+        {
+            var c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        });
+        foreach (var (r, _) in _drawBuffer)
+        {
+            try
+            {
+                r.Draw(list);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        _drawBuffer.Clear();
+    }
+
+    /// <summary>The renderers that will be drawn, in draw order.</summary>
+    public List<Renderer> RenderersInDrawOrder()
+    {
+        _drawBuffer.Clear();
+        foreach (var root in _roots)
+            CollectRenderers(root);
+        var list = _drawBuffer
+            .OrderBy(x => x.Renderer.SortingOrder)
+            .ThenBy(x => x.Index)
+            .Select(x => x.Renderer)
+            .ToList();
+        _drawBuffer.Clear();
+        return list;
+    }
+
+    private void CollectRenderers(SceneObject o)
+    {
+        if (!o.ActiveSelf)
+            return;
+        foreach (var c in o.Components)
+            if (c is Renderer r && r.Enabled)
+                _drawBuffer.Add((r, _drawBuffer.Count));
+        foreach (var ch in o.Children)
+            CollectRenderers(ch);
+    }
+}

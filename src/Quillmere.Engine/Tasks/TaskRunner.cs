@@ -1,0 +1,159 @@
+namespace Quillmere.Engine;
+
+/// <summary>
+/// A single-threaded synchronization context: continuations posted from any thread wait in a queue
+/// that the frame loop drains once per frame, so every <c>await</c> resumes on the main thread
+/// at a frame boundary.
+/// </summary>
+public sealed class MainThreadContext : SynchronizationContext
+{
+    private readonly Queue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly object _gate = new();
+
+    public int PendingCount
+    {
+        get
+        {
+            lock (_gate)
+                return _queue.Count;
+        }
+    }
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        lock (_gate)
+            _queue.Enqueue((d, state));
+    }
+
+    public override void Send(SendOrPostCallback d, object? state) =>
+        throw new NotSupportedException("El hilo principal no admite llamadas síncronas desde otros hilos.");
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>
+    /// Runs the continuations queued before this call (those they queue wait for the next drain).
+    /// Returns how many ran. Exceptions are logged, never rethrown.
+    /// </summary>
+    public int RunPending()
+    {
+        int count;
+        lock (_gate)
+            count = _queue.Count;
+        var previous = Current;
+        SetSynchronizationContext(this);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                (SendOrPostCallback Callback, object? State) item;
+                lock (_gate)
+                    item = _queue.Dequeue();
+                try
+                {
+                    item.Callback(item.State);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+        }
+        finally
+        {
+            SetSynchronizationContext(previous);
+        }
+        return count;
+    }
+}
+
+/// <summary>
+/// Starts cooperative tasks on the main-thread context. A task body runs synchronously up to its
+/// first <c>await</c>; every continuation runs in a later frame drain. Faults are logged.
+/// </summary>
+public sealed class TaskRunner
+{
+    public MainThreadContext Context { get; } = new();
+
+    /// <summary>Tasks started and not yet finished.</summary>
+    public int Running { get; private set; }
+
+    /// <summary>Starts a cooperative task; the returned task completes on the main thread.</summary>
+    public Task Run(Func<Task> body)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        try
+        {
+            Running++;
+            var task = Wrap(body);
+            return task;
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>Starts a cooperative task with a result.</summary>
+    public Task<T> Run<T>(Func<Task<T>> body)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        try
+        {
+            Running++;
+            return WrapResult(body);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>Drains the queue once; the frame loop calls this after the frame's updates.</summary>
+    public int RunPending() => Context.RunPending();
+
+    /// <summary>
+    /// A task that completes in a later frame drain: <c>await runner.NextFrame()</c> yields one frame.
+    /// </summary>
+    public Task NextFrame()
+    {
+        var tcs = new TaskCompletionSource();
+        Context.Post(static s => ((TaskCompletionSource)s!).SetResult(), tcs);
+        return tcs.Task;
+    }
+
+    private async Task Wrap(Func<Task> body)
+    {
+        try
+        {
+            await body();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            throw;
+        }
+        finally
+        {
+            Running--;
+        }
+    }
+
+    private async Task<T> WrapResult<T>(Func<Task<T>> body)
+    {
+        try
+        {
+            return await body();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            throw;
+        }
+        finally
+        {
+            Running--;
+        }
+    }
+}

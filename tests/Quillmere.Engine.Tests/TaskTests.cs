@@ -1,0 +1,64 @@
+using Quillmere.Engine;
+
+namespace Quillmere.Engine.Tests;
+
+public sealed class TaskTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void ContinuationsResumeOnTheFrameDrainOfTheMainThread()
+    {
+        var mainThread = Environment.CurrentManagedThreadId;
+        var steps = new List<string>();
+        int? resumedOn = null;
+        var task = _host.Context.Tasks.Run(async () =>
+        {
+            steps.Add("start");
+            await Task.Run(() => Thread.Sleep(1));
+            resumedOn = Environment.CurrentManagedThreadId;
+            steps.Add("after worker");
+            await _host.Context.Tasks.NextFrame();
+            steps.Add("next frame");
+        });
+        Assert.Equal(["start"], steps);
+        // The worker's completion is posted to the queue; only a frame drain runs it.
+        SpinWait.SpinUntil(() => _host.Context.Tasks.Context.PendingCount > 0, 5000);
+        Assert.Equal(["start"], steps);
+        _host.Step();
+        Assert.Equal(mainThread, resumedOn);
+        Assert.Equal(["start", "after worker"], steps);
+        _host.Step();
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.Equal(3, steps.Count);
+    }
+
+    [Fact]
+    public void AFaultedTaskIsLoggedAndDoesNotStopTheFrame()
+    {
+        var logged = new List<string>();
+        void Listen(LogLevel level, string message, string stack)
+        {
+            if (level == LogLevel.Exception)
+                logged.Add(message);
+        }
+        Log.MessageLogged += Listen;
+        try
+        {
+            var task = _host.Context.Tasks.Run(async () =>
+            {
+                await _host.Context.Tasks.NextFrame();
+                throw new InvalidOperationException("boom");
+            });
+            _host.Step();
+            Assert.True(task.IsFaulted);
+            Assert.Contains(logged, m => m.Contains("boom"));
+        }
+        finally
+        {
+            Log.MessageLogged -= Listen;
+        }
+    }
+}
