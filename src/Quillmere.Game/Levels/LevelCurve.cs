@@ -253,7 +253,7 @@ public static class LevelCurve
         return LayoutShape.Stack;
     }
 
-    // Get arrives with the generator.
+    public static LevelDefinition Get(GameMode mode, int global) => LevelGenerator.Generate(SpecFor(mode, global));
 
     public static LevelInfo Describe(GameMode mode, int g)
     {

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quillmere.Levels;
+
+namespace Quillmere.Tools.Commands;
+
+/// <summary>
+/// Level generation as a level start sees it, single thread: time per level (spec and generation), attempts
+/// needed, and how much of the time goes to choosing the shape.
+/// </summary>
+public sealed class BenchCommand : ToolCommand
+{
+    public override string Name => "bench";
+    public override string Usage => "bench [--from G] [--count N] [--mode mahjong|triple]   level generation times (default levels 0-1999 of both modes)";
+
+    public override int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        int from = 0, count = 2000;
+        List<GameMode> modes = [GameMode.Mahjong, GameMode.TripleMatch];
+        for (int i = 0; i < args.Count; i++)
+        {
+            string value = i + 1 < args.Count ? args[i + 1] : "";
+            switch (args[i])
+            {
+                case "--from":
+                    from = LevelArgs.ParseLevel(value);
+                    i++;
+                    break;
+                case "--count":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1)
+                        throw new UsageException("--count expects a whole number >= 1");
+                    i++;
+                    break;
+                case "--mode":
+                    modes = [LevelArgs.ParseMode(value)];
+                    i++;
+                    break;
+                default:
+                    throw new UsageException($"unexpected argument '{args[i]}'; usage: {Usage}");
+            }
+        }
+        if ((long)from + count - 1 > int.MaxValue)
+            throw new UsageException("--from plus --count runs past the largest level number");
+
+        // Warm the JIT so the first measured level is not paying for compilation.
+        for (int g = 0; g < 20; g++)
+            foreach (var mode in modes)
+                LevelCurve.Get(mode, g);
+
+        foreach (var mode in modes)
+            stdout.WriteLine(Measure(mode, from, count));
+        return 0;
+    }
+
+    private static string Measure(GameMode mode, int from, int count)
+    {
+        var totals = new double[count];
+        double shapeSum = 0, totalSum = 0;
+        int retried = 0, maxAttempts = 0;
+        long ticksToMs = Stopwatch.Frequency / 1000;
+        for (int k = 0; k < count; k++)
+        {
+            int g = from + k;
+            long t0 = Stopwatch.GetTimestamp();
+            var spec = LevelCurve.SpecFor(mode, g);
+            var level = LevelGenerator.Generate(spec);
+            long t1 = Stopwatch.GetTimestamp();
+            LevelCurve.ShapeFor(g, spec.TargetTiles, spec.Layers);
+            long t2 = Stopwatch.GetTimestamp();
+
+            totals[k] = (t1 - t0) / (double)ticksToMs;
+            totalSum += totals[k];
+            shapeSum += (t2 - t1) / (double)ticksToMs;
+            int attempts = (int)((level.Seed - spec.Seed) / 1000003UL) + 1;
+            if (attempts > 1)
+                retried++;
+            maxAttempts = Math.Max(maxAttempts, attempts);
+        }
+        Array.Sort(totals);
+        double median = count % 2 == 1 ? totals[count / 2] : (totals[count / 2 - 1] + totals[count / 2]) / 2;
+        double p99 = totals[Math.Max(0, (int)Math.Ceiling(count * 0.99) - 1)];
+        double max = totals[^1];
+        var inv = CultureInfo.InvariantCulture;
+        return string.Format(inv,
+            "{0} levels {1}-{2}: per level median {3:0.000} ms, p99 {4:0.000} ms, max {5:0.000} ms, total {6:0} ms; "
+            + "{7} of {8} levels needed more than one attempt (most {9}); ShapeFor {10:0.0}% of the time",
+            mode, from, from + count - 1, median, p99, max, totalSum, retried, count, maxAttempts,
+            totalSum > 0 ? 100 * shapeSum / totalSum : 0);
+    }
+}
