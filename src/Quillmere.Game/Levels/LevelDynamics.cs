@@ -8,7 +8,7 @@ public static partial class LevelGenerator
 {
     private enum DynamicsStep { Locks, Ice, Order, Cocoons, Bombs, Phases }
 
-    private static List<TilePlacement> AddDynamics(List<TilePlacement> tiles, List<int> solution, LevelSpec spec, IRng rng)
+    internal static List<TilePlacement> AddDynamics(List<TilePlacement> tiles, List<int> solution, LevelSpec spec, IRng rng)
     {
         if (spec.IceCount <= 0 && spec.LockCount <= 0 && spec.BombCount <= 0 && spec.CocoonCount <= 0
             && spec.OrderCount <= 1 && spec.PhaseCount <= 0)
