@@ -1,0 +1,165 @@
+using System.Numerics;
+
+namespace Quillmere.Presentation.Art;
+
+// Pixel functions of the interface, effect and tile sprites. (x, y) is a texel, y = 0 the bottom row.
+public static partial class ProceduralArt
+{
+    private static float UnitU(int x, int w) => 2f * (x + 0.5f) / w - 1f;
+
+    private static float UnitV(int y, int h) => 2f * (y + 0.5f) / h - 1f;
+
+    private static float CentreDistance(int x, int y, float cx, float cy) => Length(x + 0.5f - cx, y + 0.5f - cy);
+
+    internal static Vector4 RoundedPixel(int x, int y) => White(0.5f - RoundedDistance(x, y));
+
+    internal static Vector4 RoundedGlossPixel(int x, int y)
+    {
+        float d = RoundedDistance(x, y);
+        float s = Smoothstep((y + 0.5f) / 64f);
+        return White((0.5f - d) * (s + (1f - s) * 0.35f));
+    }
+
+    private static float RoundedDistance(int x, int y)
+        => RoundedQ(MathF.Abs(x + 0.5f - 32f) - 10f, MathF.Abs(y + 0.5f - 32f) - 10f, 22f);
+
+    internal static Vector4 PillPixel(int x, int y)
+        => White(0.5f - RoundedQ(MathF.Abs(x + 0.5f - 16f) - 1f, MathF.Abs(y + 0.5f - 16f) - 1f, 15f));
+
+    internal static Vector4 CirclePixel(int x, int y) => White(0.5f - (CentreDistance(x, y, 32f, 32f) - 31f));
+
+    internal static Vector4 GlowPixel(int x, int y)
+    {
+        float k = Clamp01(1f - CentreDistance(x, y, 32f, 32f) / 32f);
+        return White(k * k);
+    }
+
+    internal static Vector4 SparklePixel(int x, int y)
+    {
+        float u = UnitU(x, 64), v = UnitV(y, 64);
+        float astroid = Clamp01((1f - (MathF.Sqrt(MathF.Abs(u)) + MathF.Sqrt(MathF.Abs(v)))) * 3f);
+        float glow = Clamp01(1f - 2.2f * Length(u, v));
+        return White(MathF.Max(astroid, glow));
+    }
+
+    internal static Vector4 PetalPixel(int x, int y)
+    {
+        float u = UnitU(x, 64), v = UnitV(y, 64);
+        float k = u > 0f ? 1f : 0.6f;
+        return White((1f - (u * u / 0.3f + v * v / 0.95f)) * 4f * (1f - k * 0.35f * MathF.Abs(v)));
+    }
+
+    internal static Vector4 StarPixel(int x, int y)
+        => White(Coverage(StarSdf(UnitU(x, 64), UnitV(y, 64) + 0.08f, 0.92f, 0.42f), 1f / 32f));
+
+    // The shared tile outline: fills the 100 × 120 texture with 20-pixel corners.
+    private static float TileDistance(float xc, float yc)
+        => RoundedQ(MathF.Abs(xc - 50f) - 30f, MathF.Abs(yc - 60f) - 40f, 20f);
+
+    internal static Vector4 TileBodyPixel(int x, int y)
+    {
+        float xc = x + 0.5f, yc = y + 0.5f;
+        float d = TileDistance(xc, yc);
+        float a = Clamp01(0.5f - d);
+        if (a <= 0f)
+            return Vector4.Zero;
+        float g = yc / 120f;
+        Vector4 c;
+        if (d > -7f)
+        {
+            c = Rgb(0.6f + 0.28f * g, 0.74f + 0.21f * g, 0.93f + 0.07f * g);
+            if (d > -2f)
+                c = Scale(c, 0.92f);
+        }
+        else
+        {
+            float m = Smoothstep(g);
+            c = Rgb(0.93f + 0.07f * m, 0.935f + 0.065f * m, 0.95f + 0.04f * m);
+            if (g < 0.5f)
+                c = Scale(c, 0.955f + 0.045f * Clamp01((d + 12f) / 5f));
+            float t = (xc - 30f) / 30f, s = (yc - 100.8f) / 10.8f;
+            c = TowardWhite(c, Clamp01(1f - (t * t + s * s)) * 0.9f);
+        }
+        return WithAlpha(c, a);
+    }
+
+    internal static Vector4 TileSlabPixel(int x, int y)
+    {
+        float xc = x + 0.5f, yc = y + 0.5f;
+        float d = TileDistance(xc, yc);
+        float a = Clamp01(0.5f - d);
+        if (a <= 0f)
+            return Vector4.Zero;
+        float g = yc / 120f;
+        var c = Rgb(0.4f + 0.22f * g, 0.5f + 0.22f * g, 0.68f + 0.2f * g);
+        if (d > -3f)
+            c = Scale(c, 0.85f);
+        return WithAlpha(c, a);
+    }
+
+    internal static Vector4 TileFlatPixel(int x, int y)
+    {
+        float a = Clamp01(0.5f - TileDistance(x + 0.5f, y + 0.5f));
+        return a <= 0f ? Vector4.Zero : White(a);
+    }
+
+    internal static Vector4 IcePixel(int x, int y)
+    {
+        float xc = x + 0.5f, yc = y + 0.5f;
+        float d = TileDistance(xc, yc);
+        float cov = Clamp01(0.5f - d);
+        if (cov <= 0f)
+            return Vector4.Zero;
+        bool crack = (yc > 36f && yc < 96f && MathF.Abs(0.85f * (xc - 38f) + 0.52f * (yc - 70f)) < 1.1f)
+            || (yc > 20f && yc < 74f && MathF.Abs(0.55f * (xc - 66f) - 0.83f * (yc - 42f)) < 1.0f);
+        if (crack)
+            return White(cov * 0.95f);
+        float o = Clamp01(yc / 120f);
+        var c = Rgb(0.45f + 0.35f * o, 0.75f + 0.2f * o, 0.98f + 0.02f * o);
+        if (d <= -4f)
+            return WithAlpha(c, cov * (0.58f + 0.16f * MathF.Sin((xc + yc) * 0.17f)));
+        return WithAlpha(TowardWhite(c, 0.8f), cov * 0.95f);
+    }
+
+    internal static Vector4 CocoonPixel(int x, int y)
+    {
+        float xc = x + 0.5f, yc = y + 0.5f;
+        float d = TileDistance(xc, yc);
+        float cov = Clamp01(0.5f - d);
+        if (cov <= 0f)
+            return Vector4.Zero;
+        float t = Clamp01(yc / 120f);
+        var c = Rgb(0.8f + 0.14f * t, 0.68f + 0.2f * t, 0.96f + 0.04f * t);
+        if (d <= -4f)
+        {
+            float m = Clamp01((0.16f - MathF.Abs(MathF.Sin((xc + yc) * 0.19f))) * 8f);
+            float n = Clamp01((0.16f - MathF.Abs(MathF.Sin((xc - yc) * 0.19f))) * 8f);
+            return WithAlpha(c, cov * (0.34f + 0.52f * MathF.Max(m, n)));
+        }
+        return WithAlpha(TowardWhite(c, 0.7f), cov * 0.92f);
+    }
+
+    /// <summary>The emblem of a tile type on a 96-pixel texture: outlined, lit from the top, with a specular spot.</summary>
+    internal static Vector4 EmblemPixel(int type, int x, int y)
+    {
+        float u = UnitU(x, 96), v = UnitV(y, 96);
+        float d = ShapeSdf(Palette.Shape(type), u, v);
+        float a = Coverage(d, 1f / 48f);
+        if (a <= 0f)
+            return Vector4.Zero;
+        var hueColor = Palette.Hue(type);
+        var hue = Rgb(hueColor.R, hueColor.G, hueColor.B);
+        if (d > -0.1f)
+            return Rgb(hue.X * 0.55f, hue.Y * 0.55f, hue.Z * 0.55f, a);
+        var light = TowardWhite(hue, 0.45f);
+        float b = Clamp01(MathF.Pow(Clamp01((v + 1f) / 2f), 1.6f));
+        var c = Vector4.Lerp(hue, light, b);
+        float du = u + 0.3f, dv = v - 0.34f;
+        float s = Clamp01(1f - MathF.Sqrt(1.4f * du * du + 3.2f * dv * dv) / 0.34f);
+        c = TowardWhite(c, Clamp01(0.75f * s * s));
+        return WithAlpha(c, a);
+    }
+
+    internal static Vector4 GradientPixel(Vector4 top, Vector4 bottom, int y)
+        => bottom + (top - bottom) * Clamp01((y + 0.5f) / 256f);
+}

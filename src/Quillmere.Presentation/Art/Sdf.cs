@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace Quillmere.Presentation.Art;
+
+/// <summary>
+/// Signed distance functions (negative inside) and colour helpers behind every generated sprite.
+/// Everything is single precision so that every machine rasterises the same bytes.
+/// </summary>
+public static partial class ProceduralArt
+{
+    /// <summary>Returned by <see cref="PolySdf"/> for an empty polygon: far outside anything.</summary>
+    internal const float Far = 1.8446743e19f;
+
+    internal static float Clamp01(float x) => x < 0f ? 0f : x > 1f ? 1f : x;
+
+    internal static float Smoothstep(float t)
+    {
+        t = Clamp01(t);
+        return t * t * (3f - 2f * t);
+    }
+
+    private static float Length(float x, float y) => MathF.Sqrt(x * x + y * y);
+
+    // Rounded box from q = |p - c| - halfExtents + r, shared by the rectangle and box forms.
+    private static float RoundedQ(float qx, float qy, float r)
+    {
+        float outside = Length(MathF.Max(qx, 0f), MathF.Max(qy, 0f));
+        return MathF.Min(MathF.Max(qx, qy), 0f) + outside - r;
+    }
+
+    /// <summary>Rounded rectangle covering 0..w × 0..h in pixel space, corner radius r.</summary>
+    internal static float RoundRectSdf(float px, float py, float w, float h, float r)
+    {
+        float qx = MathF.Abs(px - w / 2f) - w / 2f + r;
+        float qy = MathF.Abs(py - h / 2f) - h / 2f + r;
+        return RoundedQ(qx, qy, r);
+    }
+
+    /// <summary>Rounded box centred at (cx, cy), outer half-extents (bx, by), corner radius r.</summary>
+    internal static float BoxSdf(float u, float v, float cx, float cy, float bx, float by, float r)
+    {
+        float qx = MathF.Abs(u - cx) - bx + r;
+        float qy = MathF.Abs(v - cy) - by + r;
+        return RoundedQ(qx, qy, r);
+    }
+
+    /// <summary>A box of half-extents (a, b) grown by r: outer half-extents (a + r, b + r).</summary>
+    internal static float GrownBox(float u, float v, float cx, float cy, float a, float b, float r)
+        => RoundedQ(MathF.Abs(u - cx) - a, MathF.Abs(v - cy) - b, r);
+
+    internal static float CircleSdf(float u, float v, float cx, float cy, float r) => Length(u - cx, v - cy) - r;
+
+    /// <summary>Capsule: distance to the segment a–b minus r.</summary>
+    internal static float SegSdf(float px, float py, float ax, float ay, float bx, float by, float r)
+    {
+        float pax = px - ax, pay = py - ay, bax = bx - ax, bay = by - ay;
+        float len2 = bax * bax + bay * bay;
+        float h = len2 > 0f ? Clamp01((pax * bax + pay * bay) / len2) : 0f;
+        return Length(pax - bax * h, pay - bay * h) - r;
+    }
+
+    /// <summary>Closed polygon of x, y pairs; even-odd sign, negative inside.</summary>
+    internal static float PolySdf(float px, float py, ReadOnlySpan<float> pts)
+    {
+        int n = pts.Length / 2;
+        if (n < 1)
+            return Far;
+        float best = float.MaxValue;
+        bool inside = false;
+        for (int i = 0, j = n - 1; i < n; j = i, i++)
+        {
+            float ax = pts[2 * i], ay = pts[2 * i + 1];
+            float bx = pts[2 * j], by = pts[2 * j + 1];
+            float ex = ax - bx, ey = ay - by;
+            float wx = px - bx, wy = py - by;
+            float len2 = ex * ex + ey * ey;
+            float h = len2 > 0f ? Clamp01((wx * ex + wy * ey) / len2) : 0f;
+            float dx = wx - ex * h, dy = wy - ey * h;
+            best = MathF.Min(best, dx * dx + dy * dy);
+            if ((ay > py) != (by > py) && bx + (py - by) * (ax - bx) / (ay - by) > px)
+                inside = !inside;
+        }
+        float d = MathF.Sqrt(best);
+        return inside ? -d : d;
+    }
+
+    /// <summary>Ring arc from fromDeg to toDeg (counter-clockwise) with rounded caps.</summary>
+    internal static float ArcSdf(float u, float v, float cx, float cy, float radius, float thick, float fromDeg, float toDeg)
+    {
+        float dx = u - cx, dy = v - cy;
+        float a = MathF.Atan2(dy, dx) * (180f / MathF.PI);
+        if (a < fromDeg)
+            a += 360f;
+        if (a <= toDeg)
+            return MathF.Abs(Length(dx, dy) - radius) - thick;
+        float f = fromDeg * (MathF.PI / 180f), t = toDeg * (MathF.PI / 180f);
+        float d1 = Length(dx - MathF.Cos(f) * radius, dy - MathF.Sin(f) * radius);
+        float d2 = Length(dx - MathF.Cos(t) * radius, dy - MathF.Sin(t) * radius);
+        return MathF.Min(d1, d2) - thick;
+    }
+
+    /// <summary>Arrow head: a triangle with its tip at (tipX, tipY) pointing along dir.</summary>
+    internal static float HeadSdf(float u, float v, float tipX, float tipY, float dirX, float dirY, float len, float halfW)
+    {
+        float nx = -dirY, ny = dirX;
+        float bx = tipX - dirX * len, by = tipY - dirY * len;
+        Span<float> pts = [tipX, tipY, bx + nx * halfW, by + ny * halfW, bx - nx * halfW, by - ny * halfW];
+        return PolySdf(u, v, pts);
+    }
+
+    /// <summary>Exact distance to a five-pointed star, one point up, outer radius r, inner radius factor rf.</summary>
+    internal static float StarSdf(float px, float py, float r, float rf)
+    {
+        const float k1x = 0.809017f, k1y = -0.58778524f, k2x = -0.809017f, k2y = -0.58778524f;
+        px = MathF.Abs(px);
+        float d1 = 2f * MathF.Max(k1x * px + k1y * py, 0f);
+        px -= d1 * k1x;
+        py -= d1 * k1y;
+        float d2 = 2f * MathF.Max(k2x * px + k2y * py, 0f);
+        px -= d2 * k2x;
+        py -= d2 * k2y;
+        px = MathF.Abs(px);
+        py -= r;
+        float bax = rf * 0.58778524f, bay = rf * 0.809017f - 1f;
+        float h = Math.Clamp((px * bax + py * bay) / (bax * bax + bay * bay), 0f, r);
+        float m = Length(px - bax * h, py - bay * h);
+        return py * bax - px * bay >= 0f ? m : -m;
+    }
+
+    /// <summary>The six tile symbols; any other shape number draws the ring.</summary>
+    internal static float ShapeSdf(int shape, float u, float v)
+    {
+        float r = Length(u, v);
+        switch (shape)
+        {
+            case 0:
+                return r - 0.82f;
+            case 1:
+                return (MathF.Abs(u) + MathF.Abs(v) - 0.95f) * 0.7071f;
+            case 2:
+            {
+                float w = (v + 0.22f) * 0.5f;
+                return MathF.Max(MathF.Max(0.866f * u + w, -0.866f * u + w), -(v + 0.22f)) - 0.58f;
+            }
+            case 3:
+                return r - (0.58f + 0.26f * MathF.Cos(5f * (MathF.Atan2(v, u) + MathF.PI / 2f)));
+            case 4:
+                return MathF.Min(MathF.Max(MathF.Abs(u) - 0.3f, MathF.Abs(v) - 0.88f),
+                    MathF.Max(MathF.Abs(u) - 0.88f, MathF.Abs(v) - 0.3f));
+            default:
+                return MathF.Abs(r - 0.6f) - 0.24f;
+        }
+    }
+
+    /// <summary>White with the alpha clamped to 0..1.</summary>
+    internal static Vector4 White(float a) => new(1f, 1f, 1f, Clamp01(a));
+
+    /// <summary>Source-over of non-premultiplied colours with coverage a.</summary>
+    internal static Vector4 Over(Vector4 dst, Vector4 src, float a)
+    {
+        if (a <= 0f)
+            return dst;
+        if (a > 1f)
+            a = 1f;
+        float outA = a + dst.W * (1f - a);
+        float keep = dst.W * (1f - a);
+        return new Vector4(
+            (src.X * a + dst.X * keep) / outA,
+            (src.Y * a + dst.Y * keep) / outA,
+            (src.Z * a + dst.Z * keep) / outA,
+            outA);
+    }
+
+    /// <summary>Coverage of a one-pixel soft edge for distance d with pixel size p.</summary>
+    internal static float Coverage(float d, float p) => Clamp01(0.5f - d / p);
+
+    private static Vector4 Rgb(float r, float g, float b, float a = 1f) => new(r, g, b, a);
+
+    private static Vector4 Scale(Vector4 c, float f) => new(c.X * f, c.Y * f, c.Z * f, c.W);
+
+    private static Vector4 TowardWhite(Vector4 c, float f) => new(c.X + (1f - c.X) * f, c.Y + (1f - c.Y) * f, c.Z + (1f - c.Z) * f, c.W);
+
+    private static Vector4 WithAlpha(Vector4 c, float a) => new(c.X, c.Y, c.Z, a);
+}
