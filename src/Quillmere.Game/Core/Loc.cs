@@ -53,9 +53,14 @@ public static class Loc
         return es is not null && En.TryGetValue(es, out var en) ? en : es!;
     }
 
-    public static string F(string es, params object?[] args)
+    public static string F(string es, params object?[] args) => FormatWithFallback(T(es), es, args);
+
+    /// <summary>
+    /// Formats the translated template; when it does not fit the arguments the Spanish one is formatted instead,
+    /// and when neither fits the Spanish text is shown as written rather than failing a screen.
+    /// </summary>
+    internal static string FormatWithFallback(string template, string es, object?[] args)
     {
-        var template = T(es);
         if (TryFormat(template, args, out var text))
         {
             return text;
@@ -66,7 +71,6 @@ public static class Loc
             return text;
         }
 
-        // A template that fits no arguments is shown as written rather than crashing a screen.
         return es;
     }
 

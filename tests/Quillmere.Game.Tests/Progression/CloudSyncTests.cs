@@ -1,0 +1,237 @@
+using Quillmere.Persistence;
+using Quillmere.Progression;
+
+namespace Quillmere.Game.Tests.Progression;
+
+public class CloudSyncTests
+{
+    [Theory]
+    [InlineData(new[] { 3, 0, 2, 0, 0 }, "302")]
+    [InlineData(new[] { 0, 0 }, "")]
+    [InlineData(new int[0], "")]
+    [InlineData(null, "")]
+    [InlineData(new[] { 5, -1, 1 }, "301")]
+    [InlineData(new[] { 0, 0, 1, -3 }, "001")]
+    public void Star_text_encoding(int[]? stars, string text) => Assert.Equal(text, CloudSync.EncodeStars(stars));
+
+    [Theory]
+    [InlineData("302", new[] { 3, 0, 2 })]
+    [InlineData("", new int[0])]
+    [InlineData(null, new int[0])]
+    [InlineData("a9/1", new[] { 3, 3, 0, 1 })]
+    public void Star_text_decoding(string? text, int[] stars) => Assert.Equal(stars, CloudSync.DecodeStars(text));
+
+    [Fact]
+    public void Request_carries_the_oldest_500_entries_progress_and_stars()
+    {
+        var data = new SaveData { Completed = [12, 3], StarsMahjong = [3, 0, 2, 0], StarsTriple = [] };
+        data.Ledger = [.. Enumerable.Range(1, 700).Select(i => new LedgerEntry { Seq = i, Kind = "use", ItemId = null!, Ref = null! })];
+        data.Ledger[0] = null!;
+
+        var request = CloudSync.BuildRequest(data, null, "linux");
+
+        Assert.Equal(500, request.ledger!.Length);
+        Assert.Equal(2, request.ledger[0].seq);
+        Assert.Equal(501, request.ledger[^1].seq);
+        Assert.Equal("", request.ledger[0].itemId);
+        Assert.Equal("", request.ledger[0].reference);
+        Assert.Equal([12, 3], request.completed!);
+        Assert.NotSame(data.Completed, request.completed);
+        Assert.Equal(("302", "", "", "linux"), (request.starsMahjong, request.starsTriple, request.appVersion, request.platform));
+        Assert.Equal(700, data.Ledger.Length);
+    }
+
+    private static SaveData WithPending(params LedgerEntry[] pending)
+    {
+        var data = new SaveData { LedgerSeq = 10 };
+        data.Ledger = [new LedgerEntry { Seq = 9, Kind = "win", Coins = 26 }, new LedgerEntry { Seq = 10, Kind = "win", Coins = 26 }, .. pending];
+        if (pending.Length > 0)
+        {
+            data.LedgerSeq = pending[^1].Seq;
+        }
+
+        return data;
+    }
+
+    private static ProfileDto Profile(int coins = 100, long acked = 10) => new()
+    {
+        coins = coins,
+        xp = 500,
+        items = [new ItemDto { id = "hint", count = 2 }],
+        ackedSeq = acked,
+        lastDailyDay = -1,
+        revision = 5,
+    };
+
+    [Theory]
+    [InlineData(100, 60)]
+    [InlineData(30, 0)]
+    public void Pending_purchases_are_replayed_on_the_server_balance(int serverCoins, int coins)
+    {
+        var data = WithPending(new LedgerEntry { Seq = 11, Kind = "buy", Coins = -40, ItemId = "magnet", ItemDelta = 1, Ref = "buy:magnet" });
+
+        CloudSync.Apply(data, new SyncResponseDto { profile = Profile(serverCoins) });
+
+        Assert.Equal(coins, data.Coins);
+        Assert.Equal([11L], data.Ledger.Select(e => e.Seq));
+        Assert.Equal(11, data.LedgerSeq);
+        Assert.Equal([("hint", 2), ("magnet", 1)], data.Items.Select(i => (i.Id, i.Count)));
+        Assert.Equal(5, data.SyncRevision);
+    }
+
+    [Fact]
+    public void An_acknowledged_ledger_empties_and_takes_the_servers_balances_and_items()
+    {
+        var data = WithPending();
+        data.Coins = 999;
+        data.Xp = 999;
+        data.Items = [new ItemStack("shuffle", 4), new ItemStack("hint", 0)];
+        var profile = Profile();
+        profile.ackedSeq = 12;
+        profile.items = [new ItemDto { id = "undo", count = -3 }, new ItemDto { id = "" }, null!, new ItemDto { id = "hint", count = 1 }, new ItemDto { id = "undo", count = 2 }];
+
+        CloudSync.Apply(data, new SyncResponseDto { profile = profile });
+
+        Assert.Empty(data.Ledger);
+        Assert.Equal(12, data.LedgerSeq);
+        Assert.Equal((100, 500), (data.Coins, data.Xp));
+        Assert.Equal([("undo", 2), ("hint", 1)], data.Items.Select(i => (i.Id, i.Count)));
+    }
+
+    [Fact]
+    public void Pending_uses_can_empty_a_stack_and_empty_stacks_disappear()
+    {
+        var data = WithPending(
+            new LedgerEntry { Seq = 11, Kind = "use", ItemId = "hint", ItemDelta = -1 },
+            new LedgerEntry { Seq = 12, Kind = "use", ItemId = "hint", ItemDelta = -1 },
+            new LedgerEntry { Seq = 13, Kind = "use", ItemId = "hint", ItemDelta = -1 },
+            new LedgerEntry { Seq = 14, Kind = "gift", Xp = -900, ItemId = "defuse", ItemDelta = 0 });
+
+        CloudSync.Apply(data, new SyncResponseDto { profile = Profile() });
+
+        Assert.Empty(data.Items);
+        Assert.Equal(0, data.Xp);
+    }
+
+    [Fact]
+    public void Progress_stars_and_wins_rise_to_the_further_copy()
+    {
+        var data = new SaveData { Completed = [12, 3], StarsMahjong = [3, 1], StarsTriple = [2], WinsTotal = 20 };
+        var profile = Profile();
+        profile.completed = [10, 5, 99];
+        profile.starsMahjong = "221";
+        profile.starsTriple = "";
+        profile.winsTotal = 15;
+
+        CloudSync.Apply(data, new SyncResponseDto { profile = profile });
+
+        Assert.Equal([12, 5], data.Completed);
+        Assert.Equal([3, 2, 1], data.StarsMahjong);
+        Assert.Equal([2], data.StarsTriple);
+        Assert.Equal(20, data.WinsTotal);
+    }
+
+    [Theory]
+    [InlineData(false, 50, 52, 52, 9)]
+    [InlineData(false, 52, 50, 52, 3)]
+    [InlineData(true, 50, 52, 50, 3)]
+    public void Daily_state_comes_from_the_server_unless_a_claim_is_pending(bool pendingDaily, int localDay, int serverDay, int day, int streak)
+    {
+        var data = pendingDaily ? WithPending(new LedgerEntry { Seq = 11, Kind = "daily", Coins = 10, Ref = "day:3" }) : WithPending();
+        data.LastDailyDay = localDay;
+        data.DailyStreak = 3;
+        var profile = Profile();
+        profile.lastDailyDay = serverDay;
+        profile.dailyStreak = 9;
+
+        CloudSync.Apply(data, new SyncResponseDto { profile = profile });
+
+        Assert.Equal((day, streak), (data.LastDailyDay, data.DailyStreak));
+    }
+
+    [Theory]
+    [InlineData(0, 3, "AB12-CD34-EF56", false)]
+    [InlineData(2, 2, "AB12-CD34-EF56", false)]
+    [InlineData(2, 3, "", true)]
+    public void A_changed_recovery_revision_withdraws_the_stored_code(int localRev, int serverRev, string code, bool withdrawn)
+    {
+        var data = new SaveData { RecoveryRev = localRev, RecoveryCode = "AB12-CD34-EF56" };
+        var profile = Profile();
+        profile.recoveryRev = serverRev;
+
+        var result = CloudSync.Apply(data, new SyncResponseDto { profile = profile });
+
+        Assert.Equal(withdrawn, result.RecoveryCodeInvalidated);
+        Assert.Equal(code, data.RecoveryCode);
+        Assert.Equal(serverRev, data.RecoveryRev);
+    }
+
+    [Fact]
+    public void Rejections_are_counted_with_the_first_reason()
+    {
+        var data = WithPending();
+
+        var result = CloudSync.Apply(data, new SyncResponseDto
+        {
+            profile = Profile(),
+            rejected = [new RejectedDto { seq = 9, reason = "saldo insuficiente" }, new RejectedDto { seq = 10 }],
+        });
+        var nullFirst = CloudSync.Apply(data, new SyncResponseDto { profile = Profile(), rejected = [null!] });
+
+        Assert.Equal((2, "saldo insuficiente"), (result.Rejected, result.FirstRejectedReason));
+        Assert.Equal((1, ""), (nullFirst.Rejected, nullFirst.FirstRejectedReason));
+    }
+
+    [Fact]
+    public void A_response_without_profile_changes_nothing()
+    {
+        var data = WithPending();
+        data.Coins = 7;
+        var before = GameJson.Serialize(data);
+
+        var result = CloudSync.Apply(data, new SyncResponseDto { rejected = [new RejectedDto()] });
+        CloudSync.Apply(data, null);
+
+        Assert.Equal(0, result.Rejected);
+        Assert.Equal(before, GameJson.Serialize(data));
+    }
+
+    [Fact]
+    public void Adopting_a_recovered_account_replaces_player_data_and_keeps_settings()
+    {
+        var data = new SaveData
+        {
+            PlayerId = "old", AuthToken = "old-token", RecoveryCode = "OLD", RecoveryRev = 4, Coins = 300, Xp = 40,
+            Completed = [9, 9], StarsMahjong = [3, 3], WinsTotal = 9, DailyStreak = 2, LastDailyDay = 70,
+            SoundOn = false, Language = "en", TipsSeen = 3, AdCount = 5, CloudOptOut = true, ConfigJson = "{}",
+            Items = [new ItemStack("hint", 5)], Ledger = [new LedgerEntry { Seq = 3, Coins = 50 }],
+        };
+        var profile = Profile(coins: 80, acked: 40);
+        profile.completed = [2, 1];
+        profile.starsTriple = "12";
+        profile.recoveryRev = 7;
+
+        CloudSync.Adopt(data, "p9", "tok9", profile);
+
+        Assert.Equal(("p9", "tok9", ""), (data.PlayerId, data.AuthToken, data.RecoveryCode));
+        Assert.Equal((80, 500, 40L, 7), (data.Coins, data.Xp, data.LedgerSeq, data.RecoveryRev));
+        Assert.Empty(data.Ledger);
+        Assert.Equal([("hint", 2)], data.Items.Select(i => (i.Id, i.Count)));
+        Assert.Equal([2, 1], data.Completed);
+        Assert.Empty(data.StarsMahjong);
+        Assert.Equal([1, 2], data.StarsTriple);
+        Assert.Equal((0, -1, 0), (data.WinsTotal, data.LastDailyDay, data.DailyStreak));
+        Assert.Equal((false, "en", 3, 5, true, "{}"), (data.SoundOn, data.Language, data.TipsSeen, data.AdCount, data.CloudOptOut, data.ConfigJson));
+    }
+
+    [Fact]
+    public void Adopting_without_profile_resets_to_zero()
+    {
+        var data = new SaveData { Coins = 300, LedgerSeq = 90, RecoveryRev = 4, Completed = [3, 3] };
+
+        CloudSync.Adopt(data, "p9", "tok9", null);
+
+        Assert.Equal((0, 0L, 4), (data.Coins, data.LedgerSeq, data.RecoveryRev));
+        Assert.Equal([0, 0], data.Completed);
+    }
+}
