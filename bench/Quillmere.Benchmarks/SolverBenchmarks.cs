@@ -6,52 +6,65 @@ using Quillmere.TripleMatch;
 namespace Quillmere.Benchmarks;
 
 /// <summary>
-/// Both solvers on pyramid boards of about 70, 100 and 140 tiles in 3 to 6 layers. "Solvable" boards are dealt
-/// along a winning order; "Shuffled" boards get the same types in random places and usually run the node budget
-/// out, which is the validator's worst case. Nodes per operation are printed at setup: nodes/s = nodes / mean.
+/// Both solvers on pyramid boards of about 70, 100 and 140 tiles in 3, 4 and 6 layers. "Dealt" boards get their
+/// types along a winning order (like a generated level) and solve almost at once; "Search" boards get the same
+/// types shuffled and make the solver search for long (most run the node budget out: the validator's worst case).
+/// Nodes per call are printed at setup: nodes/s = nodes / mean, allocations/node = allocated / nodes.
 /// </summary>
 [MemoryDiagnoser]
 public class SolverBenchmarks
 {
     public const int Budget = 100000;
 
+    // tiles/layers, then (types, seed) of the Mahjong and of the triple-match search board.
+    private static readonly Dictionary<string, (int MTypes, ulong MSeed, int TTypes, ulong TSeed)> Cases = new()
+    {
+        ["72/3"] = (10, 8, 8, 3),
+        ["102/4"] = (10, 6, 12, 3),
+        ["138/6"] = (10, 6, 12, 6),
+    };
+
+    /// <summary>A small tray makes the triple-match search branch; with 7 slots these boards solve at once.</summary>
+    public const int SearchTray = 4;
+
     [Params("72/3", "102/4", "138/6")]
     public string Board { get; set; } = "72/3";
 
-    private List<TilePlacement> _mahjongSolvable = [];
-    private List<TilePlacement> _mahjongShuffled = [];
-    private List<TilePlacement> _tripleSolvable = [];
-    private List<TilePlacement> _tripleShuffled = [];
+    private List<TilePlacement> _mahjongDealt = [];
+    private List<TilePlacement> _mahjongSearch = [];
+    private List<TilePlacement> _tripleDealt = [];
+    private List<TilePlacement> _tripleSearch = [];
 
     [GlobalSetup]
     public void Setup()
     {
         var parts = Board.Split('/');
         var layout = BenchBoards.Pyramid(int.Parse(parts[0]), int.Parse(parts[1]));
-        _mahjongSolvable = BenchBoards.Deal(layout, group: 2, types: 18, seed: 11, freeSide: true);
-        _mahjongShuffled = BenchBoards.Shuffle(_mahjongSolvable, seed: 12);
-        _tripleSolvable = BenchBoards.Deal(layout, group: 3, types: 12, seed: 13, freeSide: false);
-        _tripleShuffled = BenchBoards.Shuffle(_tripleSolvable, seed: 14);
-        Report("mahjong solvable", MahjongSolvable());
-        Report("mahjong shuffled", MahjongShuffled());
-        Report("triple solvable", TripleSolvable());
-        Report("triple shuffled", TripleShuffled());
+        var c = Cases[Board];
+        _mahjongDealt = BenchBoards.Deal(layout, group: 2, types: c.MTypes, seed: c.MSeed, freeSide: true);
+        _mahjongSearch = BenchBoards.Shuffle(_mahjongDealt, seed: c.MSeed + 100);
+        _tripleDealt = BenchBoards.Deal(layout, group: 3, types: c.TTypes, seed: c.TSeed, freeSide: false);
+        _tripleSearch = BenchBoards.Shuffle(_tripleDealt, seed: c.TSeed + 100);
+        Report("MahjongDealt", MahjongDealt());
+        Report("MahjongSearch", MahjongSearch());
+        Report("TripleDealt", TripleDealt());
+        Report("TripleSearch", TripleSearch());
     }
 
     private void Report(string what, SolveResult r) =>
         Console.WriteLine($"// {Board} {what}: {r.Status}, {r.NodesVisited} nodes");
 
     [Benchmark]
-    public SolveResult MahjongSolvable() => MahjongSolver.Solve(_mahjongSolvable, Budget, requireFreeSide: true);
+    public SolveResult MahjongDealt() => MahjongSolver.Solve(_mahjongDealt, Budget, requireFreeSide: true);
 
     [Benchmark]
-    public SolveResult MahjongShuffled() => MahjongSolver.Solve(_mahjongShuffled, Budget, requireFreeSide: true);
+    public SolveResult MahjongSearch() => MahjongSolver.Solve(_mahjongSearch, Budget, requireFreeSide: true);
 
     [Benchmark]
-    public SolveResult TripleSolvable() => TripleMatchSolver.Solve(_tripleSolvable, TrayModel.DefaultCapacity, Budget);
+    public SolveResult TripleDealt() => TripleMatchSolver.Solve(_tripleDealt, TrayModel.DefaultCapacity, Budget);
 
     [Benchmark]
-    public SolveResult TripleShuffled() => TripleMatchSolver.Solve(_tripleShuffled, TrayModel.DefaultCapacity, Budget);
+    public SolveResult TripleSearch() => TripleMatchSolver.Solve(_tripleSearch, SearchTray, Budget);
 }
 
 /// <summary>Benchmark boards, built here so the benchmark does not depend on the level generator.</summary>
@@ -80,6 +93,18 @@ public static class BenchBoards
     public static List<TilePlacement> Deal(List<TilePlacement> layout, int group, int types, ulong seed, bool freeSide)
     {
         var rng = new SeededRng(seed);
+        for (int attempt = 0; attempt < 100; attempt++)
+        {
+            var dealt = TryDeal(layout, group, types, rng, freeSide);
+            if (dealt is not null)
+                return dealt;
+        }
+        throw new InvalidOperationException("layout cannot be dealt");
+    }
+
+    private static List<TilePlacement>? TryDeal(List<TilePlacement> layout, int group, int types, SeededRng rng,
+        bool freeSide)
+    {
         var board = new BoardModel(layout);
         var typeOf = new int[layout.Count];
         int dealt = 0;
@@ -88,7 +113,7 @@ public static class BenchBoards
             var free = board.Remaining().Where(t => !board.IsCovered(t)
                 && (!freeSide || board.IsSideFree(t, -2) || board.IsSideFree(t, 2))).ToList();
             if (free.Count < group)
-                throw new InvalidOperationException("layout cannot be dealt");
+                return null;
             int type = dealt++ % types;
             for (int g = 0; g < group; g++)
             {

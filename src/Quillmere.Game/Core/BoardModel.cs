@@ -38,6 +38,12 @@ public sealed class BoardModel
     // Removal flags 64 to a word; StateKey is read off these.
     private readonly ulong[] _bits;
 
+    // Slots on the board and not covered, 64 to a word, so searches visit the top of the board only.
+    private readonly ulong[] _exposed;
+
+    // Slots whose tile carries any blocking rule (ice, key, cocoon, order, phase); the others are never locked.
+    private readonly bool[] _hasRule;
+
     public BoardModel(IReadOnlyList<TilePlacement> placements)
     {
         ArgumentNullException.ThrowIfNull(placements);
@@ -60,6 +66,8 @@ public sealed class BoardModel
         _leftCount = new int[n];
         _rightCount = new int[n];
         _bits = new ulong[(n + 63) / 64];
+        _exposed = new ulong[(n + 63) / 64];
+        _hasRule = new bool[n];
 
         var bombs = new List<int>();
         var scratch = new List<int>();
@@ -86,6 +94,8 @@ public sealed class BoardModel
             }
             _keySlot[i] = KeySlotOf(t.LockedBy);
             _key2Slot[i] = KeySlotOf(t.LockedBy2);
+            _hasRule[i] = t.IceLevel > 0 || _keySlot[i] >= 0 || _key2Slot[i] >= 0 || t.OpensAfter > 0 || t.Order > 0
+                || t.Phase > 0;
         }
         _bombs = bombs.ToArray();
 
@@ -129,6 +139,9 @@ public sealed class BoardModel
         _coveredBy = covered.Select(l => l.ToArray()).ToArray();
         _blocksLeftOf = left.Select(l => l.ToArray()).ToArray();
         _blocksRightOf = right.Select(l => l.ToArray()).ToArray();
+        for (int i = 0; i < n; i++)
+            if (_coverCount[i] == 0)
+                _exposed[i >> 6] |= 1UL << (i & 63);
     }
 
     private int KeySlotOf(int key) => key >= 0 && _indexById.TryGetValue(key, out int s) ? s : -1;
@@ -413,8 +426,10 @@ public sealed class BoardModel
         _removed[s] = true;
         _removedCount++;
         _bits[s >> 6] |= 1UL << (s & 63);
+        _exposed[s >> 6] &= ~(1UL << (s & 63));
         foreach (int i in _coveredBy[s])
-            _coverCount[i]--;
+            if (--_coverCount[i] == 0 && !_removed[i])
+                _exposed[i >> 6] |= 1UL << (i & 63);
         foreach (int i in _blocksLeftOf[s])
             _leftCount[i]--;
         foreach (int i in _blocksRightOf[s])
@@ -426,8 +441,11 @@ public sealed class BoardModel
         _removed[s] = false;
         _removedCount--;
         _bits[s >> 6] &= ~(1UL << (s & 63));
+        if (_coverCount[s] == 0)
+            _exposed[s >> 6] |= 1UL << (s & 63);
         foreach (int i in _coveredBy[s])
-            _coverCount[i]++;
+            if (_coverCount[i]++ == 0)
+                _exposed[i >> 6] &= ~(1UL << (i & 63));
         foreach (int i in _blocksLeftOf[s])
             _leftCount[i]++;
         foreach (int i in _blocksRightOf[s])
@@ -435,12 +453,17 @@ public sealed class BoardModel
     }
 
     internal bool IsCoveredSlot(int s) => _coverCount[s] > 0;
+
+    /// <summary>Bit s set when slot s is on the board and not covered.</summary>
+    internal ReadOnlySpan<ulong> ExposedBits => _exposed;
     internal bool IsLeftFreeSlot(int s) => _leftCount[s] == 0;
     internal bool IsRightFreeSlot(int s) => _rightCount[s] == 0;
 
     /// <summary><see cref="IsLocked"/> for the board's own tile in slot s.</summary>
     internal bool IsLockedSlot(int s)
     {
+        if (!_hasRule[s])
+            return false;
         ref readonly var t = ref _tiles[s];
         if (t.IceLevel > 0)
         {

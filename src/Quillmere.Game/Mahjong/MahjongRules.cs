@@ -21,19 +21,26 @@ public sealed class MahjongRules
 
     public bool IsAvailable(int id) => IsAvailableSlot(_board.SlotOf(id));
 
-    internal bool IsAvailableSlot(int s)
-    {
-        if (_board.IsRemovedSlot(s) || _board.IsCoveredSlot(s) || _board.IsLockedSlot(s))
-            return false;
-        return !_requireFreeSide || _board.IsLeftFreeSlot(s) || _board.IsRightFreeSlot(s);
-    }
+    internal bool IsAvailableSlot(int s) =>
+        !_board.IsRemovedSlot(s) && !_board.IsCoveredSlot(s) && IsAvailableExposed(s);
+
+    /// <summary>Availability of a slot known to be on the board and uncovered.</summary>
+    internal bool IsAvailableExposed(int s) =>
+        !_board.IsLockedSlot(s) && (!_requireFreeSide || _board.IsLeftFreeSlot(s) || _board.IsRightFreeSlot(s));
 
     public List<TilePlacement> GetAvailable()
     {
         var list = new List<TilePlacement>();
-        for (int s = 0; s < _board.SlotCount; s++)
-            if (IsAvailableSlot(s))
-                list.Add(_board.TileAt(s));
+        var exposed = _board.ExposedBits;
+        for (int w = 0; w < exposed.Length; w++)
+        {
+            for (ulong bits = exposed[w]; bits != 0; bits &= bits - 1)
+            {
+                int s = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                if (IsAvailableExposed(s))
+                    list.Add(_board.TileAt(s));
+            }
+        }
         return list;
     }
 

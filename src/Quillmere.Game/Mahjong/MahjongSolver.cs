@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quillmere.Core;
 
 namespace Quillmere.Mahjong;
@@ -81,9 +82,16 @@ public static class MahjongSolver
             int start = _top, n = _board.SlotCount;
             if (_stack.Length < start + n)
                 Array.Resize(ref _stack, Math.Max(_stack.Length * 2, start + n));
-            for (int s = 0; s < n; s++)
-                if (_rules.IsAvailableSlot(s))
-                    _stack[_top++] = s;
+            var exposed = _board.ExposedBits;
+            for (int w = 0; w < exposed.Length; w++)
+            {
+                for (ulong bits = exposed[w]; bits != 0; bits &= bits - 1)
+                {
+                    int s = (w << 6) + BitOperations.TrailingZeroCount(bits);
+                    if (_rules.IsAvailableExposed(s))
+                        _stack[_top++] = s;
+                }
+            }
             int end = _top;
 
             // A pair can only be refused here when a bomb has already gone off, and then every pair is.

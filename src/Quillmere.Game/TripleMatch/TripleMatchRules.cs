@@ -33,9 +33,16 @@ public sealed class TripleMatchRules
     public List<TilePlacement> GetSelectable()
     {
         var list = new List<TilePlacement>();
-        for (int s = 0; s < _board.SlotCount; s++)
-            if (IsSelectableSlot(s))
-                list.Add(_board.TileAt(s));
+        var exposed = _board.ExposedBits;
+        for (int w = 0; w < exposed.Length; w++)
+        {
+            for (ulong bits = exposed[w]; bits != 0; bits &= bits - 1)
+            {
+                int s = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                if (!_board.IsLockedSlot(s))
+                    list.Add(_board.TileAt(s));
+            }
+        }
         return list;
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quillmere.Core;
 
 namespace Quillmere.TripleMatch;
@@ -65,9 +66,12 @@ public static class TripleMatchSolver
                 Array.Resize(ref _order, _slots.Length);
             }
             var tray = _rules.Tray.Slots;
-            for (int s = 0; s < n; s++)
+            var exposed = _board.ExposedBits;
+            for (int w = 0; w < exposed.Length; w++)
+            for (ulong bits = exposed[w]; bits != 0; bits &= bits - 1)
             {
-                if (!_rules.IsSelectableSlot(s))
+                int s = (w << 6) + BitOperations.TrailingZeroCount(bits);
+                if (_board.IsLockedSlot(s))
                     continue;
                 ref readonly var t = ref _board.TileAt(s);
                 int inTray = 0;
