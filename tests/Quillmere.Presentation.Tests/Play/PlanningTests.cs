@@ -100,3 +100,42 @@ public class PlanningTests
         Assert.Null(HintPlanner.MagnetPlanMahjong(none, false));
     }
 }
+
+/// <summary>
+/// The hint logic that drives the autoplay finishes the first levels on its own (the Triple-match hint is greedy
+/// and is not promised to win beyond the first level).
+/// </summary>
+public class HintPlayTests
+{
+    public static TheoryData<int, int> Levels => new() { { 1, 0 }, { 0, 0 }, { 0, 1 }, { 0, 2 } };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void FollowingTheHintWinsTheFirstLevels(int mode, int global)
+    {
+        var level = Quillmere.Levels.LevelCurve.Get(mode != 0 ? Quillmere.Levels.GameMode.TripleMatch : Quillmere.Levels.GameMode.Mahjong, global);
+        var board = new BoardModel(level.Placements);
+        if (mode != 0)
+        {
+            var rules = new TripleMatchRules(board, level.TrayCapacity);
+            while (!rules.IsWon && !rules.IsLost)
+            {
+                var pick = HintPlanner.HintTriple(rules);
+                Assert.NotEmpty(pick);
+                Assert.NotEqual(PickOutcome.Rejected, rules.Pick(pick[0]));
+            }
+            Assert.True(rules.IsWon);
+        }
+        else
+        {
+            var rules = new MahjongRules(board, level.RequireFreeSide);
+            while (!rules.IsWon && !rules.IsLost)
+            {
+                var pair = HintPlanner.HintMahjong(rules, level.RequireFreeSide);
+                Assert.Equal(2, pair.Count);
+                Assert.True(rules.TryPair(pair[0], pair[1]));
+            }
+            Assert.True(rules.IsWon);
+        }
+    }
+}
