@@ -1,0 +1,288 @@
+using Quillmere.Audio;
+using Quillmere.Engine;
+using Quillmere.Persistence;
+using Quillmere.Presentation.Sound;
+
+namespace Quillmere.Presentation.Tests.Sound;
+
+/// <summary>
+/// Drives the manager on a headless host whose audio players advance silently; renderings are tasks the test
+/// finishes by hand, in the order the manager started them (the 26 effects, then the music numbers).
+/// </summary>
+public sealed class AudioManagerTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "qm-audio-" + Guid.NewGuid().ToString("N"));
+    private readonly List<TaskCompletionSource<SynthClip>> _jobs = [];
+    private readonly SaveData _save = new();
+    private HeadlessHost _host = null!;
+    private AudioManager _manager = null!;
+
+    public AudioManagerTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Audio"));
+        AudioManager.JobStarterForTests = _ =>
+        {
+            var job = new TaskCompletionSource<SynthClip>();
+            _jobs.Add(job);
+            return job.Task;
+        };
+    }
+
+    private void Start(Func<SaveData?>? settings = null, bool withSettings = true)
+    {
+        _host = new HeadlessHost(resources: new ResourceStore(_root));
+        _manager = AudioManager.Create(withSettings ? settings ?? (() => _save) : null)!;
+        Assert.NotNull(_manager);
+    }
+
+    public void Dispose()
+    {
+        AudioManager.JobStarterForTests = null;
+        _manager?.SceneObject.DestroyImmediate();
+        _host?.Dispose();
+        Directory.Delete(_root, true);
+    }
+
+    private int SfxJob(string name) => SfxSynth.Names.IndexOf(name);
+
+    private void Finish(int job, float seconds = 2f, int rate = 1000)
+        => _jobs[job].SetResult(new SynthClip("clip" + job, new float[(int)(seconds * rate)], rate, false));
+
+    private AudioPlayer Active => _manager.MusicState.Active!;
+
+    [Fact]
+    public void AnEffectPlaysOnlyOnceItsRenderingIsDone()
+    {
+        Start();
+        Assert.Equal(SfxSynth.Names.Length + 1, _jobs.Count);
+        int before = AudioManager.SfxPlayed;
+
+        Assert.False(AudioManager.SfxReady("tap"));
+        AudioManager.Sfx("tap", 0.8f, 1.3f);
+        Assert.Equal(before, AudioManager.SfxPlayed);
+        Assert.All(_manager.Voices, v => Assert.Equal(0, v.OneShotCount));
+
+        Finish(SfxJob("tap"));
+        Assert.True(AudioManager.SfxReady("tap"));
+        AudioManager.Sfx("tap", 0.8f, 1.3f);
+
+        Assert.Equal(before + 1, AudioManager.SfxPlayed);
+        Assert.Equal(1, _manager.Voices[0].OneShotCount);
+        Assert.Equal(1.3f, _manager.Voices[0].Pitch);
+    }
+
+    [Fact]
+    public void NineEffectsWrapAroundTheEightVoices()
+    {
+        Start();
+        Finish(SfxJob("button"));
+        for (int i = 0; i < 9; i++)
+            AudioManager.Sfx("button", 1f, 1f + i * 0.1f);
+
+        Assert.Equal(2, _manager.Voices[0].OneShotCount);
+        Assert.Equal(1.8f, _manager.Voices[0].Pitch, 5);
+        for (int i = 1; i < 8; i++)
+            Assert.Equal(1, _manager.Voices[i].OneShotCount);
+    }
+
+    [Fact]
+    public void SoundOffDropsEffectsAndNoSettingsMeansOn()
+    {
+        Start();
+        Finish(SfxJob("coin"));
+        _save.SoundOn = false;
+        int before = AudioManager.SfxPlayed;
+        AudioManager.Sfx("coin");
+        Assert.Equal(before, AudioManager.SfxPlayed);
+
+        _save.SoundOn = true;
+        AudioManager.Sfx("coin");
+        Assert.Equal(before + 1, AudioManager.SfxPlayed);
+
+        AudioManager.Create(null);
+        _save.SoundOn = false;
+        AudioManager.Sfx("coin");
+        Assert.Equal(before + 2, AudioManager.SfxPlayed);
+    }
+
+    [Fact]
+    public void MusicWaitsForItsRenderingThenCrossFadesOverOnePointFourSeconds()
+    {
+        Start();
+        int musicZero = SfxSynth.Names.Length;
+        AudioManager.Music(0);
+        _host.Step(10);
+        Assert.Equal(-1, AudioManager.PlayingTheme);
+
+        Finish(musicZero, 20f);
+        _host.Step();
+        Assert.Equal(0, AudioManager.PlayingTheme);
+        Assert.Equal(0.9f, _manager.MusicState.Rate);
+        _host.RunSeconds(1f);
+        Assert.Equal(AudioManager.MusicVolume, Active.Volume, 4);
+        Assert.True(AudioManager.MusicAudible);
+        var first = Active;
+
+        AudioManager.Music(2);
+        int jobs = _jobs.Count;
+        _host.RunSeconds(1f);
+        Assert.Equal(0, AudioManager.PlayingTheme);
+        Assert.Same(first, Active);
+
+        Finish(jobs - 1, 20f);
+        _host.Step();
+        Assert.Equal(2, AudioManager.PlayingTheme);
+        Assert.NotSame(first, Active);
+        Assert.Same(first, _manager.MusicState.Old);
+        Assert.Equal(0.29999998f, _manager.MusicState.Rate);
+        _host.RunSeconds(0.7f);
+        Assert.InRange(Active.Volume, 0.19f, 0.23f);
+        Assert.InRange(first.Volume, 0.19f, 0.23f);
+        _host.RunSeconds(0.8f);
+        Assert.Null(_manager.MusicState.Old);
+        Assert.False(first.IsPlaying);
+        Assert.Equal(AudioManager.MusicVolume, Active.Volume, 4);
+        Assert.True(Active.Loop);
+
+        AudioManager.Music(2);
+        _host.Step(5);
+        Assert.Equal(jobs, _jobs.Count);
+        Assert.Equal(2, AudioManager.PlayingTheme);
+    }
+
+    [Fact]
+    public void MenuMusicWithoutAFileIsItsOwnRenderingOfThemeZero()
+    {
+        Start();
+        AudioManager.Music(AudioManager.MenuTrack);
+        Assert.Equal(SfxSynth.Names.Length + 2, _jobs.Count);
+        Finish(SfxSynth.Names.Length);
+        _host.Step(3);
+        Assert.Equal(-1, AudioManager.PlayingTheme);
+
+        Finish(SfxSynth.Names.Length + 1);
+        _host.Step();
+        Assert.Equal(100, AudioManager.PlayingTheme);
+        Assert.False(AudioManager.MusicIsFile);
+    }
+
+    [Fact]
+    public void SwitchingMusicOffSilencesAtOnceAndOnFadesBackIn()
+    {
+        Start();
+        AudioManager.Music(0);
+        Finish(SfxSynth.Names.Length, 20f);
+        _host.RunSeconds(1f);
+
+        _save.MusicOn = false;
+        AudioManager.Refresh();
+        Assert.True(Active.Volume <= 0.001f);
+        Assert.True(Active.IsPlaying);
+        Assert.False(AudioManager.MusicAudible);
+        _host.RunSeconds(1f);
+        Assert.True(Active.Volume <= 0.001f);
+
+        _save.MusicOn = true;
+        _host.RunSeconds(0.25f);
+        Assert.InRange(Active.Volume, 0.15f, 0.3f);
+    }
+
+    [Fact]
+    public void AFaultedRenderingStaysSilentAndIsNotRestarted()
+    {
+        Start();
+        _jobs[SfxJob("boom")].SetException(new InvalidOperationException("synthesis failed"));
+        int jobs = _jobs.Count;
+
+        Assert.False(AudioManager.SfxReady("boom"));
+        _host.Step();
+        Assert.False(AudioManager.SfxReady("boom"));
+        Assert.Equal(jobs, _jobs.Count);
+    }
+
+    [Fact]
+    public void RecordedFilesTakePrecedenceAndLongTracksLoopByCrossFading()
+    {
+        File.WriteAllBytes(Path.Combine(_root, "Audio", "sfx_tap.wav"), Wav(0.2f, 1000));
+        File.WriteAllBytes(Path.Combine(_root, "Audio", "music_world_1.wav"), Wav(13f, 1000));
+        Start();
+        // No rendering for the recorded effect.
+        Assert.Equal(SfxSynth.Names.Length, _jobs.Count);
+        Assert.True(AudioManager.SfxReady("tap"));
+
+        AudioManager.Music(1);
+        Assert.Equal(SfxSynth.Names.Length, _jobs.Count);
+        _host.Step();
+        Assert.Equal(1, AudioManager.PlayingTheme);
+        Assert.True(AudioManager.MusicIsFile);
+        Assert.Equal(13f, AudioManager.MusicLength, 3);
+        var first = Active;
+        Assert.False(first.Loop);
+
+        _host.RunSeconds(9.4f);
+        Assert.Same(first, Active);
+        _host.RunSeconds(0.2f);
+        Assert.NotSame(first, Active);
+        Assert.Same(first, _manager.MusicState.Old);
+        Assert.Equal(0.13125f, _manager.MusicState.Rate, 5);
+        Assert.InRange(Active.Time, 0f, 0.3f);
+    }
+
+    [Fact]
+    public void WithoutAnInstanceEveryOperationIsANoOp()
+    {
+        using var tools = new HeadlessHost();
+        tools.Context.IsPlaying = false;
+        Assert.Null(AudioManager.Create(() => _save));
+        _host = null!;
+        AudioManager.Sfx("tap");
+        AudioManager.Music(3);
+        AudioManager.Refresh();
+        Assert.False(AudioManager.SfxReady("tap"));
+    }
+
+    [Fact]
+    public void ASecondCreateOnlyRebindsTheSettings()
+    {
+        Start();
+        var other = new SaveData { SoundOn = false };
+        Assert.Same(_manager, AudioManager.Create(() => other));
+        Assert.Equal(SfxSynth.Names.Length + 1, _jobs.Count);
+        Finish(SfxJob("tap"));
+        int before = AudioManager.SfxPlayed;
+        AudioManager.Sfx("tap");
+        Assert.Equal(before, AudioManager.SfxPlayed);
+    }
+
+    [Fact]
+    public void HapticsFollowTheirSwitch()
+    {
+        Start();
+        Haptics.Pulse(false);
+        Assert.Equal(0, _host.Platform.Vibrations);
+        Haptics.Pulse(true);
+        Assert.Equal(1, _host.Platform.Vibrations);
+    }
+
+    private static byte[] Wav(float seconds, int rate)
+    {
+        int n = (int)(seconds * rate);
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8);
+        w.Write(36 + n * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(n * 2);
+        for (int i = 0; i < n; i++)
+            w.Write((short)(Math.Sin(i * 0.1) * 8000));
+        return ms.ToArray();
+    }
+}
