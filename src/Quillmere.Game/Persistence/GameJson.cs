@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Quillmere.Diagnostics;
 using Quillmere.Progression;
 
 namespace Quillmere.Persistence;
@@ -27,6 +28,30 @@ public static class GameJson
     public static string Serialize(SaveData value) => Serialize(value, GameJson.Types.SaveData);
 
     public static string Serialize<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.Serialize(value, type);
+
+    /// <summary>
+    /// The record to start with from a store: null when nothing is stored, and null with the warning when the
+    /// text is not a save document (the game then starts a fresh player).
+    /// </summary>
+    public static SaveData? LoadSave(ISaveStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var text = store.Load();
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+
+        try
+        {
+            return ParseSave(text);
+        }
+        catch (JsonException e)
+        {
+            Log.Warning("[Save] Guardado ilegible, se empieza de cero: " + e.Message);
+            return null;
+        }
+    }
 
     /// <summary>Parses a save document; throws <see cref="JsonException"/> when the text is not one.</summary>
     public static SaveData ParseSave(string text) => Parse(text, GameJson.Types.SaveData);

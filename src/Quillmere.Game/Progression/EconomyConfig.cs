@@ -89,6 +89,27 @@ public sealed class EconomyConfig
     }
 
     /// <summary>
+    /// A configuration the server sent: refused like any other document, and also when it does not price every
+    /// booster exactly once (a wrong price count is ignored, the configuration in force stays).
+    /// </summary>
+    public static bool TryParseFromServer(string? json, [NotNullWhen(true)] out EconomyConfig? config, out string error)
+    {
+        if (!TryParse(json, out config, out error))
+        {
+            return false;
+        }
+
+        if (config.Prices is null || config.Prices.Length != ItemIds.All.Length)
+        {
+            error = "Prices no tiene " + ItemIds.All.Length + " precios.";
+            config = null;
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
     /// The configuration to boot with from the save's stored text: defaults when it is empty (silently) or
     /// refused (with the warning).
     /// </summary>

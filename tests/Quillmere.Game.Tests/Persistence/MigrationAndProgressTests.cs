@@ -113,3 +113,23 @@ public class MigrationAndProgressTests
     [InlineData(40, 1)]
     public void Stars_follow_the_undos_used(int undos, int stars) => Assert.Equal(stars, StarRating.ForUndos(undos));
 }
+
+public class LoadSaveTests
+{
+    [Theory]
+    [InlineData(null, false, 0)]
+    [InlineData("", false, 0)]
+    [InlineData("{\"Coins\":", false, 1)]
+    [InlineData("{\"Coins\":12}", true, 0)]
+    public void Starting_from_a_store_parses_or_logs_and_starts_fresh(string? content, bool loaded, int warnings)
+    {
+        using var log = new LogCapture();
+
+        var data = GameJson.LoadSave(new MemorySaveStore { Content = content });
+
+        Assert.Equal(loaded, data is not null);
+        Assert.Equal(warnings, log.Lines.Count);
+        Assert.All(log.Lines, l => Assert.StartsWith("Warning [Save] Guardado ilegible, se empieza de cero: ", l));
+        Assert.Equal(loaded ? 12 : 0, new ProgressService(data).Data.Coins);
+    }
+}

@@ -372,6 +372,19 @@ public class EconomyTests
     }
 
     [Theory]
+    [InlineData("""{"Prices":[1,2,3,4,5]}""", true)]
+    [InlineData("""{"Prices":[1,2,3,4]}""", false)]
+    [InlineData("""{"Prices":[1,2,3,4,5,6]}""", false)]
+    [InlineData("""{"Prices":null}""", false)]
+    [InlineData("""{"XpPerLevelStep":-5}""", false)]
+    public void A_server_configuration_must_price_every_booster(string json, bool accepted)
+    {
+        Assert.Equal(accepted, EconomyConfig.TryParseFromServer(json, out var config, out var error));
+        Assert.Equal(accepted, config is not null);
+        Assert.Equal(accepted, error == "");
+    }
+
+    [Theory]
     [InlineData(-100, 50)]
     [InlineData(0, 0)]
     [InlineData(100, -30)]
