@@ -12,6 +12,7 @@ namespace Quillmere.Core;
 public sealed class BoardModel
 {
     private readonly TilePlacement[] _tiles;
+    private readonly IReadOnlyList<TilePlacement> _all;
     private readonly bool[] _removed;
     private readonly Dictionary<int, int> _indexById;
     private readonly int[]?[] _neighbors;
@@ -57,6 +58,7 @@ public sealed class BoardModel
                 throw new ArgumentException("Id de ficha duplicado: " + t.Id, nameof(placements));
             _tiles[i] = t;
         }
+        _all = Array.AsReadOnly(_tiles);
         _removed = new bool[n];
         _neighbors = new int[]?[n];
         _lowerOrder = new int[]?[n];
@@ -161,7 +163,7 @@ public sealed class BoardModel
     public int RemovedCount => _removedCount;
     public int Actions => _removedCount / _actionSize;
     public int TotalCount => _tiles.Length;
-    public IReadOnlyList<TilePlacement> All => _tiles;
+    public IReadOnlyList<TilePlacement> All => _all;
 
     public bool HasId(int id) => _indexById.ContainsKey(id);
     public TilePlacement Get(int id) => _tiles[_indexById[id]];

@@ -58,5 +58,11 @@ public sealed class TrayModel
         return cleared;
     }
 
-    internal void Clear() => _slots.Clear();
+    /// <summary>Replaces the content by saved slots that were grouped and held no triple, as Add left them.</summary>
+    internal void Load(List<TraySlot> source, int start, int count)
+    {
+        _slots.Clear();
+        for (int i = start; i < start + count; i++)
+            _slots.Add(source[i]);
+    }
 }

@@ -75,14 +75,10 @@ public sealed class TripleMatchRules
         var (slot, start, count) = _history[^1];
         _history.RemoveAt(_history.Count - 1);
         _board.RestoreSlot(slot);
-        // The saved list was grouped and held no triple, so adding it back rebuilds the earlier tray exactly.
-        var tray = Tray;
-        if (freshTray)
-            tray = new TrayModel(_capacity);
-        else
-            tray.Clear();
-        for (int i = start; i < start + count; i++)
-            tray.Add(_savedSlots[i].Id, _savedSlots[i].Type);
+        // The saved list was grouped and held no triple, so adding its slots back one by one would rebuild it
+        // unchanged: copy it instead.
+        var tray = freshTray ? new TrayModel(_capacity) : Tray;
+        tray.Load(_savedSlots, start, count);
         _savedSlots.RemoveRange(start, count);
         Tray = tray;
         return true;
