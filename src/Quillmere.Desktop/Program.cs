@@ -4,7 +4,12 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.Error.WriteLine("Quillmere: the window arrives with the engine layer.");
-        return 0;
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("quillmere: " + error + " (" + DesktopOptions.Usage + ")");
+            return 2;
+        }
+        return DesktopHost.Run(options);
     }
 }

@@ -69,6 +69,12 @@ public sealed class EngineContext
     /// <summary>True when the executable was started as the development environment (<c>--dev</c>).</summary>
     public bool IsDevelopment { get; set; }
 
+    /// <summary>Raised by the host after the window's pixel size changed (the camera already has the new size).</summary>
+    public event Action? ScreenResized;
+
+    /// <summary>Hosts call this after changing the camera's pixel size.</summary>
+    public void NotifyScreenResized() => ScreenResized?.Invoke();
+
     /// <summary>True between the application's pause and resume.</summary>
     public bool IsPaused { get; private set; }
 

@@ -26,7 +26,7 @@ public static class GalleryScene
         var text = new SceneObject("Text_Galería", root) { LocalPosition = new Vector3(0, -1f, 0) };
         var tm = text.AddComponent<TextRenderer>();
         tm.Text = "Galería: ¡Año nuevo! ñ á é í ó ú ü ¿?";
-        tm.CharacterSize = 0.06f;
+        tm.CharacterSize = 0.04f;
         tm.Color = Color.White;
         tm.SortingOrder = 100;
         return root;

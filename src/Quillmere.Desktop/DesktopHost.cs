@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quillmere.Engine;
+using Raylib_cs;
+using StbImageWriteSharp;
+
+namespace Quillmere.Desktop;
+
+/// <summary>The windowed frame loop: input, update, sorted draw, audio top-up, screenshot and shutdown.</summary>
+internal static class DesktopHost
+{
+    public static int Run(DesktopOptions options)
+    {
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        if (options.Language != null)
+            Environment.SetEnvironmentVariable("QUILLMERE_LANG", options.Language);
+        if (options.Server != null)
+            Environment.SetEnvironmentVariable("QUILLMERE_SERVER", options.Server);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(options.Width, options.Height, "Quillmere");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("quillmere: no se pudo abrir la ventana (¿hay pantalla? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ")");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetTargetFPS(60);
+
+        var resources = new ResourceStore();
+        var platform = new DesktopPlatformServices(options.DataDir, resources) { WindowOpen = true };
+        var audioSystem = new AudioSystem();
+        using var audio = new RaylibAudio(audioSystem);
+        var ctx = new EngineContext(platform, audioSystem, resources)
+        {
+            IsPlaying = true,
+            IsLive = true,
+            IsDevelopment = options.Dev,
+        };
+        EngineContext.Current = ctx;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex)
+                Log.Exception(ex);
+        };
+        UpdateScreenSize(ctx, platform);
+        SceneChoice.Show(ctx, options);
+
+        using var renderer = new RaylibRenderer();
+        var list = new DrawList();
+        var bench = options.Scene == StartScene.Bench ? new FrameStats() : null;
+        var fixedStep = options.Screenshot != null;
+        var exitCode = 0;
+        var frame = 0;
+        var watch = new Stopwatch();
+        while (!Raylib.WindowShouldClose())
+        {
+            UpdateScreenSize(ctx, platform);
+            PollInput(ctx);
+            var dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
+
+            watch.Restart();
+            ctx.RunFrame(dt);
+            var updateMs = watch.Elapsed.TotalMilliseconds;
+            ctx.CollectDrawList(list);
+            Raylib.BeginDrawing();
+            var clear = list.ClearColor;
+            Raylib.ClearBackground(new Raylib_cs.Color(B(clear.R), B(clear.G), B(clear.B), (byte)255));
+            renderer.Draw(list, ctx.MainCamera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var cpuMs = watch.Elapsed.TotalMilliseconds;
+            bench?.Add(updateMs, cpuMs - updateMs, renderer.DrawCalls, renderer.QuadsDrawn);
+
+            frame++;
+            var last = options.Frames > 0 && frame >= options.Frames;
+            if (last && options.Screenshot != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (!SaveScreenshot(options.Screenshot))
+                    exitCode = 1;
+            }
+            Raylib.EndDrawing();
+            audio.Pump();
+            if (frame == 1)
+                Log.Info("[Desktop] Primer fotograma a los " + (int)(DateTime.UtcNow - started).TotalMilliseconds + " ms del arranque");
+            if (last)
+                break;
+        }
+
+        ctx.SetPaused(true);
+        foreach (var root in ctx.Roots.ToArray())
+            root.DestroyImmediate();
+        if (bench != null)
+            bench.Print(renderer.AtlasPages);
+        platform.WindowOpen = false;
+        renderer.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
+        return exitCode;
+    }
+
+    private static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    private static void UpdateScreenSize(EngineContext ctx, DesktopPlatformServices platform)
+    {
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        var cam = ctx.MainCamera;
+        if (cam.PixelWidth == w && cam.PixelHeight == h && platform.ScreenWidth == w)
+            return;
+        cam.PixelWidth = w;
+        cam.PixelHeight = h;
+        platform.ScreenWidth = w;
+        platform.ScreenHeight = h;
+        ctx.NotifyScreenResized();
+    }
+
+    private static void PollInput(EngineContext ctx)
+    {
+        var input = ctx.Input;
+        var h = Raylib.GetScreenHeight();
+        var m = Raylib.GetMousePosition();
+        var screen = new Vector2(m.X, h - m.Y);
+        input.FeedPointerMove(screen);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            input.FeedPointerDown(screen);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            input.FeedPointerUp(screen);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            input.FeedBack();
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            input.FeedBackspace();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+            input.FeedEnter();
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+            input.FeedText(ctx.Platform.GetClipboard());
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+            input.FeedScroll(wheel);
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            input.FeedText(char.ConvertFromUtf32(c));
+    }
+
+    private static unsafe bool SaveScreenshot(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8)
+                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            var tmp = full + ".tmp";
+            using (var stream = File.Create(tmp))
+                new ImageWriter().WritePng(bytes, img.Width, img.Height, ColorComponents.RedGreenBlueAlpha, stream);
+            File.Move(tmp, full, overwrite: true);
+            Log.Info("[Desktop] Captura guardada en " + full + " (" + img.Width + "x" + img.Height + ")");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("quillmere: no se pudo guardar la captura " + path + ": " + e.Message);
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+}
+
+/// <summary>Per-frame CPU figures of the bench scene.</summary>
+internal sealed class FrameStats
+{
+    private readonly List<(double Update, double Draw, int Calls, int Quads)> _frames = [];
+
+    public void Add(double update, double draw, int calls, int quads) => _frames.Add((update, draw, calls, quads));
+
+    public void Print(int atlasPages)
+    {
+        // The first frames build textures and JIT the code; steady state is what a player feels.
+        var steady = _frames.Skip(Math.Min(30, _frames.Count / 2)).ToList();
+        if (steady.Count == 0)
+            return;
+        var cpu = steady.Select(f => f.Update + f.Draw).OrderBy(x => x).ToList();
+        double P(double q) => cpu[Math.Min(cpu.Count - 1, (int)(q * cpu.Count))];
+        var rss = Environment.WorkingSet / (1024.0 * 1024.0);
+        Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[Bench] frames={steady.Count} cpu_ms_mean={cpu.Average():F3} cpu_ms_median={P(0.5):F3} cpu_ms_p95={P(0.95):F3} " +
+            $"update_ms_mean={steady.Average(f => f.Update):F3} draw_ms_mean={steady.Average(f => f.Draw):F3} " +
+            $"draw_calls={steady[^1].Calls} quads={steady[^1].Quads} atlas_pages={atlasPages} rss_mb={rss:F1}"));
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Quillmere.Engine;
+using Raylib_cs;
+
+namespace Quillmere.Desktop;
+
+/// <summary>
+/// Draws a frame's quads through rlgl. Small textures (procedural sprites) are packed into shared
+/// atlas pages so that runs of quads share one GPU texture and batch into few draw calls; large ones
+/// (font atlases, art) get a texture of their own. Uploads are lazy and repeat when a texture's version changes.
+/// </summary>
+internal sealed class RaylibRenderer : IDisposable
+{
+    private const int RlQuads = 7;
+    private const int PageSize = 2048;
+    private const int MaxPacked = 1024;
+    private const int Pad = 2;
+
+    private readonly List<AtlasPage> _pages = [];
+    private readonly List<Texture2D> _owned = [];
+
+    /// <summary>Texture switches in the last frame (each starts a draw call) plus batch flushes.</summary>
+    public int DrawCalls { get; private set; }
+
+    public int QuadsDrawn { get; private set; }
+
+    public int AtlasPages => _pages.Count;
+
+    private sealed class AtlasPage
+    {
+        public Texture2D Gpu;
+        public int ShelfX, ShelfY, ShelfHeight;
+        public Filter Filter;
+    }
+
+    private enum Filter
+    {
+        Bilinear,
+        Point,
+    }
+
+    private sealed class Placement
+    {
+        public uint GpuId;
+        public int X, Y, Width, Height, Scale = 1;
+        public int PageWidth, PageHeight;
+        public int Version = -1;
+        public AtlasPage? Page;
+        public Texture2D Own;
+    }
+
+    public void Draw(DrawList list, Camera camera, int screenWidth, int screenHeight)
+    {
+        var view = camera.ViewRect;
+        float sx = screenWidth / view.Width, sy = screenHeight / view.Height;
+        Rlgl.DisableBackfaceCulling();
+        uint current = uint.MaxValue;
+        var drawCalls = 0;
+        var quads = 0;
+        var began = false;
+        foreach (ref readonly var q in list.Quads)
+        {
+            if (q.Texture.IsDestroyed)
+                continue;
+            var p = Prepare(q.Texture);
+            if (p.GpuId != current)
+            {
+                if (began)
+                    Rlgl.End();
+                Rlgl.SetTexture(p.GpuId);
+                Rlgl.Begin(RlQuads);
+                began = true;
+                current = p.GpuId;
+                drawCalls++;
+            }
+            if (Rlgl.CheckRenderBatchLimit(4))
+                drawCalls++;
+            var c = q.Color;
+            Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+            float u0 = (p.X + q.U0 * p.Width) / p.PageWidth, u1 = (p.X + q.U1 * p.Width) / p.PageWidth;
+            float v0 = (p.Y + q.V0 * p.Height) / p.PageHeight, v1 = (p.Y + q.V1 * p.Height) / p.PageHeight;
+            // Screen y grows downward; quads go top-left, bottom-left, bottom-right, top-right.
+            Vertex(q.TopLeft, u0, v1, view, sx, sy, screenHeight);
+            Vertex(q.BottomLeft, u0, v0, view, sx, sy, screenHeight);
+            Vertex(q.BottomRight, u1, v0, view, sx, sy, screenHeight);
+            Vertex(q.TopRight, u1, v1, view, sx, sy, screenHeight);
+            quads++;
+        }
+        if (began)
+            Rlgl.End();
+        Rlgl.SetTexture(0);
+        DrawCalls = drawCalls;
+        QuadsDrawn = quads;
+    }
+
+    private static void Vertex(Vector2 w, float u, float v, RectF view, float sx, float sy, int screenHeight)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f((w.X - view.X) * sx, screenHeight - (w.Y - view.Y) * sy);
+    }
+
+    private static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    private Placement Prepare(Quillmere.Engine.Texture t)
+    {
+        if (t.BackendData is not Placement p)
+        {
+            p = new Placement();
+            t.BackendData = p;
+            Place(t, p);
+        }
+        if (p.Version != t.Version)
+        {
+            Upload(t, p);
+            p.Version = t.Version;
+        }
+        return p;
+    }
+
+    private void Place(Quillmere.Engine.Texture t, Placement p)
+    {
+        p.Width = t.Width;
+        p.Height = t.Height;
+        var filter = t.Filter == Quillmere.Engine.TextureFilter.Point ? Filter.Point : Filter.Bilinear;
+        if (t.Width <= MaxPacked && t.Height <= MaxPacked)
+        {
+            var (page, x, y) = Allocate(t.Width + 2 * Pad, t.Height + 2 * Pad, filter);
+            p.Page = page;
+            p.X = x + Pad;
+            p.Y = y + Pad;
+            p.PageWidth = PageSize;
+            p.PageHeight = PageSize;
+            p.GpuId = page.Gpu.Id;
+            return;
+        }
+        var img = Raylib.GenImageColor(t.Width, t.Height, new Raylib_cs.Color(0, 0, 0, 0));
+        var gpu = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(gpu, filter == Filter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        _owned.Add(gpu);
+        p.Own = gpu;
+        p.GpuId = gpu.Id;
+        p.PageWidth = t.Width;
+        p.PageHeight = t.Height;
+    }
+
+    private (AtlasPage Page, int X, int Y) Allocate(int w, int h, Filter filter)
+    {
+        foreach (var page in _pages)
+        {
+            if (page.Filter != filter)
+                continue;
+            if (TryShelf(page, w, h, out var x, out var y))
+                return (page, x, y);
+        }
+        var img = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
+        var gpu = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(gpu, filter == Filter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        var np = new AtlasPage { Gpu = gpu, Filter = filter };
+        _pages.Add(np);
+        TryShelf(np, w, h, out var nx, out var ny);
+        return (np, nx, ny);
+    }
+
+    private static bool TryShelf(AtlasPage page, int w, int h, out int x, out int y)
+    {
+        if (page.ShelfX + w > PageSize)
+        {
+            page.ShelfX = 0;
+            page.ShelfY += page.ShelfHeight;
+            page.ShelfHeight = 0;
+        }
+        if (page.ShelfY + h > PageSize)
+        {
+            x = y = 0;
+            return false;
+        }
+        x = page.ShelfX;
+        y = page.ShelfY;
+        page.ShelfX += w;
+        page.ShelfHeight = Math.Max(page.ShelfHeight, h);
+        return true;
+    }
+
+    private static unsafe void Upload(Quillmere.Engine.Texture t, Placement p)
+    {
+        var src = t.Pixels;
+        if (p.Page == null)
+        {
+            fixed (Color32* ptr = src)
+                Raylib.UpdateTexture(p.Own, ptr);
+            return;
+        }
+        // Packed textures carry a border copied from their edge pixels, so bilinear sampling at the
+        // edge matches a clamped texture and never bleeds from a neighbour.
+        int w = t.Width + 2 * Pad, h = t.Height + 2 * Pad;
+        var buf = new Color32[w * h];
+        for (var y = 0; y < h; y++)
+        {
+            var sy = Math.Clamp(y - Pad, 0, t.Height - 1);
+            for (var x = 0; x < w; x++)
+            {
+                var sx = Math.Clamp(x - Pad, 0, t.Width - 1);
+                buf[y * w + x] = src[sy * t.Width + sx];
+            }
+        }
+        fixed (Color32* ptr = buf)
+            Raylib.UpdateTextureRec(p.Page.Gpu, new Rectangle(p.X - Pad, p.Y - Pad, w, h), ptr);
+    }
+
+    public void Dispose()
+    {
+        foreach (var page in _pages)
+            Raylib.UnloadTexture(page.Gpu);
+        foreach (var t in _owned)
+            Raylib.UnloadTexture(t);
+        _pages.Clear();
+        _owned.Clear();
+    }
+}

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Quillmere.Desktop;
+using Quillmere.Engine;
+
+namespace Quillmere.Desktop.Tests;
+
+/// <summary>A fact that needs an X display; .ci/run provides one through xvfb-run.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY: the window test runs under a virtual display (xvfb-run, as .ci/run does).";
+    }
+}
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quillmere-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    internal static (int Code, string Stdout, string Stderr) RunGame(string dataDir, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "quillmere.dll");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [DisplayFact]
+    public void ScreenshotOfTheDefaultSceneIsWrittenAndNotBlank()
+    {
+        var png = Path.Combine(_dir, "shots", "gallery.png");
+        var (code, _, stderr) = RunGame(_dir, "--screenshot", png, "--frames", "3");
+        Assert.True(code == 0, stderr);
+        var tex = ResourceStore.DecodeImage(File.ReadAllBytes(png), "shot");
+        Assert.NotNull(tex);
+        Assert.Equal(540, tex.Width);
+        Assert.Equal(960, tex.Height);
+        var distinct = new HashSet<Color32>();
+        foreach (var px in tex.Pixels)
+            distinct.Add(px);
+        Assert.True(distinct.Count > 16, "the screenshot has only " + distinct.Count + " colours");
+        Assert.False(File.Exists(png + ".tmp"));
+    }
+
+    [DisplayFact]
+    public void WindowOptionSetsTheSizeAndTheBenchSceneReportsItsFigures()
+    {
+        var png = Path.Combine(_dir, "bench.png");
+        var (code, _, stderr) = RunGame(_dir, "--window", "360x640", "--bench-scene", "--screenshot", png, "--frames", "40");
+        Assert.True(code == 0, stderr);
+        var tex = ResourceStore.DecodeImage(File.ReadAllBytes(png), "shot")!;
+        Assert.Equal(360, tex.Width);
+        Assert.Equal(640, tex.Height);
+        Assert.Contains("[Bench] frames=", stderr);
+        Assert.Contains("draw_calls=", stderr);
+    }
+}
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--window", "big")]
+    [InlineData("--window", "10x10")]
+    [InlineData("--frames", "0")]
+    [InlineData("--lang", "fr")]
+    [InlineData("--server", "ftp://example.org")]
+    [InlineData("--data-dir")]
+    public void AWrongOptionPrintsOneLineAndExitsWithTwo(params string[] args)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quillmere-cli-" + Guid.NewGuid().ToString("N"));
+        var (code, stdout, stderr) = WindowTests.RunGame(dir, args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+        Assert.StartsWith("quillmere: ", stderr);
+    }
+
+    [Fact]
+    public void OptionsParseIntoTheirValues()
+    {
+        var o = DesktopOptions.Parse(
+            ["--data-dir", "/tmp/q", "--lang", "en", "--server", "https://q.example/", "--dev", "--window", "720X1280", "--screenshot", "a.png"],
+            out var error);
+        Assert.NotNull(o);
+        Assert.Equal("", error);
+        Assert.Equal(("/tmp/q", "en", "https://q.example/", true, 720, 1280, "a.png", 1),
+            (o.DataDir, o.Language, o.Server, o.Dev, o.Width, o.Height, o.Screenshot, o.Frames));
+        Assert.Equal(StartScene.Gallery, o.Scene);
+        Assert.Equal(StartScene.Bench, DesktopOptions.Parse(["--bench-scene"], out _)!.Scene);
+    }
+}

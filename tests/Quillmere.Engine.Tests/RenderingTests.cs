@@ -1,0 +1,92 @@
+using System.Numerics;
+using Quillmere.Engine;
+
+namespace Quillmere.Engine.Tests;
+
+public sealed class RenderingTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static Sprite Panel()
+    {
+        // 64 px at 100 px per unit with a 24 px border, like the rounded panel.
+        var t = new Texture(64, 64, "panel");
+        return Sprite.Create(t, 100f, new Vector4(24, 24, 24, 24));
+    }
+
+    [Fact]
+    public void SlicedSpriteDrawsNinePatchesWithUnstretchedCorners()
+    {
+        var o = new SceneObject("Panel") { LocalPosition = new Vector3(1, 2, 0) };
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = Panel();
+        r.DrawMode = SpriteDrawMode.Sliced;
+        r.Size = new Vector2(3, 1);
+        var quads = _host.Render().Quads.ToArray();
+        Assert.Equal(9, quads.Length);
+        var corner = quads[0];
+        Assert.Equal(new Vector2(-0.5f, 1.5f), corner.BottomLeft);
+        Assert.Equal(new Vector2(-0.26f, 1.74f), corner.TopRight);
+        Assert.Equal((0f, 0f, 24f / 64f, 24f / 64f), (corner.U0, corner.V0, corner.U1, corner.V1));
+        var centre = quads[4];
+        Assert.Equal(new Vector2(-0.26f, 1.74f), centre.BottomLeft);
+        Assert.Equal(new Vector2(2.26f, 2.26f), centre.TopRight);
+        var bounds = r.Bounds;
+        Assert.Equal((-0.5f, 1.5f, 3f, 1f), (bounds.X, bounds.Y, bounds.Width, bounds.Height));
+    }
+
+    [Fact]
+    public void SlicedSpriteSmallerThanItsBordersShrinksTheCornersTogether()
+    {
+        var o = new SceneObject("Tiny");
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = Panel();
+        r.DrawMode = SpriteDrawMode.Sliced;
+        r.Size = new Vector2(0.24f, 1);
+        var quads = _host.Render().Quads.ToArray();
+        // Width 0.24 < 0.48 of borders: the middle column vanishes, corners meet at the centre.
+        Assert.Equal(6, quads.Length);
+        Assert.Equal(0f, quads[0].TopRight.X, 5);
+        Assert.Equal(-0.12f, quads[0].BottomLeft.X, 5);
+    }
+
+    [Fact]
+    public void SimpleSpriteIsItsPixelsOverPixelsPerUnitAroundThePivotAndFlips()
+    {
+        var t = new Texture(100, 120);
+        var o = new SceneObject("Tile") { LocalScale = new Vector3(2, 2, 1) };
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = Sprite.Create(t, 100);
+        var b = r.Bounds;
+        Assert.Equal((-1f, -1.2f, 2f, 2.4f), (b.X, b.Y, b.Width, b.Height));
+        r.FlipX = true;
+        var q = _host.Render().Quads[0];
+        Assert.Equal(1f, q.BottomLeft.X, 5);
+        Assert.Equal(0f, q.U0);
+    }
+
+    [Fact]
+    public void TransparentRenderersDrawNothing()
+    {
+        var r = new SceneObject("Ghost").AddComponent<SpriteRenderer>();
+        r.Sprite = Panel();
+        r.Color = Color.Clear;
+        Assert.Equal(0, _host.Render().Count);
+    }
+
+    [Fact]
+    public void CameraConvertsScreenPixelsToWorldUnits()
+    {
+        var cam = _host.Camera;
+        cam.OrthographicSize = 8;
+        cam.SceneObject.LocalPosition = new Vector3(1, 0, -10);
+        // 540 × 960 px showing 16 units vertically: 60 px per unit, centred on (1, 0).
+        Assert.Equal(new Vector2(1, 0), cam.ScreenToWorld(new Vector2(270, 480)));
+        Assert.Equal(new Vector2(1 - 4.5f, -8), cam.ScreenToWorld(Vector2.Zero));
+        var w = new Vector2(2.5f, 3);
+        var back = cam.ScreenToWorld(cam.WorldToScreen(w));
+        Assert.True(Vector2.Distance(w, back) < 1e-4f);
+    }
+}
