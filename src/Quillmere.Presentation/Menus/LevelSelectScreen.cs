@@ -1,0 +1,434 @@
+using System.Globalization;
+using System.Numerics;
+using Quillmere.Core;
+using Quillmere.Engine;
+using Quillmere.Levels;
+using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Fx;
+using Quillmere.Presentation.Shell;
+
+namespace Quillmere.Presentation.Menus;
+
+using Quillmere.Presentation.Ui;
+
+/// <summary>
+/// The level map of one mode: a page of 25 levels as a winding trail of nodes, five per row, with numbers,
+/// stars, boss crowns, locks and a badge for each level's special feature.
+/// </summary>
+public sealed class LevelSelectScreen : ScreenBase
+{
+    public const int Cols = 5;
+    public const int Rows = 5;
+
+    public static readonly Color Outline = new(0.1f, 0.12f, 0.28f, 1f);
+    public static readonly Color DoneColor = new(0.34f, 0.74f, 0.56f, 1f);
+    public static readonly Color LockedColor = new(0.42f, 0.45f, 0.58f, 1f);
+    public static readonly Color Glass = new(0.04f, 0.06f, 0.16f, 0.5f);
+
+    private const int TrailOrder = 120;
+    private const int NodeOrder = 130;
+
+    private readonly int _mode;
+    private readonly int _page;
+    private readonly List<NodeInfo> _nodes = [];
+
+    public LevelSelectScreen(GameController game, int mode, int page)
+        : base(game)
+    {
+        _mode = mode;
+        _page = Math.Max(0, page);
+    }
+
+    public int Mode => _mode;
+
+    public int Page => _page;
+
+    /// <summary>The nodes built, in level order: level, centre, diameter and button.</summary>
+    public IReadOnlyList<NodeInfo> Nodes => _nodes;
+
+    public sealed record NodeInfo(int Level, Vector2 Center, float Diameter, UiButton Button);
+
+    public override void OnBack() => Game.ShowMenu();
+
+    public override void Build()
+    {
+        var l = Game.Layout;
+        var first = GameController.LevelsPerPage * _page;
+        var world = LevelCurve.WorldOf(first);
+        var themeIndex = LevelCurve.ThemeOf(world);
+        var theme = Palette.Theme(themeIndex);
+        Game.SetBackground(world, false, false, false);
+        BuildHeader(l, theme, themeIndex, world, first);
+
+        var yBottom = l.Bottom + 1.35f + 0.7f + 0.35f;
+        var yTop = l.Top - 3.5f;
+        var panelW = l.ContentWidth - 0.2f;
+        var h = yTop - yBottom;
+        var mid = new Vector2(0f, (yTop + yBottom) / 2f);
+        Ui.Panel(Root, mid + new Vector2(0f, -0.06f), new Vector2(panelW, h), new Color(0f, 0f, 0f, 0.18f), 90, "MapShadow");
+        Ui.Panel(Root, mid, new Vector2(panelW, h), Glass, 91, "Map");
+        var rim = Ui.Panel(Root, mid, new Vector2(panelW - 0.1f, h - 0.1f), new Color(1f, 1f, 1f, 0.1f), 92, "MapRim");
+        rim.Sprite = ProceduralArt.RoundedGloss();
+
+        var rowH = MathF.Min(2.5f, (h - 0.9f) / Rows);
+        var halfW = panelW / 2f - 1.05f;
+        var stepX = halfW / 2f;
+        var d = MathF.Min(1.2f, MathF.Min(rowH - 0.75f, stepX - 0.75f));
+        var y0 = yTop - 0.45f - ((h - 0.9f) - Rows * rowH) / 2f;
+        var next = Game.Progress.NextLevel(_mode);
+
+        var pos = new Vector2[Cols * Rows];
+        var diam = new float[Cols * Rows];
+        for (var i = 0; i < pos.Length; i++)
+        {
+            var g = first + i;
+            var r = i / Cols;
+            var c = i % Cols;
+            var col = r % 2 == 0 ? c : Cols - 1 - c;
+            pos[i] = new Vector2(stepX * col - halfW, y0 - rowH * (r + 0.5f) + 0.05f * rowH * MathF.Sin(1.4f * c + r));
+            var di = d;
+            if (LevelCurve.IsBoss(g))
+            {
+                di *= 1.12f;
+            }
+
+            if (g == next)
+            {
+                di *= 1.1f;
+            }
+
+            diam[i] = di;
+        }
+
+        BuildTrail(pos, diam, first, next);
+        for (var i = 0; i < pos.Length; i++)
+        {
+            BuildNode(theme, first + i, i, pos[i], diam[i], next);
+        }
+
+        var by = l.Bottom + 1.35f;
+        var cont = AddButton(Ui.Button(Root, Loc.F("Continuar · nivel {0}", next + 1),
+            new Vector2(l.ContentWidth / 2f - 3.45f, by), new Vector2(6.2f, 1.4f), Palette.Gold, Palette.Ink, 0.52f,
+            () => Game.StartLevel(_mode, next)));
+        if (cont.Label != null)
+        {
+            cont.Label.SceneObject.LocalPosition += new Vector3(0.42f, 0f, 0f);
+            Ui.FitLabel(cont.Label, 4.5f);
+        }
+
+        var play = ArtLibrary.Icon("play");
+        if (play != null)
+        {
+            Ui.Icon(cont.Go, play, new Vector2(-2.45f, cont.LipShift), 0.62f / 1.9f, Color.White, cont.Order + 4);
+        }
+        else
+        {
+            Ui.IconFit(cont.Go, ProceduralArt.Play(), new Vector2(-2.45f, cont.LipShift), 0.62f, Palette.Ink, cont.Order + 4);
+        }
+
+        AddButton(Ui.IconButton(Root, ProceduralArt.Chevron(), Loc.T("Menú"), new Vector2(1.7f - l.ContentWidth / 2f, by),
+            new Vector2(2.7f, 1.4f), Palette.Panel, Palette.Ink, 0.36f, Game.ShowMenu, art: "back"));
+    }
+
+    private void BuildHeader(ScreenLayout l, WorldTheme theme, int themeIndex, int world, int first)
+    {
+        var y = l.Top - 1.45f;
+        var rw = MathF.Min(l.ContentWidth - 3.4f, 6.6f);
+        var ribbon = ArtLibrary.Ribbon(themeIndex);
+        float nameWidth;
+        if (ribbon != null)
+        {
+            var size = ribbon.Size;
+            Ui.Icon(Root, ribbon, new Vector2(0f, y), size.X > 0f ? rw / size.X : 1f, Color.White, 2900);
+            nameWidth = 0.56f * rw;
+        }
+        else
+        {
+            DrawRibbon(new Vector2(0f, y), rw, 1.45f, theme.Accent);
+            nameWidth = rw - 2.5f;
+        }
+
+        Ui.Text(Root, Palette.WorldName(world), 0.72f, Color.White, new Vector2(0f, y + 0.05f), 3000, outline: Outline,
+            maxWidth: nameWidth);
+
+        var prev = AddButton(Ui.IconButton(Root, ProceduralArt.Chevron(), "", new Vector2(l.ContentLeft + 0.85f, y),
+            new Vector2(1.35f, 1.35f), Palette.Panel, Palette.Ink, 0.36f, () => Game.ShowLevelSelect(_mode, _page - 1),
+            art: "back"));
+        var nextPage = AddButton(Ui.IconButton(Root, ProceduralArt.Chevron(), "", new Vector2(l.ContentRight - 0.85f, y),
+            new Vector2(1.35f, 1.35f), Palette.Panel, Palette.Ink, 0.36f, () => Game.ShowLevelSelect(_mode, _page + 1),
+            flipIcon: true, art: "back"));
+        if (_page <= 0)
+        {
+            prev.SetEnabled(false);
+            HideIcon(prev);
+        }
+
+        if (!Game.Progress.IsUnlocked(_mode, first + GameController.LevelsPerPage))
+        {
+            nextPage.SetEnabled(false);
+            HideIcon(nextPage);
+        }
+
+        var iy = l.Top - 2.85f;
+        var pw = MathF.Min(l.ContentWidth - 0.6f, 9f);
+        Ui.SkinPanel(Root, "hud", new Vector2(0f, iy), new Vector2(pw, 0.9f), Glass, 2900, "InfoPill");
+        var title = _mode == GameController.MahjongMode ? "Mahjong Kesti" : "Triple Drellin";
+        Ui.Text(Root, title, 0.4f, Color.White, new Vector2(-pw / 2f + 0.4f, iy), 2905, TextAnchor.MiddleLeft,
+            maxWidth: pw / 2f - 1.4f);
+        Ui.Text(Root, Loc.F("Niveles {0}–{1}", first + 1, first + GameController.LevelsPerPage), 0.4f,
+            new Color(1f, 1f, 1f, 0.92f), new Vector2(pw / 2f - 0.4f, iy), 2905, TextAnchor.MiddleRight,
+            maxWidth: pw / 2f - 1.4f);
+        const int pages = LevelCurve.LevelsPerWorld / GameController.LevelsPerPage;
+        var current = _page % pages;
+        for (var i = 0; i < pages; i++)
+        {
+            var x = (i - (pages - 1) / 2f) * 0.46f;
+            if (i == current)
+            {
+                Ui.Disc(Root, new Vector2(x, iy), 0.26f, Palette.Gold, 2906, "PageDot");
+            }
+            else
+            {
+                Ui.Disc(Root, new Vector2(x, iy), 0.17f, new Color(1f, 1f, 1f, 0.45f), 2906, "PageDot");
+            }
+        }
+    }
+
+    private void DrawRibbon(Vector2 c, float w, float h, Color accent)
+    {
+        var dark = new Color(accent.R * 0.62f, accent.G * 0.62f, accent.B * 0.62f, 1f);
+        Ui.Panel(Root, c + new Vector2(0.04f, -0.14f), new Vector2(w, h), new Color(0f, 0f, 0f, 0.22f), 2895, "RibbonShadow");
+        Ui.Panel(Root, c + new Vector2(-w / 2f + 0.1f, -0.22f), new Vector2(1.3f, h * 0.8f), dark, 2896, "RibbonTail");
+        Ui.Panel(Root, c + new Vector2(w / 2f - 0.1f, -0.22f), new Vector2(1.3f, h * 0.8f), dark, 2896, "RibbonTail");
+        Ui.Panel(Root, c + new Vector2(0f, -0.07f), new Vector2(w, h), dark, 2897, "RibbonEdge");
+        Ui.Panel(Root, c, new Vector2(w, h), accent, 2898, "Ribbon");
+        var gloss = Ui.Panel(Root, c, new Vector2(w, h), new Color(1f, 1f, 1f, 0.3f), 2899, "RibbonGloss");
+        gloss.Sprite = ProceduralArt.RoundedGloss();
+    }
+
+    // A disabled chevron fades its icon.
+    private static void HideIcon(UiButton b)
+    {
+        foreach (var sr in b.Go.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
+        {
+            if (sr.SceneObject.Name == "Icon")
+            {
+                sr.Color = sr.Color.WithAlpha(0.28f);
+            }
+        }
+    }
+
+    private void BuildTrail(Vector2[] pos, float[] diam, int first, int next)
+    {
+        for (var i = 0; i < pos.Length - 1; i++)
+        {
+            var a = pos[i];
+            var b = pos[i + 1];
+            var rowChange = i / Cols != (i + 1) / Cols;
+            var len = Vector2.Distance(a, b) + (rowChange ? 1.1f : 0f);
+            var n = Math.Max(2, (int)Math.Round(len / 0.32f, MidpointRounding.ToEven));
+            var side = (i / Cols) % 2 == 0 ? 1f : -1f;
+            var reached = first + i + 1 <= next;
+            var color = reached ? new Color(1f, 0.86f, 0.4f, 0.95f) : new Color(1f, 1f, 1f, 0.38f);
+            for (var j = 1; j < n; j++)
+            {
+                var v = (float)j / n;
+                var p = a + v * (b - a);
+                if (rowChange)
+                {
+                    p.X += side * 0.55f * MathF.Sin(MathF.PI * v);
+                }
+
+                if (NearNode(p, a, diam[i]) || NearNode(p, b, diam[i + 1]))
+                {
+                    continue;
+                }
+
+                Ui.Disc(Root, p, 0.16f, color, TrailOrder, "TrailDot");
+            }
+        }
+    }
+
+    private static bool NearNode(Vector2 p, Vector2 node, float d) =>
+        Vector2.Distance(p, node) < d / 2f + 0.12f || InStars(p, node, d);
+
+    // The strip under a node where its stars sit.
+    private static bool InStars(Vector2 p, Vector2 node, float d) =>
+        MathF.Abs(p.X - node.X) < 0.75f && p.Y > node.Y - d / 2f - 0.5f && p.Y < node.Y - d / 2f + 0.05f;
+
+    private void BuildNode(WorldTheme theme, int g, int index, Vector2 pos, float d, int next)
+    {
+        var progress = Game.Progress;
+        var unlocked = progress.IsUnlocked(_mode, g);
+        var done = progress.IsCompleted(_mode, g);
+        var boss = LevelCurve.IsBoss(g);
+        var current = g == next;
+        var o = NodeOrder;
+
+        var node = new SceneObject("Node_" + (g + 1).ToString(CultureInfo.InvariantCulture), Root)
+        {
+            LocalPosition = new Vector3(pos, 0f),
+        };
+
+        var kind = unlocked ? boss ? "boss" : current ? "current" : "done" : boss ? "locked_boss" : "locked";
+        var art = ArtLibrary.Node(kind);
+
+        if (current)
+        {
+            var glow = Ui.Icon(node, ProceduralArt.Glow(), Vector2.Zero, 2.1f * d, new Color(1f, 0.85f, 0.3f, 0.55f), o);
+            glow.SceneObject.Name = "Glow";
+            glow.SceneObject.AddComponent<Pulse>();
+            var ring = Ui.IconFit(node, ProceduralArt.Ring(), Vector2.Zero, 1.28f * d, new Color(1f, 0.93f, 0.55f, 0.95f), o + 1);
+            ring.SceneObject.Name = "Ring";
+            ring.SceneObject.AddComponent<Pulse>();
+        }
+
+        Ui.Disc(node, new Vector2(0.03f, -0.1f), d, new Color(0f, 0f, 0f, unlocked ? 0.28f : 0.18f), o + 2, "Shadow");
+        if (art != null)
+        {
+            Ui.Icon(node, art, Vector2.Zero, d / 1.9f, Color.White, o + 3);
+        }
+        else
+        {
+            Color face;
+            Color edge;
+            if (!unlocked)
+            {
+                face = LockedColor;
+                edge = Darken(LockedColor, 0.55f);
+            }
+            else if (current)
+            {
+                face = Palette.Gold;
+                edge = new Color(0.74f, 0.46f, 0.08f, 1f);
+            }
+            else if (boss)
+            {
+                face = theme.Accent;
+                edge = Darken(theme.Accent, 0.55f);
+            }
+            else
+            {
+                face = DoneColor;
+                edge = Darken(DoneColor, 0.55f);
+            }
+
+            Ui.Disc(node, Vector2.Zero, d, edge, o + 3, "Edge");
+            Ui.Disc(node, new Vector2(0f, 0.025f), 0.86f * d, face, o + 4, "Face");
+            Ui.Disc(node, new Vector2(-0.12f * d, 0.16f * d), 0.42f * d, new Color(1f, 1f, 1f, unlocked ? 0.5f : 0.22f),
+                o + 5, "Gloss");
+            if (!unlocked)
+            {
+                Ui.IconFit(node, ProceduralArt.Lock(), new Vector2(0f, 0.025f), 0.62f * d, new Color(1f, 1f, 1f, 0.85f), o + 6);
+            }
+            else if (boss)
+            {
+                Ui.IconFit(node, ProceduralArt.Crown(), new Vector2(0f, 0.27f * d), 0.3f * d, new Color(1f, 0.88f, 0.35f, 1f),
+                    o + 6);
+            }
+        }
+
+        if (unlocked)
+        {
+            var height = (g >= 999 ? 0.5f : 0.62f) * MathF.Min(1f, d / 1.4f);
+            var lower = art == null && boss ? 0.1f * d : 0f;
+            Ui.Text(node, (g + 1).ToString(CultureInfo.InvariantCulture), height, Color.White, new Vector2(0f, 0.02f - lower),
+                o + 8, outline: Outline, maxWidth: 0.62f * d);
+        }
+
+        if (done)
+        {
+            var stars = progress.Stars(_mode, g);
+            var full = ArtLibrary.StarFull();
+            var empty = ArtLibrary.StarEmpty();
+            for (var s = 0; s < 3; s++)
+            {
+                var p = new Vector2(-0.42f + 0.42f * s, -d / 2f - 0.17f - (s == 1 ? 0.07f : 0f));
+                var on = s < stars;
+                var starArt = on ? full : empty;
+                if (starArt != null)
+                {
+                    Ui.Icon(node, starArt, p, 0.165f, Color.White, o + 8).SceneObject.Name = "Star";
+                }
+                else
+                {
+                    Ui.IconFit(node, ProceduralArt.Star(), p, 0.36f, on ? Palette.Gold : new Color(0.1f, 0.1f, 0.2f, 0.55f), o + 8)
+                        .SceneObject.Name = on ? "Star" : "StarEmpty";
+                }
+            }
+        }
+
+        var feature = LevelCurve.FeatureOf((GameMode)_mode, g);
+        if (FocusGlyph(feature) is { } glyph)
+        {
+            var alpha = unlocked ? 1f : 0.55f;
+            var bd = 0.4f * d;
+            var bp = new Vector2(0.46f * d, 0.34f * d);
+            Ui.Disc(node, bp + new Vector2(0.02f, -0.04f), bd, new Color(0f, 0f, 0f, 0.25f * alpha), o + 9, "BadgeShadow");
+            Ui.Disc(node, bp, bd, new Color(0.12f, 0.16f, 0.34f, alpha), o + 10, "BadgeRim");
+            Ui.Disc(node, bp, 0.84f * bd, FocusColor(feature).WithAlpha(alpha), o + 11, "BadgeFace");
+            Ui.IconFit(node, glyph.Sprite, bp, 0.56f * bd * glyph.Scale, glyph.Color.WithAlpha(glyph.Color.A * alpha), o + 12)
+                .SceneObject.Name = "Badge";
+        }
+
+        node.SetUniformScale(0f);
+        Tweener.Instance.ScaleTo(node, Vector3.One, 0.26f, delay: 0.015f * index, ease: Tweener.EaseBack);
+
+        var level = g;
+        var button = AddButton(new UiButton
+        {
+            Go = node,
+            Center = pos,
+            Size = new Vector2(d, d),
+            Order = NodeOrder,
+            OnClick = () => Game.StartLevel(_mode, level),
+        });
+        button.SetEnabled(unlocked);
+        _nodes.Add(new NodeInfo(g, pos, d, button));
+    }
+
+    private static Color Darken(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    public static Color FocusColor(Feature f) => f switch
+    {
+        Feature.Ice => new Color(0.62f, 0.86f, 1f, 1f),
+        Feature.Locks => new Color(1f, 0.84f, 0.28f, 1f),
+        Feature.Order => new Color(1f, 0.7f, 0.3f, 1f),
+        Feature.Cocoon => new Color(0.8f, 0.66f, 0.98f, 1f),
+        Feature.Bomb => new Color(1f, 0.52f, 0.46f, 1f),
+        Feature.DayNight => new Color(1f, 0.9f, 0.45f, 1f),
+        Feature.ShortTray => new Color(0.78f, 0.82f, 0.92f, 1f),
+        Feature.Mixed => new Color(1f, 0.62f, 0.78f, 1f),
+        _ => new Color(0.7f, 0.9f, 0.72f, 1f),
+    };
+
+    public readonly record struct Glyph(Sprite Sprite, Color Color, float Scale);
+
+    /// <summary>The badge glyph of a feature: art drawn white when present, else the procedural glyph.</summary>
+    public static Glyph? FocusGlyph(Feature f)
+    {
+        var navy = new Color(0.12f, 0.16f, 0.34f, 1f);
+        return f switch
+        {
+            Feature.Ice => WithArt("snow", ProceduralArt.Snow(), navy, 0.9f, 1.25f),
+            Feature.Locks => ArtLibrary.Icon("lock") is { } lockArt
+                ? new Glyph(lockArt, Color.White, 0.55f)
+                : new Glyph(ProceduralArt.Lock(), Color.White, 1.1f),
+            Feature.Order => new Glyph(ProceduralArt.Steps(), navy, 1.2f),
+            Feature.Cocoon => WithArt("cocoon", ProceduralArt.Egg(), navy, 0.9f, 1.2f),
+            Feature.Bomb => WithArt("bomb", ProceduralArt.Bomb(), Color.White, 0.9f, 1.7f),
+            Feature.DayNight => WithArt("sun", ProceduralArt.Sun(), new Color(0.35f, 0.2f, 0.02f, 1f), 0.9f, 1.3f),
+            Feature.Marathon => new Glyph(ProceduralArt.Layers(), navy, 1.25f),
+            Feature.Classic => new Glyph(ProceduralArt.TileFlat(), navy, 0.9f),
+            Feature.ShortTray => new Glyph(ProceduralArt.Lock(), navy, 1.1f),
+            Feature.Mixed => new Glyph(ProceduralArt.Star(), new Color(0.5f, 0.12f, 0.3f, 1f), 1.3f),
+            _ => null,
+        };
+    }
+
+    private static Glyph WithArt(string name, Sprite fallback, Color color, float artScale, float scale)
+    {
+        var art = ArtLibrary.DynamicIcon(name) ?? ArtLibrary.Icon(name);
+        return art != null ? new Glyph(art, Color.White, artScale) : new Glyph(fallback, color, scale);
+    }
+}

@@ -1,0 +1,221 @@
+using System.Globalization;
+using System.Numerics;
+using Quillmere.Core;
+using Quillmere.Engine;
+using Quillmere.Levels;
+using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Fx;
+using Quillmere.Presentation.Shell;
+using Quillmere.Progression;
+
+namespace Quillmere.Presentation.Menus;
+
+using Quillmere.Presentation.Ui;
+
+/// <summary>The home screen: logo, player level and coins, gift, shop and settings, and one card per mode.</summary>
+public sealed class MenuScreen : ScreenBase
+{
+    public static readonly Color Outline = new(0.1f, 0.12f, 0.28f, 1f);
+
+    public MenuScreen(GameController game)
+        : base(game)
+    {
+    }
+
+    /// <summary>Quits the application.</summary>
+    public override void OnBack() => Game.Quit();
+
+    public override void Build()
+    {
+        Game.SetBackground(0, false, true, false);
+        var l = Game.Layout;
+        var isShort = l.Top - l.Bottom < 19.5f;
+
+        var logoArt = ArtLibrary.Logo();
+        var cardArt = ArtLibrary.ModeCard(0);
+        float e, w;
+        if (logoArt != null && cardArt != null)
+        {
+            e = isShort ? 3.25f : 3.78f;
+            var size = cardArt.Size;
+            w = MathF.Min(8.8f, e * (size.Y > 0f ? size.X / size.Y : 1f));
+        }
+        else
+        {
+            e = isShort ? 2.9f : 3.3f;
+            w = 8.8f;
+        }
+
+        var y2 = l.Bottom + 1.3f + 1f + e / 2f;
+        var y1 = y2 + e + 0.5f;
+        var upperTop = y1 + e / 2f;
+
+        var logoBottom = BuildLogo(l, logoArt, upperTop, isShort);
+        BuildTopBar(l);
+        BuildRow(upperTop + 1f);
+        if (logoArt == null && !isShort)
+        {
+            BuildDecoration(logoBottom, upperTop + 1f + 0.65f);
+        }
+
+        BuildCard(GameController.MahjongMode, "Mahjong Kesti", Loc.T("Elimina parejas de fichas libres"),
+            new Color(0.36f, 0.78f, 0.62f, 1f), new Vector2(0f, y1), w, e);
+        BuildCard(GameController.TripleMode, "Triple Drellin", Loc.T("Reúne tríos en la bandeja"),
+            new Color(0.97f, 0.52f, 0.58f, 1f), new Vector2(0f, y2), w, e);
+    }
+
+    // Returns the lowest y the logo block reaches, for the decoration between logo and cards.
+    private float BuildLogo(ScreenLayout l, Sprite? logoArt, float upperTop, bool isShort)
+    {
+        var tagline = Loc.T("Puzles de fichas, sin prisas");
+        if (logoArt == null)
+        {
+            Ui.Text(Root, "Tile", 1.85f, new Color(1f, 0.93f, 0.55f, 1f), new Vector2(0f, l.Top - 2.2f), 200,
+                outline: Outline);
+            Ui.Text(Root, "drellin", 1.85f, Color.White, new Vector2(0f, l.Top - 4.3f), 200, outline: Outline);
+            Ui.Text(Root, tagline, 0.48f, new Color(1f, 1f, 1f, 0.95f), new Vector2(0f, l.Top - 5.75f), 200,
+                maxWidth: l.ContentWidth - 1f);
+            return l.Top - 5.75f - 0.3f;
+        }
+
+        var baseY = upperTop + 2.1f;
+        var free = l.Top - 2.2f - baseY;
+        var m = Math.Clamp(free - 1.1f, 1.6f, isShort ? 3.2f : 4.3f);
+        var b = baseY + MathF.Max(0f, (free - m - 0.8f) / 2f);
+        var logo = Ui.IconFit(Root, logoArt, new Vector2(0f, b + 0.8f + m / 2f), m, Color.White, 200);
+        var size = logoArt.Size;
+        if (size.X > size.Y && size.Y > 0f)
+        {
+            // Fitted by its larger side: a wide logo is sized by its height instead.
+            logo.SceneObject.SetUniformScale(m / size.Y);
+        }
+
+        var drift = logo.SceneObject.AddComponent<Drift>();
+        drift.Amplitude = new Vector3(0f, 0.08f, 0f);
+        drift.Speed = 1.1f;
+        Ui.Text(Root, tagline, 0.48f, new Color(1f, 1f, 1f, 0.97f), new Vector2(0f, b + 0.35f), 200,
+            maxWidth: l.ContentWidth - 1f);
+        return b;
+    }
+
+    private void BuildTopBar(ScreenLayout l)
+    {
+        EcoUi.LevelBar(Root, new Vector2(l.ContentLeft + 0.95f, l.Top - 1f), Game.Economy.Level, 1.5f, 100);
+        EcoUi.CoinPill(Root, new Vector2(l.ContentLeft + 5.25f, l.Top - 1f), Game.Economy.Coins, 3.9f, 100);
+        AddButton(Ui.IconButton(Root, ProceduralArt.Play(), Loc.T("Ajustes"), new Vector2(l.ContentRight - 1.2f, l.Top - 1f),
+            new Vector2(1.85f, 1.55f), Palette.Panel, Palette.Ink, 0.34f, Game.ShowSettings, art: "gear"));
+    }
+
+    private void BuildRow(float y)
+    {
+        var gift = RowButton(Loc.T("Regalo"), new Vector2(-1.9f, y), EcoUi.GiftSprite, 0.95f, () => Game.ShowDaily(null));
+        RowButton(Loc.T("Tienda"), new Vector2(1.9f, y), EcoUi.CoinSprite, 0.9f, () => Game.ShowShop(null));
+
+        if (Game.Economy.CanClaimDaily(EconomyService.DayNumber(GameController.Now)))
+        {
+            var dot = Ui.Disc(gift.Go, new Vector2(1.55f, 0.52f), 0.5f, new Color(1f, 0.3f, 0.3f, 1f), gift.Order + 6, "Dot");
+            var pulse = dot.SceneObject.AddComponent<Pulse>();
+            pulse.Amount = 0.18f;
+            pulse.Speed = 4f;
+        }
+    }
+
+    private UiButton RowButton(string label, Vector2 center, Sprite icon, float iconSize, Action onClick)
+    {
+        var b = AddButton(Ui.Button(Root, label, center, new Vector2(3.5f, 1.3f), Palette.Panel, Palette.Ink, 0.48f, onClick));
+        if (b.Label != null)
+        {
+            b.Label.SceneObject.LocalPosition += new Vector3(0.45f, 0f, 0f);
+            Ui.FitLabel(b.Label, 1.9f);
+        }
+
+        Ui.IconFit(b.Go, icon, new Vector2(-1.1f, b.LipShift), iconSize, Color.White, b.Order + 4);
+        return b;
+    }
+
+    // Sample tiles floating between the text logo and the cards, when the gap is large enough.
+    private void BuildDecoration(float logoBottom, float rowTop)
+    {
+        var gap = logoBottom - rowTop;
+        if (gap <= 2.9f)
+        {
+            return;
+        }
+
+        var mid = (logoBottom + rowTop) / 2f;
+        for (var k = 0; k < 5; k++)
+        {
+            var go = SampleTile(7 * k % 18, 150 + k * 10);
+            go.LocalPosition = new Vector3(1.8f * (k - 2), mid + (k % 2 == 1 ? 0.35f : 0f), 0f);
+            go.LocalRotationZ = 6f * (k - 2);
+            go.SetUniformScale(1.5f);
+            var drift = go.AddComponent<Drift>();
+            drift.Amplitude = new Vector3(0.05f, 0.18f, 0f);
+            drift.Speed = 0.9f;
+            drift.RotationDegrees = 3f;
+            drift.Phase = 1.3f * k;
+        }
+    }
+
+    // A static tile for decoration: slab, body and the type's emblem, as the board draws a free tile.
+    private SceneObject SampleTile(int type, int order)
+    {
+        var go = new SceneObject("SampleTile", Root);
+        Ui.Icon(go, ProceduralArt.TileSlab(), new Vector2(0.03f, -0.06f), 1f, Palette.TileSlab, order);
+        Ui.Icon(go, ProceduralArt.TileBody(), Vector2.Zero, 1f, Palette.TileBody, order + 1);
+        var emblem = ArtLibrary.Emblem(type);
+        Ui.Icon(go, emblem, new Vector2(0f, 0.04f), ArtLibrary.EmblemScale(emblem, 0.72f), Color.White, order + 2);
+        return go;
+    }
+
+    private void BuildCard(int mode, string title, string subtitle, Color color, Vector2 center, float w, float h)
+    {
+        var progress = Game.Progress;
+        var next = progress.NextLevel(mode);
+        var page = next / GameController.LevelsPerPage;
+        var info = Loc.F("Nivel {0}", next + 1) + "  ·  " + Palette.WorldName(LevelCurve.WorldOf(next));
+        var stars = progress.TotalStars(mode).ToString(CultureInfo.InvariantCulture);
+        void Open() => Game.ShowLevelSelect(mode, page);
+
+        var art = ArtLibrary.ModeCard(mode);
+        if (art != null)
+        {
+            var u = h / 3.78f;
+            var size = art.Size;
+            var scale = size.X > 0f ? w / size.X : 1f;
+            var card = new SceneObject("Card_" + title, Root) { LocalPosition = new Vector3(center, 0f) };
+            Ui.Icon(card, art, new Vector2(0.04f, -0.18f), scale, new Color(0f, 0f, 0f, 0.32f), 110).SceneObject.Name = "Shadow";
+            Ui.Icon(card, art, Vector2.Zero, scale, Color.White, 111);
+            Ui.Text(card, title, 0.78f * u, Color.White, new Vector2(0f, -0.98f * u), 115, outline: Outline,
+                maxWidth: w - 1.2f);
+            Ui.Pill(card, new Vector2(0f, -1.6f * u), new Vector2(w - 1f, 0.62f * u + 0.12f), new Color(1f, 1f, 1f, 0.55f), 113);
+            Ui.Text(card, info, 0.38f * u + 0.02f, Palette.Ink, new Vector2(-0.45f, -1.6f * u), 115, maxWidth: w - 3.2f);
+            var starArt = ArtLibrary.StarFull();
+            if (starArt != null)
+            {
+                Ui.Icon(card, starArt, new Vector2(w / 2f - 1.35f, -1.6f * u), 0.25f * u, Color.White, 115);
+            }
+            else
+            {
+                Ui.IconFit(card, ProceduralArt.Star(), new Vector2(w / 2f - 1.35f, -1.6f * u), 0.5f, Palette.Gold, 115);
+            }
+
+            Ui.Text(card, stars, 0.44f * u, Palette.Ink, new Vector2(w / 2f - 1.05f, -1.6f * u), 115, TextAnchor.MiddleLeft);
+            AddButton(new UiButton { Go = card, Center = center, Size = new Vector2(w, h), OnClick = Open, Order = 110 });
+            return;
+        }
+
+        var k = h / 3.3f;
+        var b = AddButton(Ui.Button(Root, title, center, new Vector2(w, h), color, Color.White, 0.92f, Open, 110));
+        if (b.Label != null)
+        {
+            b.Label.SceneObject.LocalPosition = new Vector3(0f, 0.98f * k + b.LipShift, 0f);
+        }
+
+        var o = b.Order + 4;
+        Ui.Text(b.Go, subtitle, 0.42f, new Color(1f, 1f, 1f, 0.95f), new Vector2(0f, b.LipShift), o, maxWidth: w - 0.6f);
+        Ui.Text(b.Go, info, 0.42f, Palette.Ink, new Vector2(-0.55f, -k + b.LipShift), o, maxWidth: 5.6f);
+        Ui.IconFit(b.Go, ProceduralArt.Star(), new Vector2(3f, -k + b.LipShift), 0.62f, Palette.Gold, o);
+        Ui.Text(b.Go, stars, 0.5f, Palette.Ink, new Vector2(3.6f, -k + b.LipShift), o, TextAnchor.MiddleLeft);
+    }
+}

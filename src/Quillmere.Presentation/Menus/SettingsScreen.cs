@@ -1,0 +1,139 @@
+using System.Numerics;
+using Quillmere.Core;
+using Quillmere.Engine;
+using Quillmere.Persistence;
+using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Shell;
+
+namespace Quillmere.Presentation.Menus;
+
+using Quillmere.Presentation.Ui;
+
+/// <summary>
+/// Sound, music and vibration switches and the language. Every change is saved at once and takes effect
+/// immediately; the language switch rebuilds the screen so every text appears in the new language.
+/// </summary>
+public sealed class SettingsScreen : ScreenBase
+{
+    public static readonly Color Outline = new(0.10f, 0.12f, 0.28f, 1f);
+    public static readonly Color On = new(0.4f, 0.8f, 0.55f, 1f);
+    public static readonly Color Off = new(0.78f, 0.78f, 0.82f, 1f);
+
+    private readonly Dictionary<string, UiButton> _toggles = [];
+
+    public SettingsScreen(GameController game)
+        : base(game)
+    {
+    }
+
+    /// <summary>The switch of a row by its Spanish title ("Sonido", "Música", "Vibración").</summary>
+    public UiButton Toggle(string title) => _toggles[title];
+
+    public UiButton? LanguageButton { get; private set; }
+
+    public UiButton? BackButton { get; private set; }
+
+    public override void OnBack() => Game.ShowMenu();
+
+    public override void Build()
+    {
+        var l = Game.Layout;
+        Game.SetBackground(0, false, true, false);
+        ServiceUi.TitleBlock(this, 0, 6.8f, Loc.T("Ajustes"), 1.2f, 3.6f, l.Top - 1.8f, l.Top - 1.75f);
+        Ui.SkinPanel(Root, "hud", new Vector2(0f, l.Top - 7.2f), new Vector2(9.2f, 7.8f), new Color(0.05f, 0.07f, 0.16f, 0.55f),
+            90, "Card");
+
+        var data = Game.Progress.Data;
+        ToggleRow("Sonido", "Efectos de sonido", "sound", l.Top - 4.35f, () => data.SoundOn, v => data.SoundOn = v);
+        ToggleRow("Música", "Música de fondo", "music", l.Top - 6.2f, () => data.MusicOn, v => data.MusicOn = v);
+        ToggleRow("Vibración", "Vibrar al perder", "vibrate", l.Top - 8.05f, () => data.VibrationOn, v => data.VibrationOn = v);
+        LanguageRow(l.Top - 9.9f);
+
+        // "Cuenta y ayuda" and "Privacidad" arrive with the account screens they open.
+        BackButton = AddButton(Ui.Button(Root, Loc.T("Volver"), new Vector2(0f, l.Bottom + 2.2f), new Vector2(5f, 1.2f),
+            Palette.Gold, Palette.Ink, 0.55f, Game.ShowMenu, 100));
+    }
+
+    private void ToggleRow(string title, string subtitle, string icon, float y, Func<bool> get, Action<bool> set)
+    {
+        var x = -4.1f;
+        var art = ArtLibrary.Icon(icon);
+        if (art != null)
+        {
+            Ui.Icon(Root, art, new Vector2(-3.85f, y), 0.4f, Color.White, 95);
+            x = -2.85f;
+        }
+
+        Ui.Text(Root, Loc.T(title), 0.8f, Color.White, new Vector2(x, y + 0.25f), 95, TextAnchor.MiddleLeft,
+            FontStyle.Bold, Outline, 4.6f);
+        Ui.Text(Root, Loc.T(subtitle), 0.38f, new Color(1f, 1f, 1f, 0.8f), new Vector2(x, y - 0.5f), 95,
+            TextAnchor.MiddleLeft, FontStyle.Normal, null, 4.6f);
+
+        var hasGreen = ArtLibrary.ButtonSprite("green") != null;
+        var value = get();
+        UiButton? button = null;
+        button = AddButton(Ui.Button(Root, value ? Loc.T("Sí") : Loc.T("No"), new Vector2(3f, y), new Vector2(2.4f, 1.2f),
+            value ? On : Off, Palette.Ink, 0.55f, () => Flip(button!, title, get, set, hasGreen), 100,
+            hasGreen ? value ? "green" : "cream" : null));
+        _toggles[title] = button;
+    }
+
+    private void Flip(UiButton button, string title, Func<bool> get, Action<bool> set, bool hasGreen)
+    {
+        var on = !get();
+        set(on);
+        Game.Save(true);
+        if (button.Label != null)
+        {
+            button.Label.Text = on ? Loc.T("Sí") : Loc.T("No");
+        }
+
+        if (hasGreen)
+        {
+            button.SetSkin(on ? "green" : "cream");
+        }
+        else
+        {
+            button._color = on ? On : Off;
+            button.SetEnabled(button.Enabled);
+        }
+
+        Game.RefreshAudio();
+        if (!on)
+        {
+            return;
+        }
+
+        if (title == "Sonido")
+        {
+            Game.Sfx("pair", 1f, 1f);
+        }
+        else if (title == "Vibración")
+        {
+            Game.Vibrate(true);
+        }
+    }
+
+    private void LanguageRow(float y)
+    {
+        var english = Loc.IsEnglish;
+        Ui.Disc(Root, new Vector2(-3.85f, y), 0.95f, new Color(0.12f, 0.16f, 0.34f, 1f), 95, "LangDisc");
+        Ui.Text(Root, english ? "EN" : "ES", 0.5f, Color.White, new Vector2(-3.85f, y), 96);
+        Ui.Text(Root, Loc.T("Idioma"), 0.8f, Color.White, new Vector2(-2.85f, y + 0.25f), 95, TextAnchor.MiddleLeft,
+            FontStyle.Bold, Outline, 4.6f);
+        Ui.Text(Root, Loc.T("Toca para cambiar"), 0.38f, new Color(1f, 1f, 1f, 0.8f), new Vector2(-2.85f, y - 0.5f), 95,
+            TextAnchor.MiddleLeft, FontStyle.Normal, null, 4.6f);
+        LanguageButton = AddButton(Ui.Button(Root, english ? "English" : "Español", new Vector2(3f, y), new Vector2(2.8f, 1.2f),
+            Palette.Gold, Palette.Ink, 0.5f, SwitchLanguage));
+    }
+
+    private void SwitchLanguage()
+    {
+        var lang = Loc.IsEnglish ? Loc.Spanish : Loc.English;
+        Game.Progress.Data.Language = lang;
+        Loc.Set(lang);
+        Game.Save(true);
+        Game.Sfx("button", 1f, 1f);
+        Game.ShowSettings();
+    }
+}

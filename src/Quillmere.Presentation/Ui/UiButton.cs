@@ -1,0 +1,116 @@
+using System.Numerics;
+using Quillmere.Engine;
+using Quillmere.Presentation.Art;
+
+namespace Quillmere.Presentation.Ui;
+
+/// <summary>
+/// A tappable button: its scene objects belong to the screen that built it; the screen keeps the record in
+/// its button list and hit-tests it with <see cref="Ui.Hit"/>.
+/// </summary>
+public sealed class UiButton
+{
+    public SceneObject Go = null!;
+    public Vector2 Center;
+    public Vector2 Size;
+    public Action? OnClick;
+    public bool Enabled = true;
+    public SpriteRenderer? Background;
+    public SpriteRenderer? Gloss;
+    public SpriteRenderer? Edge;
+    public TextRenderer? Label;
+    public int Order;
+    public string? Skin;
+
+    internal Color _color;
+    internal Color _labelColor;
+
+    /// <summary>Art skins draw a raised lip at the bottom, so captions and icons sit higher by this much.</summary>
+    public float LipShift => Skin != null && Skin != "glass" ? Size.Y * 0.045f : 0f;
+
+    /// <summary>Face colour when enabled.</summary>
+    public Color FaceColor => _color;
+
+    /// <summary>Caption colour when enabled.</summary>
+    public Color LabelColor => _labelColor;
+
+    /// <summary>Edges count as inside; a hidden or destroyed button contains nothing.</summary>
+    public bool Contains(Vector2 p)
+    {
+        if (Go == null || Go.IsDestroyed || Go.IsDestroyPending || !Go.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        return MathF.Abs(p.X - Center.X) <= Size.X / 2f && MathF.Abs(p.Y - Center.Y) <= Size.Y / 2f;
+    }
+
+    public void SetEnabled(bool on)
+    {
+        Enabled = on;
+        if (Background != null && !Background.IsDestroyed)
+        {
+            Background.Color = _color.WithAlpha(on ? _color.A : 0.35f);
+        }
+
+        if (Gloss != null && !Gloss.IsDestroyed)
+        {
+            Gloss.Color = new Color(1f, 1f, 1f, on ? 0.38f : 0.1f);
+        }
+
+        if (Label != null && !Label.IsDestroyed)
+        {
+            Label.Color = on ? _labelColor : _labelColor.WithAlpha(0.45f);
+        }
+    }
+
+    /// <summary>The press animation: the button jumps to 0.93 and overshoots back to 1.</summary>
+    public void Press()
+    {
+        if (Go == null || Go.IsDestroyed)
+        {
+            return;
+        }
+
+        Go.SetUniformScale(0.93f);
+        Tweener.Instance.ScaleTo(Go, Vector3.One, 0.22f, ease: Tweener.EaseBack);
+    }
+
+    /// <summary>Switches to an art skin, or back to the procedural look when the skin has no art.</summary>
+    public void SetSkin(string? skin)
+    {
+        var sprite = skin == null ? null : ArtLibrary.ButtonSprite(skin);
+        Skin = sprite != null ? skin : null;
+        var edgeGo = Edge?.SceneObject;
+        var glossGo = Gloss?.SceneObject;
+        if (sprite != null)
+        {
+            if (Background != null)
+            {
+                Background.Sprite = sprite;
+                Background.DrawMode = SpriteDrawMode.Sliced;
+                Background.Size = Size;
+            }
+
+            _color = Color.White;
+            edgeGo?.SetActive(false);
+            glossGo?.SetActive(false);
+        }
+        else
+        {
+            _color = Ui.SkinColor(skin);
+            if (Background != null)
+            {
+                Background.Sprite = ProceduralArt.Rounded();
+                Background.DrawMode = SpriteDrawMode.Sliced;
+                Background.Size = Size;
+            }
+
+            edgeGo?.SetActive(true);
+            glossGo?.SetActive(true);
+        }
+
+        _labelColor = skin == "glass" ? Color.White : Palette.Ink;
+        SetEnabled(Enabled);
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Quillmere.Core;
+using Quillmere.Diagnostics;
+using Quillmere.Persistence;
+using Quillmere.Presentation.Menus;
+using Quillmere.Presentation.Shell;
+
+namespace Quillmere.Presentation.Tests.Shell;
+
+public sealed class GameControllerTests
+{
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData("{\"Coins\":", true)]
+    [InlineData("null", true)]
+    public void AnEmptyOrUnreadableSaveBootsAFreshPlayer(string? text, bool warns)
+    {
+        var warnings = new List<string>();
+        void OnLog(LogLevel level, string message, string? _)
+        {
+            if (level == LogLevel.Warning)
+            {
+                warnings.Add(message);
+            }
+        }
+
+        Log.Message += OnLog;
+        try
+        {
+            using var h = new GameHarness(new MemorySaveStore { Content = text });
+
+            Assert.Equal(0, h.Data.Coins);
+            Assert.Equal([0, 0], h.Data.Completed);
+            h.Screen<MenuScreen>();
+            Assert.Equal(warns, warnings.Any(w => w.StartsWith("[Save] Guardado ilegible, se empieza de cero: ", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Log.Message -= OnLog;
+        }
+    }
+
+    [Fact]
+    public void ASavedPlayerBootsWithItsState()
+    {
+        var store = new MemorySaveStore { Content = "{\"Completed\":[3,1],\"Coins\":77,\"Language\":\"en\"}" };
+
+        using var h = new GameHarness(store);
+
+        Assert.Equal(77, h.Data.Coins);
+        Assert.Equal(3, h.Game.Progress.NextLevel(GameController.MahjongMode));
+        Assert.Equal(Loc.English, Loc.Lang);
+    }
+
+    [Theory]
+    [InlineData("en", "es", "Spanish", "en")]
+    [InlineData("", "en", "Spanish", "en")]
+    [InlineData(null, "es", "English", "es")]
+    [InlineData("", "", "English", "en")]
+    [InlineData("", "", "French", "es")]
+    public void TheEnvironmentWinsOverTheSavedChoiceWhichWinsOverTheDevice(string? env, string saved, string device,
+        string expected)
+    {
+        var store = new MemorySaveStore { Content = "{\"Language\":\"" + saved + "\"}" };
+
+        using var h = new GameHarness(store, configure: host =>
+        {
+            host.Platform.SetEnvironmentVariable("QUILLMERE_LANG", env);
+            host.Platform.Language = device;
+        });
+
+        Assert.Equal(expected, Loc.Lang);
+    }
+
+    [Fact]
+    public void BackRunsBeforeTheTapWhichGoesToTheScreenCurrentAfterwards()
+    {
+        using var h = new GameHarness();
+        h.Game.ShowLevelSelect(GameController.TripleMode, 0);
+        h.Host.Step();
+        var menuShop = MenuButtonCenter(h, "Tienda");
+
+        h.Host.Input.FeedBack();
+        h.Host.Input.FeedPointerDown(h.Host.Camera.WorldToScreen(menuShop));
+        h.Host.Step();
+
+        h.Screen<ShopScreen>();
+    }
+
+    [Fact]
+    public void ShowingAScreenPutsAShakenCameraBackHome()
+    {
+        using var h = new GameHarness();
+        var cam = h.Game.Cam!.SceneObject;
+        var home = cam.LocalPosition;
+
+        h.Game.Shake(0.5f, 1f);
+        h.Host.Step(10);
+        Assert.NotEqual(home, cam.LocalPosition);
+
+        h.Game.ShowShop(null);
+        h.Host.Step(5);
+
+        Assert.Equal(home, cam.LocalPosition);
+    }
+
+    [Fact]
+    public void OverlappingShakesReturnToTheFirstHome()
+    {
+        using var h = new GameHarness();
+        var cam = h.Game.Cam!.SceneObject;
+        var home = cam.LocalPosition;
+
+        h.Game.Shake(0.4f, 0.5f);
+        h.Host.Step(6);
+        h.Game.Shake(0.4f, 0.5f);
+        h.Host.RunSeconds(1f);
+
+        Assert.Equal(home, cam.LocalPosition);
+    }
+
+    [Fact]
+    public void TheBackgroundStaysWhileItsKeyIsUnchangedAndTheBossFlagOnlyChangesTheMusic()
+    {
+        using var h = new GameHarness();
+        h.Game.SetBackground(3, true, false, false);
+        var first = h.Game.Background;
+        var music = new List<int>();
+        h.Game.MusicRequested += music.Add;
+
+        h.Game.SetBackground(3, true, false, false);
+        h.Game.SetBackground(3, true, false, true);
+        Assert.Same(first, h.Game.Background);
+
+        h.Game.SetBackground(3, false, false, false);
+        Assert.NotSame(first, h.Game.Background);
+        Assert.Equal([3, GameController.BossTrack, 3], music);
+    }
+
+    [Fact]
+    public void RefreshAfterSyncRebuildsOnlyTheEconomyScreens()
+    {
+        using var h = new GameHarness();
+        var menu = h.Game.Current;
+        h.Game.RefreshAfterSync();
+        Assert.NotSame(menu, h.Game.Current);
+        h.Screen<MenuScreen>();
+
+        h.Game.ShowLevelSelect(0, 0);
+        var map = h.Game.Current;
+        h.Game.RefreshAfterSync();
+        Assert.Same(map, h.Game.Current);
+    }
+
+    [Fact]
+    public void PausingSavesAndBackOnTheMenuAsksToQuit()
+    {
+        var store = new MemorySaveStore();
+        using var h = new GameHarness(store);
+        h.Data.Coins = 12;
+
+        h.Game.OnPause(true);
+        Assert.Contains("\"Coins\":12", store.Content);
+
+        h.Host.PressBack();
+        Assert.True(h.Game.QuitRequested);
+    }
+
+    [Fact]
+    public void SignatureMovesWithWhatThePlayerSees()
+    {
+        using var h = new GameHarness();
+        var s0 = h.Game.Signature();
+        h.Data.Items = [new ItemStack("hint", 2)];
+
+        Assert.Equal(s0 + 101 * 2 + 4, h.Game.Signature());
+    }
+
+    private static Vector2 MenuButtonCenter(GameHarness h, string label)
+    {
+        var menu = new MenuScreen(h.Game);
+        menu.Build();
+        var center = menu.Buttons.Single(b => b.Label?.Text == label).Center;
+        menu.Dispose();
+        return center;
+    }
+}

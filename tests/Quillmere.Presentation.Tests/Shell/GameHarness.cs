@@ -1,0 +1,92 @@
+using System.Numerics;
+using Quillmere.Core;
+using Quillmere.Engine;
+using Quillmere.Persistence;
+using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Shell;
+
+namespace Quillmere.Presentation.Tests.Shell;
+
+using Quillmere.Presentation.Ui;
+
+/// <summary>
+/// A booted game in a headless host: real screens, real hit-testing through the frame's input, a fixed
+/// time step and a clock the test moves.
+/// </summary>
+internal sealed class GameHarness : IDisposable
+{
+    /// <summary>Noon of UTC day 20000, the default "today" of a harness.</summary>
+    public const long Noon = 20000L * 86400 + 12 * 3600;
+
+    private readonly Func<long> _previousClock;
+    private readonly bool _ownsFolder;
+
+    public GameHarness(ISaveStore? store = null, int width = 540, int height = 960, string? dataFolder = null,
+        Action<HeadlessHost>? configure = null)
+    {
+        _previousClock = GameController.Clock;
+        GameController.Clock = () => Now;
+        _ownsFolder = dataFolder == null;
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "qm-shell-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        Loc.Set(Loc.Spanish);
+        ArtLibrary.ClearCache();
+        Host = new HeadlessHost(width, height, dataFolder: DataFolder);
+        configure?.Invoke(Host);
+        Store = store ?? new MemorySaveStore();
+        Game = new SceneObject("Game", Host.Context).AddComponent<GameController>();
+        Game.SoundPlayed += (name, _, _) => Sounds.Add(name);
+        Game.Boot(Store);
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GameController Game { get; }
+
+    public ISaveStore Store { get; }
+
+    public string DataFolder { get; }
+
+    public long Now { get; set; } = Noon;
+
+    public List<string> Sounds { get; } = [];
+
+    public SaveData Data => Game.Progress.Data;
+
+    public T Screen<T>() where T : ScreenBase => Assert.IsType<T>(Game.Current);
+
+    /// <summary>Taps the centre of a button through the pointer, the camera and the screen's hit test.</summary>
+    public void Tap(UiButton button) => Tap(button.Center);
+
+    public void Tap(Vector2 world)
+    {
+        Host.TapWorld(world);
+        Host.Step();
+    }
+
+    /// <summary>The button whose caption is exactly the text, among the current screen's buttons.</summary>
+    public UiButton Button(string label) =>
+        Game.Current!.Buttons.Single(b => b.Label != null && b.Label.Text == label);
+
+    /// <summary>Every text drawn by the current screen.</summary>
+    public List<string> Texts() =>
+        Game.Current!.Root.GetComponentsInChildren<TextRenderer>().Select(t => t.Text).ToList();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameController.Clock = _previousClock;
+        Loc.Set(Loc.Spanish);
+        if (_ownsFolder)
+        {
+            try
+            {
+                Directory.Delete(DataFolder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
