@@ -51,7 +51,7 @@ public sealed class FileSaveStore : ISaveStore
             SetMainAside();
         }
 
-        var backup = ReadDocument(BackupPath, out var backupExists);
+        var backup = ReadDocument(BackupPath, out _);
         if (backup is not null && mainExists)
         {
             Log.Warning("[Save] Se usa la copia de seguridad: " + Path.GetFileName(BackupPath));

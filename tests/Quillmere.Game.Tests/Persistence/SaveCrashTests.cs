@@ -23,6 +23,7 @@ public sealed class SaveCrashTests : IDisposable
     {
         var failures = new List<string>();
         var kills = 0;
+        var midWrite = 0;
         Parallel.For(0, Workers, new ParallelOptions { MaxDegreeOfParallelism = Workers }, worker =>
         {
             var folder = Path.Combine(_root, "w" + worker);
@@ -33,6 +34,11 @@ public sealed class SaveCrashTests : IDisposable
             {
                 var last = RunAndKill(folder, stored + 1, rng);
                 Interlocked.Increment(ref kills);
+                if (File.Exists(Path.Combine(folder, "save.json" + FileSaveStore.TempSuffix)))
+                {
+                    Interlocked.Increment(ref midWrite);
+                }
+
                 var problem = Check(folder, stored, last, out var loaded);
                 if (problem is not null)
                 {
@@ -50,6 +56,9 @@ public sealed class SaveCrashTests : IDisposable
 
         Assert.Empty(failures);
         Assert.True(kills >= 200, kills + " kills");
+
+        // Kills that left a temporary file landed inside a save: without them the test would prove nothing.
+        Assert.True(midWrite > 0, "no kill of " + kills + " landed inside a save");
     }
 
     /// <summary>Starts the writer, lets it store a few versions, kills it; returns the last version it reported stored.</summary>
