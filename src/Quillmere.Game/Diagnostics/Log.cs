@@ -9,40 +9,62 @@ public enum LogLevel
 }
 
 /// <summary>
-/// The one logging facade of the game: lines go to standard error and to <see cref="Message"/>, which the crash
-/// reporter and the host listen to. Log lines are for developers and are never translated.
+/// Logging of the game library, which knows no engine: lines go to standard error and to
+/// <see cref="MessageLogged"/>. The host forwards them into its own log (and may then switch standard error off
+/// here so no line is written twice). Log lines are for developers and are never translated; never pass tokens
+/// or recovery codes.
 /// </summary>
 public static class Log
 {
-    /// <summary>Raised for every line, on the thread that logged it.</summary>
-    public static event Action<LogLevel, string, string?>? Message;
+    /// <summary>Raised for every line, on the thread that logged it; the stack is "" except for exceptions.</summary>
+    public static event Action<LogLevel, string, string>? MessageLogged;
 
-    /// <summary>When false, lines reach only the listeners (tests and tools keep standard error quiet).</summary>
+    /// <summary>When false, lines reach only the listeners.</summary>
     public static bool WriteToStandardError { get; set; } = true;
 
-    public static void Info(string text) => Emit(LogLevel.Info, text, null);
+    public static void Info(string text) => Emit(LogLevel.Info, text, "");
 
-    public static void Warning(string text) => Emit(LogLevel.Warning, text, null);
+    public static void Warning(string text) => Emit(LogLevel.Warning, text, "");
 
-    public static void Error(string text) => Emit(LogLevel.Error, text, null);
+    public static void Error(string text) => Emit(LogLevel.Error, text, "");
 
     public static void Exception(Exception error) =>
-        Emit(LogLevel.Exception, error.GetType().FullName + ": " + error.Message, error.StackTrace);
+        Emit(LogLevel.Exception, error.GetType().Name + ": " + error.Message, error.StackTrace ?? "");
 
-    private static void Emit(LogLevel level, string text, string? stack)
+    private static void Emit(LogLevel level, string text, string stack)
     {
         if (WriteToStandardError)
         {
             try
             {
-                Console.Error.WriteLine(stack is null ? text : text + "\n" + stack);
+                Console.Error.WriteLine(text);
             }
             catch (IOException)
             {
-                // A closed standard error must never take the game down with it.
+                // A closed standard error must not take a save down with it.
             }
         }
 
-        Message?.Invoke(level, text, stack);
+        var handlers = MessageLogged;
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            // A faulty listener must not break the operation that logged, nor the other listeners.
+            try
+            {
+                ((Action<LogLevel, string, string>)handler)(level, text, stack);
+            }
+            catch (Exception fault)
+            {
+                if (WriteToStandardError)
+                {
+                    Console.Error.WriteLine("log listener failed: " + fault.Message);
+                }
+            }
+        }
     }
 }

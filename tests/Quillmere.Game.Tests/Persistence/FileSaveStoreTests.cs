@@ -166,3 +166,38 @@ public sealed class FileSaveStoreTests : IDisposable
         Assert.Equal(Second, store.Load());
     }
 }
+
+public sealed class LogListenerTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("qm-log-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void A_throwing_log_listener_does_not_break_the_store()
+    {
+        var store = new FileSaveStore(_folder, "save.json");
+        Directory.CreateDirectory(store.TempPath);
+        var thread = Environment.CurrentManagedThreadId;
+        Action<Quillmere.Diagnostics.LogLevel, string, string> faulty = (_, _, _) =>
+        {
+            if (Environment.CurrentManagedThreadId == thread)
+            {
+                throw new InvalidOperationException("listener");
+            }
+        };
+
+        using var log = new LogCapture();
+        Quillmere.Diagnostics.Log.MessageLogged += faulty;
+        try
+        {
+            store.Save("{}");
+        }
+        finally
+        {
+            Quillmere.Diagnostics.Log.MessageLogged -= faulty;
+        }
+
+        Assert.Single(log.Lines);
+    }
+}

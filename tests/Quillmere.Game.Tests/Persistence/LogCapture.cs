@@ -10,7 +10,7 @@ internal sealed class LogCapture : IDisposable
 
     public LogCapture()
     {
-        Log.Message += OnMessage;
+        Log.MessageLogged += OnMessage;
     }
 
     public IReadOnlyList<string> Lines
@@ -24,9 +24,9 @@ internal sealed class LogCapture : IDisposable
         }
     }
 
-    public void Dispose() => Log.Message -= OnMessage;
+    public void Dispose() => Log.MessageLogged -= OnMessage;
 
-    private void OnMessage(LogLevel level, string text, string? stack)
+    private void OnMessage(LogLevel level, string text, string stack)
     {
         if (Environment.CurrentManagedThreadId != _thread)
         {
