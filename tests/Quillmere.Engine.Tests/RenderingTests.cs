@@ -90,3 +90,37 @@ public sealed class RenderingTests : IDisposable
         Assert.True(Vector2.Distance(w, back) < 1e-4f);
     }
 }
+
+public sealed class SoftwareRendererTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(width: 100, height: 100);
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void TheScreenshotShowsSortedTintedAndBlendedSprites()
+    {
+        _host.Camera.OrthographicSize = 5;
+        _host.Camera.BackgroundColor = new Color(0, 0, 0, 1);
+        var white = new Texture(4, 4);
+        white.Pixels.Fill(Color32.White);
+        var sprite = Sprite.Create(white, 1f);
+        void Square(float x, float y, Color c, int order)
+        {
+            var r = new SceneObject("Sq") { LocalPosition = new Vector3(x, y, 0) }.AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.Color = c;
+            r.SortingOrder = order;
+        }
+        // A red square on top (order 5) made first, a blue one below it, and a half-transparent green on the right.
+        Square(0, 0, new Color(1, 0, 0), 5);
+        Square(1, 0, new Color(0, 0, 1), 1);
+        Square(3, 3, new Color(0, 1, 0, 0.5f), 0);
+        var shot = _host.Screenshot();
+        // 10 px per unit, origin at pixel (50, 50), y up.
+        Assert.Equal(new Color32(255, 0, 0, 255), shot.GetPixel(50, 50));
+        Assert.Equal(new Color32(0, 0, 255, 255), shot.GetPixel(75, 50));
+        Assert.Equal(new Color32(0, 128, 0, 255), shot.GetPixel(80, 80));
+        Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel(5, 5));
+    }
+}

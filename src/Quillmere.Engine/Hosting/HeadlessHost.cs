@@ -77,6 +77,9 @@ public sealed class HeadlessHost : IDisposable
         return _drawList;
     }
 
+    /// <summary>Renders the current scene in managed code at the camera's pixel size (a headless screenshot).</summary>
+    public Texture Screenshot() => SoftwareRenderer.Render(Render(), Camera, Camera.PixelWidth, Camera.PixelHeight);
+
     public void Dispose()
     {
         if (EngineContext.HasCurrent && EngineContext.Current == Context)
