@@ -12,7 +12,7 @@ if (args.Length != 2 || !long.TryParse(args[1], out var version))
 
 Log.WriteToStandardError = false;
 var warnings = 0;
-Log.MessageLogged += (_, _, _) => warnings++;
+Log.Message += (_, _, _) => warnings++;
 var store = new FileSaveStore(args[0], "save.json");
 var output = Console.Out;
 while (warnings == 0)

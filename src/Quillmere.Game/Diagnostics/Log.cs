@@ -10,14 +10,14 @@ public enum LogLevel
 
 /// <summary>
 /// Logging of the game library, which knows no engine: lines go to standard error and to
-/// <see cref="MessageLogged"/>. The host forwards them into its own log (and may then switch standard error off
+/// <see cref="Message"/>. The host forwards them into its own log (and may then switch standard error off
 /// here so no line is written twice). Log lines are for developers and are never translated; never pass tokens
 /// or recovery codes.
 /// </summary>
 public static class Log
 {
     /// <summary>Raised for every line, on the thread that logged it; the stack is "" except for exceptions.</summary>
-    public static event Action<LogLevel, string, string>? MessageLogged;
+    public static event Action<LogLevel, string, string>? Message;
 
     /// <summary>When false, lines reach only the listeners.</summary>
     public static bool WriteToStandardError { get; set; } = true;
@@ -45,7 +45,7 @@ public static class Log
             }
         }
 
-        var handlers = MessageLogged;
+        var handlers = Message;
         if (handlers is null)
         {
             return;

@@ -188,14 +188,14 @@ public sealed class LogListenerTests : IDisposable
         };
 
         using var log = new LogCapture();
-        Quillmere.Diagnostics.Log.MessageLogged += faulty;
+        Quillmere.Diagnostics.Log.Message += faulty;
         try
         {
             store.Save("{}");
         }
         finally
         {
-            Quillmere.Diagnostics.Log.MessageLogged -= faulty;
+            Quillmere.Diagnostics.Log.Message -= faulty;
         }
 
         Assert.Single(log.Lines);

@@ -10,7 +10,7 @@ internal sealed class LogCapture : IDisposable
 
     public LogCapture()
     {
-        Log.MessageLogged += OnMessage;
+        Log.Message += OnMessage;
     }
 
     public IReadOnlyList<string> Lines
@@ -24,7 +24,7 @@ internal sealed class LogCapture : IDisposable
         }
     }
 
-    public void Dispose() => Log.MessageLogged -= OnMessage;
+    public void Dispose() => Log.Message -= OnMessage;
 
     private void OnMessage(LogLevel level, string text, string stack)
     {
