@@ -27,6 +27,8 @@ public static class Dsp
     private const float SilenceThreshold = 1e-6f;
     private const float SoftClipDrive = 1.1f;
     private const int SweepOnsetSamples = 20;
+    private const int PhaseBlock = 64;
+    private const int MaxStackHarmonics = 16;
 
     /// <summary>Equal-tempered frequency of a MIDI note; note 69 is exactly 440 Hz.</summary>
     public static float Hz(float midi) => (float)(440.0 * Math.Pow(2.0, (midi - 69.0) / 12.0));
@@ -51,8 +53,10 @@ public static class Dsp
         long s0 = Samples(start, sr);
         float rel = MathF.Min(0.03f, dur * 0.25f);
 
-        Span<double> omega = stackalloc double[harmonics.Length];
-        Span<double> level = stackalloc double[harmonics.Length];
+        int h = harmonics.Length;
+        Span<double> work = h <= MaxStackHarmonics ? stackalloc double[6 * MaxStackHarmonics] : new double[6 * h];
+        Span<double> omega = work.Slice(0, h);
+        Span<double> level = work.Slice(h, h);
         int count = 0;
         double nyquist = sr * 0.5;
         for (int k = 0; k < harmonics.Length; k++)
@@ -77,26 +81,54 @@ public static class Dsp
                 first = (int)Math.Min(n, -s0);
             last = (int)Math.Clamp(len - s0, 0, n);
         }
-        for (int i = first; i < last; i++)
+
+        // Sines and the decay are taken exactly at the start of every short block and rotated sample by sample
+        // inside it: the phase stays absolute (no drift over long notes) at a fraction of a sine call per sample.
+        Span<double> sin = work.Slice(2 * h, count);
+        Span<double> cos = work.Slice(3 * h, count);
+        Span<double> stepSin = work.Slice(4 * h, count);
+        Span<double> stepCos = work.Slice(5 * h, count);
+        for (int k = 0; k < count; k++)
+            (stepSin[k], stepCos[k]) = Math.SinCos(omega[k] / sr);
+        double decayStep = tau > 0f ? Math.Exp(-1.0 / (sr * (double)tau)) : 1.0;
+        long j = s0 + first;
+        if (wrap)
         {
-            double t = (double)i / sr;
-            double env = tau > 0f ? Math.Exp(-t / tau) : 1.0;
-            if (attack > 0f && t < attack)
-                env *= t / attack;
-            double left = dur - t;
-            if (left < rel)
-                env *= left / rel;
-            double sum = 0;
-            for (int k = 0; k < omega.Length; k++)
-                sum += level[k] * Math.Sin(omega[k] * t);
-            long j = s0 + i;
-            if (wrap)
+            j %= len;
+            if (j < 0)
+                j += len;
+        }
+
+        for (int blockStart = first; blockStart < last; blockStart += PhaseBlock)
+        {
+            int blockEnd = Math.Min(last, blockStart + PhaseBlock);
+            double t0 = (double)blockStart / sr;
+            for (int k = 0; k < count; k++)
+                (sin[k], cos[k]) = Math.SinCos(omega[k] * t0);
+            double decay = tau > 0f ? Math.Exp(-t0 / tau) : 1.0;
+            for (int i = blockStart; i < blockEnd; i++)
             {
-                j %= len;
-                if (j < 0)
-                    j += len;
+                double t = (double)i / sr;
+                double env = decay;
+                if (attack > 0f && t < attack)
+                    env *= t / attack;
+                double left = dur - t;
+                if (left < rel)
+                    env *= left / rel;
+                double sum = 0;
+                for (int k = 0; k < count; k++)
+                {
+                    sum += level[k] * sin[k];
+                    double s1 = sin[k] * stepCos[k] + cos[k] * stepSin[k];
+                    cos[k] = cos[k] * stepCos[k] - sin[k] * stepSin[k];
+                    sin[k] = s1;
+                }
+                decay *= decayStep;
+                b[j] += (float)(env * sum * amp);
+                // Only a wrapping note can reach the end here; it continues at the start.
+                if (++j == len)
+                    j = 0;
             }
-            b[j] += (float)(env * sum * amp);
         }
     }
 
@@ -212,35 +244,38 @@ public static class Dsp
         for (int m = 0; m < passes.Length; m++)
             passes[m] = new float[LineLength(sr, AllPassDelayMs[m])];
 
-        var output = new float[len];
         float dry = 1f - 0.5f * wet;
-        for (long i = 0; i < 2L * len; i++)
+        // The first pass only fills the lines. The second writes in place: sample i has just been read and is never
+        // read again.
+        for (int pass = 0; pass < 2; pass++)
         {
-            float v = x[i % len];
-            float s = 0f;
-            for (int k = 0; k < combs.Length; k++)
+            for (int i = 0; i < len; i++)
             {
-                float[] line = combs[k];
-                int pos = combPos[k];
-                float y = line[pos];
-                line[pos] = v + y * CombGains[k];
-                combPos[k] = pos + 1 == line.Length ? 0 : pos + 1;
-                s += y;
+                float v = x[i];
+                float s = 0f;
+                for (int k = 0; k < combs.Length; k++)
+                {
+                    float[] line = combs[k];
+                    int pos = combPos[k];
+                    float y = line[pos];
+                    line[pos] = v + y * CombGains[k];
+                    combPos[k] = pos + 1 == line.Length ? 0 : pos + 1;
+                    s += y;
+                }
+                s *= 0.25f;
+                for (int m = 0; m < passes.Length; m++)
+                {
+                    float[] line = passes[m];
+                    int pos = passPos[m];
+                    float y = line[pos];
+                    line[pos] = s + y * AllPassCoefficient;
+                    s = y - s * AllPassCoefficient;
+                    passPos[m] = pos + 1 == line.Length ? 0 : pos + 1;
+                }
+                if (pass == 1)
+                    x[i] = dry * v + s * wet;
             }
-            s *= 0.25f;
-            for (int m = 0; m < passes.Length; m++)
-            {
-                float[] line = passes[m];
-                int pos = passPos[m];
-                float y = line[pos];
-                line[pos] = s + y * AllPassCoefficient;
-                s = y - s * AllPassCoefficient;
-                passPos[m] = pos + 1 == line.Length ? 0 : pos + 1;
-            }
-            if (i >= len)
-                output[i - len] = dry * v + s * wet;
         }
-        Array.Copy(output, x, len);
     }
 
     /// <summary>A time turned into a sample count or index: single-precision product, rounded half to even.</summary>
