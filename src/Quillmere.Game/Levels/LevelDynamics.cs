@@ -61,7 +61,7 @@ public static partial class LevelGenerator
         private readonly bool[] _used;
         private readonly bool[] _covered;
         private readonly List<TilePlacement> _tiles;
-        private readonly Comparison<int> _visibleFirst;
+        private readonly int[] _earlier;
 
         public List<TilePlacement> Result { get; }
 
@@ -82,7 +82,8 @@ public static partial class LevelGenerator
             for (int i = 0; i < _n; i++)
                 _covered[i] = board.IsCovered(tiles[i]);
             Result = [.. tiles];
-            _visibleFirst = (x, y) => _covered[x].CompareTo(_covered[y]);
+            _earlier = new int[_n];
+            Array.Fill(_earlier, -1);
         }
 
         private List<int> Candidates(Func<int, bool> filter)
@@ -92,17 +93,40 @@ public static partial class LevelGenerator
                 if (!_used[i] && filter(i))
                     list.Add(i);
             Shuffle(list, _rng);
-            StableSort(list, _visibleFirst);
+            VisibleFirst(list);
             return list;
         }
 
+        /// <summary>
+        /// The stable sort by "covered, uncovered first": with a two-valued key that is a stable partition,
+        /// the same order an insertion sort gives, in linear time.
+        /// </summary>
+        private void VisibleFirst(List<int> list)
+        {
+            var covered = new List<int>();
+            int w = 0;
+            for (int k = 0; k < list.Count; k++)
+            {
+                int i = list[k];
+                if (_covered[i])
+                    covered.Add(i);
+                else
+                    list[w++] = i;
+            }
+            foreach (int i in covered)
+                list[w++] = i;
+        }
+
+        // Stages and positions never change during the call, so each tile's count is computed once.
         private int EarlierNeighbours(int i)
         {
+            if (_earlier[i] >= 0)
+                return _earlier[i];
             int count = 0;
             for (int j = 0; j < _n; j++)
                 if (j != i && _stage[j] < _stage[i] && BoardModel.AreAdjacent(_tiles[i], _tiles[j]))
                     count++;
-            return count;
+            return _earlier[i] = count;
         }
 
         public void DoLocks()
@@ -126,7 +150,7 @@ public static partial class LevelGenerator
                     need = 1;
                 }
                 Shuffle(keys, _rng);
-                StableSort(keys, _visibleFirst);
+                VisibleFirst(keys);
 
                 int first = TakeKey(keys);
                 Result[c] = Result[c].WithLockedBy(_tiles[first].Id);

@@ -82,22 +82,6 @@ public static partial class LevelGenerator
         }
     }
 
-    /// <summary>Insertion sort: equal entries keep their order, which the shuffled candidate lists rely on.</summary>
-    private static void StableSort(List<int> list, Comparison<int> compare)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            int taken = list[i];
-            int j = i - 1;
-            while (j >= 0 && compare(list[j], taken) > 0)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = taken;
-        }
-    }
-
     private static List<TilePlacement> Dummy(List<LayoutCell> positions)
     {
         var list = new List<TilePlacement>(positions.Count);

@@ -13,20 +13,22 @@ public static class LevelLayouts
     /// <summary>The level's positions: at least the wanted tiles and layers where possible, trimmed to a multiple of group.</summary>
     public static List<LayoutCell> Build(LayoutShape shape, int targetTiles, int layers, int group)
     {
-        var cells = Reach(shape, targetTiles, layers);
-        if (shape != LayoutShape.Stack && !FitsWell(cells, targetTiles, layers))
-            cells = Reach(LayoutShape.Stack, targetTiles, layers);
+        var fitted = Reach(shape, targetTiles, layers);
+        if (shape != LayoutShape.Stack && !FitsWell(fitted, targetTiles, layers))
+            fitted = Reach(LayoutShape.Stack, targetTiles, layers);
+        var cells = fitted.ToList();
 
         int keep = group * (Math.Min(cells.Count, targetTiles) / group);
         if (keep < group)
             keep = Math.Min(cells.Count, group);
 
         // Trim the bottom layer's last rows first: the upper layers, where the level's shape shows, stay whole.
-        for (int i = cells.Count - 1; i >= 0 && cells.Count > keep; i--)
-        {
-            if (cells[i].Z == 0)
-                cells.RemoveAt(i);
-        }
+        // The list is sorted by layer, so the bottom layer is its head and its last rows end that head.
+        int bottom = 0;
+        while (bottom < cells.Count && cells[bottom].Z == 0)
+            bottom++;
+        int fromBottom = Math.Min(bottom, Math.Max(0, cells.Count - keep));
+        cells.RemoveRange(bottom - fromBottom, fromBottom);
         if (cells.Count > keep)
             cells.RemoveRange(keep, cells.Count - keep);
         return cells;
@@ -43,23 +45,11 @@ public static class LevelLayouts
     /// <summary>Cells not covered by any cell of a higher layer.</summary>
     public static int VisibleCount(IReadOnlyList<LayoutCell> cells)
     {
+        var lowestCover = LowestCover(cells);
         int visible = 0;
-        for (int i = 0; i < cells.Count; i++)
-        {
-            var c = cells[i];
-            bool covered = false;
-            for (int j = 0; j < cells.Count; j++)
-            {
-                var d = cells[j];
-                if (d.Z > c.Z && Math.Abs(d.X - c.X) < 2 && Math.Abs(d.Y - c.Y) < 2)
-                {
-                    covered = true;
-                    break;
-                }
-            }
-            if (!covered)
+        foreach (int z in lowestCover)
+            if (z == int.MaxValue)
                 visible++;
-        }
         return visible;
     }
 
@@ -72,15 +62,40 @@ public static class LevelLayouts
         return top + 1;
     }
 
-    private static bool FitsWell(List<LayoutCell> cells, int target, int layers) =>
+    /// <summary>Per cell, the lowest layer above it holding an overlapping cell (int.MaxValue when none).</summary>
+    private static int[] LowestCover(IReadOnlyList<LayoutCell> cells)
+    {
+        var at = new HashSet<LayoutCell>(cells);
+        int top = LayerCount(cells) - 1;
+        var result = new int[cells.Count];
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var c = cells[i];
+            result[i] = int.MaxValue;
+            for (int z = c.Z + 1; z <= top && result[i] == int.MaxValue; z++)
+            {
+                // Overlap means both offsets are below one tile: -1, 0 or +1 grid units.
+                for (int dy = -1; dy <= 1 && result[i] == int.MaxValue; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                        if (at.Contains(new LayoutCell(c.X + dx, c.Y + dy, z)))
+                        {
+                            result[i] = z;
+                            break;
+                        }
+            }
+        }
+        return result;
+    }
+
+    private static bool FitsWell(Fitted cells, int target, int layers) =>
         Satisfies(cells, target, layers)
         && cells.Count <= target + Math.Max(6, target / 4)
-        && VisibleCount(cells) >= Math.Min(10, Math.Max(5, target / 12));
+        && cells.Visible() >= Math.Min(10, Math.Max(5, target / 12));
 
-    private static bool Satisfies(List<LayoutCell> cells, int target, int layers) =>
-        cells.Count >= target && LayerCount(cells) >= layers;
+    private static bool Satisfies(Fitted cells, int target, int layers) =>
+        cells.Count >= target && cells.LayerCount >= layers;
 
-    private static List<LayoutCell> Reach(LayoutShape shape, int target, int layers)
+    private static Fitted Reach(LayoutShape shape, int target, int layers)
     {
         var cells = Fit(shape, target, layers);
         while (cells.Count < target && layers < MaxLayers)
@@ -91,18 +106,90 @@ public static class LevelLayouts
         return cells;
     }
 
-    private static List<LayoutCell> Fit(LayoutShape shape, int target, int layers)
+    private static Fitted Fit(LayoutShape shape, int target, int layers)
     {
-        List<LayoutCell> cells = [];
+        Fitted cells = default;
         for (int s = 3; s <= 27; s++)
         {
-            int w = Math.Min(MaxCols, (s - 3) / 2 + 3);
-            int h = Math.Min(MaxRows, s);
-            cells = Make(shape, w, h, layers);
+            cells = Fitted.Of(shape, s, layers);
             if (Satisfies(cells, target, layers))
                 break;
         }
         return cells;
+    }
+
+    // ---- cached bases ----
+    // Make is a pure function of (shape, base, layers), and a shape with fewer layers is a prefix of the same
+    // shape with more (cells sort by layer first). So each (shape, base) is built once with all layers, and every
+    // layer cap reads its count, layer count and visible count off that one list. Choosing a level's shape
+    // tries up to 14 shapes on up to 11 bases and 6 layer counts; without this it dominated a level start.
+
+    private const int BaseCount = 11; // 3x3, 3x4, 4x5, ..., 7x12, then 8x12 for every larger s
+
+    private static readonly BaseLayout?[] _bases = new BaseLayout?[14 * BaseCount];
+
+    private sealed class BaseLayout
+    {
+        public required List<LayoutCell> Cells { get; init; }
+        /// <summary>Per layer cap L (0 … MaxLayers): cells, layers and visible cells of the shape capped at L.</summary>
+        public required int[] Count { get; init; }
+        public required int[] Layers { get; init; }
+        public required int[] Visible { get; init; }
+    }
+
+    private static BaseLayout BaseOf(LayoutShape shape, int s)
+    {
+        int index = (int)shape * BaseCount + Math.Min(s, 13) - 3;
+        var known = Volatile.Read(ref _bases[index]);
+        if (known != null)
+            return known;
+
+        var cells = Make(shape, Math.Min(MaxCols, (s - 3) / 2 + 3), Math.Min(MaxRows, s), MaxLayers);
+        var lowestCover = LowestCover(cells);
+        var count = new int[MaxLayers + 1];
+        var layerCount = new int[MaxLayers + 1];
+        var visible = new int[MaxLayers + 1];
+        for (int cap = 0; cap <= MaxLayers; cap++)
+        {
+            for (int i = 0; i < cells.Count && cells[i].Z < cap; i++)
+            {
+                count[cap]++;
+                layerCount[cap] = cells[i].Z + 1;
+                if (lowestCover[i] >= cap)
+                    visible[cap]++;
+            }
+        }
+        var made = new BaseLayout { Cells = cells, Count = count, Layers = layerCount, Visible = visible };
+        // Racing threads build equal values; whichever lands first is kept.
+        return Interlocked.CompareExchange(ref _bases[index], made, null) ?? made;
+    }
+
+    /// <summary>A made shape: a cached base capped at a layer count, or, for unusual layer counts, its own list.</summary>
+    private readonly struct Fitted
+    {
+        private readonly BaseLayout? _base;
+        private readonly int _cap;
+        private readonly List<LayoutCell>? _own;
+
+        private Fitted(BaseLayout? b, int cap, List<LayoutCell>? own)
+        {
+            _base = b;
+            _cap = cap;
+            _own = own;
+        }
+
+        public static Fitted Of(LayoutShape shape, int s, int layers) =>
+            layers is >= 0 and <= MaxLayers
+                ? new Fitted(BaseOf(shape, s), layers, null)
+                : new Fitted(null, 0, Make(shape, Math.Min(MaxCols, (s - 3) / 2 + 3), Math.Min(MaxRows, s), layers));
+
+        public int Count => _base != null ? _base.Count[_cap] : _own?.Count ?? 0;
+
+        public int LayerCount => _base != null ? _base.Layers[_cap] : LevelLayouts.LayerCount(_own ?? []);
+
+        public int Visible() => _base != null ? _base.Visible[_cap] : VisibleCount(_own ?? []);
+
+        public List<LayoutCell> ToList() => _base != null ? _base.Cells.GetRange(0, _base.Count[_cap]) : [.. _own ?? []];
     }
 
     internal static List<LayoutCell> Make(LayoutShape shape, int w, int h, int layers)

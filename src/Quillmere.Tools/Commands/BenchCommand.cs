@@ -11,11 +11,12 @@ namespace Quillmere.Tools.Commands;
 public sealed class BenchCommand : ToolCommand
 {
     public override string Name => "bench";
-    public override string Usage => "bench [--from G] [--count N] [--mode mahjong|triple]   level generation times (default levels 0-1999 of both modes)";
+    public override string Usage =>
+        "bench [--from G] [--count N] [--repeat R] [--mode mahjong|triple]   level generation times (default levels 0-1999 of both modes)";
 
     public override int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        int from = 0, count = 2000;
+        int from = 0, count = 2000, repeat = 3;
         List<GameMode> modes = [GameMode.Mahjong, GameMode.TripleMatch];
         for (int i = 0; i < args.Count; i++)
         {
@@ -31,6 +32,11 @@ public sealed class BenchCommand : ToolCommand
                         throw new UsageException("--count expects a whole number >= 1");
                     i++;
                     break;
+                case "--repeat":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out repeat) || repeat < 1)
+                        throw new UsageException("--repeat expects a whole number >= 1");
+                    i++;
+                    break;
                 case "--mode":
                     modes = [LevelArgs.ParseMode(value)];
                     i++;
@@ -42,35 +48,53 @@ public sealed class BenchCommand : ToolCommand
         if ((long)from + count - 1 > int.MaxValue)
             throw new UsageException("--from plus --count runs past the largest level number");
 
-        // Warm the JIT so the first measured level is not paying for compilation.
-        for (int g = 0; g < 20; g++)
+        // The very first level of a run pays for compilation and the shape tables: what the first tap costs.
+        long c0 = Stopwatch.GetTimestamp();
+        LevelCurve.Get(modes[0], from);
+        double cold = Stopwatch.GetElapsedTime(c0).TotalMilliseconds;
+        stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "first level of the run (cold): {0:0.0} ms", cold));
+
+        // Then warm up until the tiered JIT has settled, so the figures describe the steady state.
+        for (int g = 0; g < 300; g++)
             foreach (var mode in modes)
                 LevelCurve.Get(mode, g);
 
         foreach (var mode in modes)
-            stdout.WriteLine(Measure(mode, from, count));
+            stdout.WriteLine(Measure(mode, from, count, repeat));
         return 0;
     }
 
-    private static string Measure(GameMode mode, int from, int count)
+    // Each level is timed repeat times and counts with the median, so one preemption on a shared machine
+    // does not pose as a slow level; every repetition still pays its own allocations and collections.
+    private static string Measure(GameMode mode, int from, int count, int repeat)
     {
         var totals = new double[count];
         double shapeSum = 0, totalSum = 0;
         int retried = 0, maxAttempts = 0;
-        long ticksToMs = Stopwatch.Frequency / 1000;
+        double ticksToMs = Stopwatch.Frequency / 1000.0;
         for (int k = 0; k < count; k++)
         {
             int g = from + k;
-            long t0 = Stopwatch.GetTimestamp();
-            var spec = LevelCurve.SpecFor(mode, g);
-            var level = LevelGenerator.Generate(spec);
-            long t1 = Stopwatch.GetTimestamp();
-            LevelCurve.ShapeFor(g, spec.TargetTiles, spec.Layers);
-            long t2 = Stopwatch.GetTimestamp();
-
-            totals[k] = (t1 - t0) / (double)ticksToMs;
+            var runs = new double[repeat];
+            var shapes = new double[repeat];
+            LevelSpec spec = null!;
+            LevelDefinition level = null!;
+            for (int r = 0; r < repeat; r++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                spec = LevelCurve.SpecFor(mode, g);
+                level = LevelGenerator.Generate(spec);
+                long t1 = Stopwatch.GetTimestamp();
+                LevelCurve.ShapeFor(g, spec.TargetTiles, spec.Layers);
+                long t2 = Stopwatch.GetTimestamp();
+                runs[r] = (t1 - t0) / (double)ticksToMs;
+                shapes[r] = (t2 - t1) / (double)ticksToMs;
+            }
+            Array.Sort(runs);
+            Array.Sort(shapes);
+            totals[k] = runs[repeat / 2];
             totalSum += totals[k];
-            shapeSum += (t2 - t1) / (double)ticksToMs;
+            shapeSum += shapes[repeat / 2];
             int attempts = (int)((level.Seed - spec.Seed) / 1000003UL) + 1;
             if (attempts > 1)
                 retried++;
@@ -82,7 +106,7 @@ public sealed class BenchCommand : ToolCommand
         double max = totals[^1];
         var inv = CultureInfo.InvariantCulture;
         return string.Format(inv,
-            "{0} levels {1}-{2}: per level median {3:0.000} ms, p99 {4:0.000} ms, max {5:0.000} ms, total {6:0} ms; "
+            "{0} levels {1}-{2}: per level median {3:0.000} ms, p99 {4:0.000} ms, max {5:0.000} ms, sum {6:0} ms; "
             + "{7} of {8} levels needed more than one attempt (most {9}); ShapeFor {10:0.0}% of the time",
             mode, from, from + count - 1, median, p99, max, totalSum, retried, count, maxAttempts,
             totalSum > 0 ? 100 * shapeSum / totalSum : 0);

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
 using Quillmere.Core;
 using Quillmere.Levels;
 
@@ -29,6 +31,21 @@ public class LevelSweepTests
             }
         });
         Assert.True(failures.IsEmpty, string.Join("\n", failures.OrderBy(f => f, StringComparer.Ordinal).Take(30)));
+    }
+
+    /// <summary>
+    /// Levels are the same on every machine and in every build: a digest of the level files of the first 300
+    /// levels pins every tile, type, special attribute and solution. A change here changes players' levels.
+    /// </summary>
+    [Theory]
+    [InlineData(GameMode.Mahjong, "D535A6205EC4F1FCDB00FD31AA35C8344A06E56E3ED0833092B1B9ECB45DE5C0")]
+    [InlineData(GameMode.TripleMatch, "F40B5EAB6340EA404D1458028AAB14F011C4D64C50762CDAAC911C2C507A3BEA")]
+    public void FirstLevelsAreFrozen(GameMode mode, string digest)
+    {
+        var files = new string[300];
+        Parallel.For(0, files.Length, g => files[g] = LevelJson.Write(LevelCurve.Get(mode, g)) + "\n");
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(string.Concat(files)));
+        Assert.Equal(digest, Convert.ToHexString(hash));
     }
 
     private static IEnumerable<string> Check(GameMode mode, int g)
