@@ -136,12 +136,14 @@ public class LevelCommandTests : IDisposable
     [Fact]
     public void BenchReportsEachModeOnOneLine()
     {
-        var (code, output, _) = Tool("bench", "--count", "3", "--from", "5");
+        var (code, output, _) = Tool("bench", "--count", "3", "--from", "5", "--warmup", "0", "--repeat", "1");
         Assert.Equal(0, code);
         var lines = output.TrimEnd('\n').Split('\n');
-        Assert.Equal(2, lines.Length);
-        Assert.StartsWith("Mahjong levels 5-7: per level median", lines[0]);
-        Assert.Contains("ShapeFor", lines[1]);
+        Assert.Equal(3, lines.Length);
+        Assert.StartsWith("first level of the run (cold): ", lines[0]);
+        Assert.StartsWith("Mahjong levels 5-7: per level median", lines[1]);
+        Assert.StartsWith("TripleMatch levels 5-7:", lines[2]);
+        Assert.Contains("ShapeFor", lines[2]);
         Assert.Equal(2, Tool("bench", "--count", "0").Code);
     }
 }

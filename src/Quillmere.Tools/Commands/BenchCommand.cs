@@ -12,11 +12,11 @@ public sealed class BenchCommand : ToolCommand
 {
     public override string Name => "bench";
     public override string Usage =>
-        "bench [--from G] [--count N] [--repeat R] [--mode mahjong|triple]   level generation times (default levels 0-1999 of both modes)";
+        "bench [--from G] [--count N] [--repeat R] [--warmup W] [--mode mahjong|triple]   level generation times (default levels 0-1999 of both modes)";
 
     public override int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        int from = 0, count = 2000, repeat = 3;
+        int from = 0, count = 2000, repeat = 3, warmup = 300;
         List<GameMode> modes = [GameMode.Mahjong, GameMode.TripleMatch];
         for (int i = 0; i < args.Count; i++)
         {
@@ -37,6 +37,11 @@ public sealed class BenchCommand : ToolCommand
                         throw new UsageException("--repeat expects a whole number >= 1");
                     i++;
                     break;
+                case "--warmup":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out warmup))
+                        throw new UsageException("--warmup expects a whole number >= 0");
+                    i++;
+                    break;
                 case "--mode":
                     modes = [LevelArgs.ParseMode(value)];
                     i++;
@@ -55,7 +60,7 @@ public sealed class BenchCommand : ToolCommand
         stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "first level of the run (cold): {0:0.0} ms", cold));
 
         // Then warm up until the tiered JIT has settled, so the figures describe the steady state.
-        for (int g = 0; g < 300; g++)
+        for (int g = 0; g < warmup; g++)
             foreach (var mode in modes)
                 LevelCurve.Get(mode, g);
 
@@ -87,8 +92,8 @@ public sealed class BenchCommand : ToolCommand
                 long t1 = Stopwatch.GetTimestamp();
                 LevelCurve.ShapeFor(g, spec.TargetTiles, spec.Layers);
                 long t2 = Stopwatch.GetTimestamp();
-                runs[r] = (t1 - t0) / (double)ticksToMs;
-                shapes[r] = (t2 - t1) / (double)ticksToMs;
+                runs[r] = (t1 - t0) / ticksToMs;
+                shapes[r] = (t2 - t1) / ticksToMs;
             }
             Array.Sort(runs);
             Array.Sort(shapes);
