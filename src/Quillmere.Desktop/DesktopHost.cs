@@ -40,11 +40,7 @@ internal static class DesktopHost
             IsDevelopment = options.Dev,
         };
         EngineContext.Current = ctx;
-        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
-        {
-            if (e.ExceptionObject is Exception ex)
-                Log.Exception(ex);
-        };
+        RouteLogs();
         UpdateScreenSize(ctx, platform);
         SceneChoice.Show(ctx, options);
 
@@ -58,6 +54,8 @@ internal static class DesktopHost
         while (!Raylib.WindowShouldClose())
         {
             UpdateScreenSize(ctx, platform);
+            // A minimised window counts as the application being sent to the background.
+            ctx.SetPaused(Raylib.IsWindowMinimized());
             PollInput(ctx);
             var dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
 
@@ -98,6 +96,27 @@ internal static class DesktopHost
         audio.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>
+    /// One log stream for the whole program: the game library's lines join the engine's log (written once),
+    /// and unhandled exceptions of the process and of unobserved tasks are logged as exceptions.
+    /// </summary>
+    private static void RouteLogs()
+    {
+        Quillmere.Diagnostics.Log.WriteToStandardError = false;
+        Quillmere.Diagnostics.Log.MessageLogged += (level, message, stack) =>
+            Log.Forward((LogLevel)(int)level, message, stack);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex)
+                Log.Exception(ex);
+        };
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            Log.Exception(e.Exception.InnerException ?? e.Exception);
+            e.SetObserved();
+        };
     }
 
     private static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);

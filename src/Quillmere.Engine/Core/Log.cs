@@ -29,6 +29,9 @@ public static class Log
 
     public static void Exception(Exception e) => Write(LogLevel.Exception, e.GetType().Name + ": " + e.Message, e.StackTrace ?? "");
 
+    /// <summary>Logs a line that arrived from another log (a library's), keeping its level and stack.</summary>
+    public static void Forward(LogLevel level, string message, string stack) => Write(level, message, stack ?? "");
+
     private static void Write(LogLevel level, string message, string stack)
     {
         if (WriteToStandardError)
