@@ -105,7 +105,7 @@ internal static class DesktopHost
     private static void RouteLogs()
     {
         Quillmere.Diagnostics.Log.WriteToStandardError = false;
-        Quillmere.Diagnostics.Log.MessageLogged += (level, message, stack) =>
+        Quillmere.Diagnostics.Log.Message += (level, message, stack) =>
             Log.Forward((LogLevel)(int)level, message, stack);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
