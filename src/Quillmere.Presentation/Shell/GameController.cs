@@ -39,7 +39,8 @@ public sealed class GameController : Behaviour
     public const int BossTrack = 101;
 
     /// <summary>Builds the play screen of a level (mode, 0-based global level).</summary>
-    public static Func<GameController, int, int, ScreenBase>? LevelScreenFactory { get; set; }
+    public static Func<GameController, int, int, ScreenBase>? LevelScreenFactory { get; set; } =
+        (game, mode, globalLevel) => new Play.PlayScreen(game, mode, globalLevel);
 
     private ISaveStore? _store;
     private ScreenBase? _current;

@@ -1,0 +1,382 @@
+using System.Globalization;
+using System.Numerics;
+using Quillmere.Core;
+using Quillmere.Engine;
+using Quillmere.Levels;
+using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Shell;
+using Quillmere.Presentation.Sound;
+using Quillmere.Progression;
+
+namespace Quillmere.Presentation.Play;
+
+using Quillmere.Presentation.Fx;
+using Quillmere.Presentation.Ui;
+
+public sealed partial class PlayScreen
+{
+    private static readonly Color BadgeInk = new(0.12f, 0.16f, 0.34f, 1);
+
+    private int _hintsUsed;
+    private readonly List<int> _hinted = [];
+    private readonly Dictionary<string, TextRenderer> _badgeText = [];
+    private List<UiButton>? _overlayButtons;
+    private SceneObject? _overlay;
+
+    /// <summary>The buttons of the open overlay, or null when none is open.</summary>
+    public IReadOnlyList<UiButton>? OverlayButtons => _overlayButtons;
+
+    /// <summary>The count a booster badge shows now.</summary>
+    public string BadgeText(string item) => _badgeText.TryGetValue(item, out var t) ? t.Text : "";
+
+    private EconomyService Economy => Game.Economy;
+    private EconomyConfig Config => Game.Economy.Config;
+
+    // ---- payment ----
+
+    /// <summary>
+    /// Pays for a booster, in this order: a free use of the attempt, an owned item, coins after a confirmation,
+    /// an advertisement when coins are short. The effect runs only once paid.
+    /// </summary>
+    private void Spend(string item, int usedFree, Action run)
+    {
+        int free = item == ItemIds.Hint ? Config.FreeHints : item == ItemIds.Undo ? Config.FreeUndos : 0;
+        if (usedFree < free)
+        {
+            run();
+            return;
+        }
+        long now = GameController.Now;
+        if (Economy.TryUse(item, now))
+        {
+            Game.Save(true);
+            run();
+            RefreshBadges();
+            return;
+        }
+        int price = Config.Price(item);
+        int coins = Economy.Coins;
+        string name = Loc.T(ItemIds.DisplayName(item));
+        if (coins >= price)
+        {
+            ShowConfirm(Loc.F("¿Comprar {0}?", name), Loc.F("Cuesta {0} monedas.\nTienes {1}.", price, coins), Loc.T("Comprar"), () =>
+            {
+                CloseOverlay();
+                if (Economy.TryBuy(item, now) && Economy.TryUse(item, now))
+                {
+                    Game.Save(true);
+                    AudioManager.Sfx("buy", 1f, 1f);
+                    run();
+                    RefreshBadges();
+                }
+            });
+        }
+        else if (Game.Ads.Available)
+        {
+            ShowConfirm(Loc.T("¿Ver un anuncio?"), Loc.F("No tienes {0}. Mira un anuncio corto y recibe 1 gratis.", name.ToLower(CultureInfo.CurrentCulture)),
+                Loc.T("Ver anuncio"), () =>
+                {
+                    CloseOverlay();
+                    Game.Ads.Show(ok => OnHelpAd(ok, item, run));
+                });
+        }
+        else
+        {
+            AudioManager.Sfx("error", 1f, 1f);
+            ShowToast(Loc.F("No tienes {0}: te faltan {1} monedas", name.ToLower(CultureInfo.CurrentCulture), price - coins));
+        }
+    }
+
+    private void OnHelpAd(bool ok, string item, Action run)
+    {
+        if (!ok)
+        {
+            ShowToast(Loc.T("Anuncio no disponible ahora"));
+            return;
+        }
+        long now = GameController.Now;
+        Economy.ApplyAdReward(0, item, EconomyService.AdHelp, now);
+        Game.Save(true);
+        AudioManager.Sfx("reward", 1f, 1f);
+        if (Economy.TryUse(item, now))
+        {
+            Game.Save(true);
+            run();
+            RefreshBadges();
+        }
+    }
+
+    // ---- hint ----
+
+    private void OnHint()
+    {
+        if (_ended)
+            return;
+        Spend(ItemIds.Hint, _hintsUsed, DoHint);
+    }
+
+    private void DoHint()
+    {
+        _hintsUsed++;
+        RefreshBadges();
+        ClearHints();
+        Deselect();
+        AudioManager.Sfx("tap", 0.8f, 1.3f);
+        var ids = IsTriple ? HintPlanner.HintTriple(_tm!) : HintPlanner.HintMahjong(_mj!, _level.RequireFreeSide);
+        float w = _board.TileWidth;
+        foreach (var id in ids)
+        {
+            if (!_board.Tiles.TryGetValue(id, out var tile))
+                continue;
+            tile.SetHighlight(true);
+            _hinted.Add(id);
+            var go = tile.Go;
+            Tweener.Instance.Run(1.2f, k =>
+            {
+                if (!SceneObject.IsAlive(go))
+                    return;
+                float s = k >= 1f ? w : w * (1f + 0.1f * MathF.Abs(MathF.Sin(3f * MathF.PI * k)));
+                go.SetUniformScale(s);
+            }, ease: Tweener.Linear, target: go, channel: "scale");
+        }
+    }
+
+    private void ClearHints()
+    {
+        float w = _board.TileWidth;
+        foreach (var id in _hinted)
+        {
+            if (!_board.Tiles.TryGetValue(id, out var tile))
+                continue;
+            bool selected = id == _selected;
+            tile.SetHighlight(selected);
+            if (tile.State != TileState.OnBoard)
+                continue;
+            float s = w * (selected ? 1.1f : 1f);
+            Tweener.Instance.ScaleTo(tile.Go, new Vector3(s, s, s), 0.1f);
+        }
+        _hinted.Clear();
+    }
+
+    // ---- undo ----
+
+    private bool CanUndo => IsTriple ? _tm!.CanUndo : _mj!.CanUndo;
+
+    private void OnUndo()
+    {
+        if (_ended || !CanUndo)
+            return;
+        Spend(ItemIds.Undo, _undos, DoUndo);
+    }
+
+    private void DoUndo()
+    {
+        ClearHints();
+        Deselect();
+        bool undone = IsTriple ? _tm!.Undo() : _mj!.Undo();
+        if (!undone)
+            return;
+        AudioManager.Sfx("deselect", 1f, 0.85f);
+        _undos++;
+        Sync(true);
+        CoachRefresh();
+    }
+
+    // ---- magnet ----
+
+    private IReadOnlyList<int>? MagnetPlan() =>
+        IsTriple ? HintPlanner.MagnetPlanTriple(_tm!) : HintPlanner.MagnetPlanMahjong(_mj!, _level.RequireFreeSide);
+
+    private void OnMagnet()
+    {
+        if (_ended)
+            return;
+        var plan = MagnetPlan();
+        if (plan == null)
+        {
+            ShowToast(Loc.T("No hay ninguna jugada que retirar"));
+            return;
+        }
+        Spend(ItemIds.Magnet, int.MaxValue, () => DoMagnet(plan));
+    }
+
+    private void DoMagnet(IReadOnlyList<int> plan)
+    {
+        ClearHints();
+        Deselect();
+        AudioManager.Sfx("booster", 1f, 1f);
+        AudioManager.Sfx("whoosh", 0.6f, 1.2f);
+        if (IsTriple)
+        {
+            foreach (var id in plan)
+            {
+                if (_ended)
+                    break;
+                TapTriple(_board.Tiles[id]);
+            }
+        }
+        else if (plan.Count == 2)
+        {
+            TapMahjong(_board.Tiles[plan[0]]);
+            TapMahjong(_board.Tiles[plan[1]]);
+        }
+        RefreshBadges();
+    }
+
+    // ---- shuffle ----
+
+    private void OnShuffle()
+    {
+        if (_ended)
+            return;
+        ulong seed = unchecked((ulong)((long)Environment.TickCount * 2654435761L + 17));
+        var rng = new SeededRng(seed);
+        var plan = IsTriple
+            ? Reshuffle.Triple(Model, _tm!.Tray.Slots, _level.TrayCapacity, rng, Reshuffle.DefaultAttempts)
+            : Reshuffle.Mahjong(Model, _level.RequireFreeSide, rng, Reshuffle.DefaultAttempts);
+        if (plan == null)
+        {
+            ShowToast(Loc.T("Ahora no se puede reorganizar"));
+            return;
+        }
+        Spend(ItemIds.Shuffle, int.MaxValue, () => DoShuffle(plan));
+    }
+
+    private void DoShuffle(IReadOnlyDictionary<int, int> plan)
+    {
+        ClearHints();
+        Deselect();
+        foreach (var (id, type) in plan)
+        {
+            Model.SetType(id, type);
+            if (!_board.Tiles.TryGetValue(id, out var tile))
+                continue;
+            tile.SetType(type);
+            if (tile.State != TileState.OnBoard)
+                continue;
+            float s = tile.BoardScale;
+            tile.Go.SetUniformScale(0.55f * s);
+            Tweener.Instance.ScaleTo(tile.Go, new Vector3(s, s, s), 0.35f, (id % 20) * 0.01f, ease: Tweener.EaseBack);
+        }
+        AudioManager.Sfx("booster", 1f, 1f);
+        AudioManager.Sfx("whoosh", 0.7f, 1.1f);
+        Sync(true);
+        RefreshBadges();
+    }
+
+    // ---- defuse ----
+
+    private void OnDefuse()
+    {
+        if (_ended)
+            return;
+        int id = Model.MostUrgentBomb();
+        if (id < 0)
+        {
+            ShowToast(Loc.T("No queda ninguna bomba activa"));
+            return;
+        }
+        Spend(ItemIds.Defuse, int.MaxValue, () => DoDefuse(id));
+    }
+
+    private void DoDefuse(int id)
+    {
+        if (!Model.Defuse(id))
+            return;
+        AudioManager.Sfx("booster", 1f, 1f);
+        AudioManager.Sfx("unlock", 0.8f, 1f);
+        if (_board.Tiles.TryGetValue(id, out var tile))
+            Fx.Burst(tile.Go.Position, new Color(0.5f, 1, 0.7f, 1), Color.White, 18, 4.2f, 0.36f, null, 0.8f);
+        Sync(true);
+        RefreshBadges();
+    }
+
+    // ---- badges ----
+
+    private void AddBadge(UiButton button, string id)
+    {
+        var at = new Vector2(button.Size.X / 2f - 0.22f, button.Size.Y / 2f - 0.12f);
+        Ui.Disc(button.Go, at, 0.52f, BadgeInk, button.Order + 6, "BadgeRim");
+        Ui.Disc(button.Go, at, 0.43f, new Color(1, 0.84f, 0.28f, 1), button.Order + 7, "BadgeBg");
+        _badgeText[id] = Ui.Text(button.Go, "0", 0.3f, BadgeInk, at, button.Order + 8, maxWidth: 0.36f);
+    }
+
+    private void RefreshBadges()
+    {
+        foreach (var (id, text) in _badgeText)
+        {
+            int n = Economy.Count(id);
+            if (id == ItemIds.Hint)
+                n += Math.Max(0, Config.FreeHints - _hintsUsed);
+            else if (id == ItemIds.Undo)
+                n += Math.Max(0, Config.FreeUndos - _undos);
+            text.Text = n.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    // ---- overlay card ----
+
+    private void BeginOverlay(string title, Color titleColor, float cardH, float cardCy)
+    {
+        HideBanner();
+        if (_toast != null)
+        {
+            Util.Destroy(_toast);
+            _toast = null;
+        }
+        CloseOverlay();
+        _overlay = new SceneObject("Overlay", Root);
+        _overlayButtons = [];
+        var o = _overlay;
+        Ui.Panel(o, Vector2.Zero, new Vector2(L.Width + 2f, L.Height + 2f), new Color(0.02f, 0.03f, 0.1f, 0.62f), OverlayOrder, "Dim");
+
+        float headerY = cardCy + cardH / 2f;
+        var ribbon = ArtLibrary.Ribbon(LevelCurve.ThemeOf(_world));
+        var shadowColor = new Color(0.05f, 0.07f, 0.16f, 0.35f);
+        if (ArtLibrary.PanelSprite("panel") != null && ribbon != null)
+        {
+            Ui.Panel(o, new Vector2(0.05f, cardCy - 0.15f), new Vector2(8.8f, cardH), shadowColor, 9001, "CardShadow");
+            Ui.SkinPanel(o, "panel", new Vector2(0, cardCy), new Vector2(8.8f, cardH), Palette.Panel, 9002, "Card");
+            float rw = ribbon.Size.X > 0 ? ribbon.Size.X : 1f;
+            Ui.Icon(o, ribbon, new Vector2(0, headerY - 0.1f), 8.4f / rw, Color.White, 9003);
+            Ui.Text(o, title, 1f, Color.White, new Vector2(0, headerY - 0.02f), 9006, outline: Outline, maxWidth: 4.7f);
+        }
+        else
+        {
+            Ui.Panel(o, new Vector2(0, cardCy - 0.1f), new Vector2(8.8f, cardH), shadowColor, 9001, "CardShadow");
+            Ui.Panel(o, new Vector2(0, cardCy), new Vector2(8.8f, cardH), Palette.Panel, 9002, "Card");
+            float hy = headerY - 0.95f;
+            Ui.Panel(o, new Vector2(0, hy), new Vector2(8.8f, 1.8f), new Color(0.13f, 0.17f, 0.38f, 1), 9003, "CardHeader");
+            var gloss = Ui.Panel(o, new Vector2(0, hy), new Vector2(8.8f, 1.8f), new Color(1, 1, 1, 0.22f), 9004, "CardHeaderGloss");
+            gloss.Sprite = ProceduralArt.RoundedGloss();
+            Ui.Icon(o, ProceduralArt.Sparkle(), new Vector2(-3.85f, hy + 0.45f), 0.55f, titleColor, 9005);
+            Ui.Icon(o, ProceduralArt.Sparkle(), new Vector2(3.85f, hy - 0.45f), 0.4f, titleColor, 9005);
+            Ui.Text(o, title, 1f, titleColor, new Vector2(0, hy), 9006, outline: Outline, maxWidth: 7.4f);
+        }
+        o.SetUniformScale(0.85f);
+        Tweener.Instance.ScaleTo(o, Vector3.One, 0.3f, ease: Tweener.EaseBack);
+    }
+
+    private UiButton AddOverlayButton(string label, Vector2 pos, Vector2 size, Color color, Action onClick, string? skin = null)
+    {
+        var b = Ui.Button(_overlay!, label, pos, size, color, Palette.Ink, 0.5f, onClick, 9010, skin);
+        _overlayButtons!.Add(b);
+        return b;
+    }
+
+    private void CloseOverlay()
+    {
+        if (_overlay != null)
+            Util.Destroy(_overlay);
+        _overlay = null;
+        _overlayButtons = null;
+    }
+
+    private void ShowConfirm(string title, string text, string yesLabel, Action yes)
+    {
+        BeginOverlay(title, Palette.Gold, 6.6f, -0.2f);
+        Ui.Text(_overlay!, text, 0.5f, Palette.InkSoft, new Vector2(0, 0.9f), 9004, style: FontStyle.Normal, maxWidth: 6.6f);
+        AddOverlayButton(yesLabel, new Vector2(0, -0.7f), new Vector2(6f, 1.4f), Palette.Gold, yes);
+        AddOverlayButton(Loc.T("Cancelar"), new Vector2(0, -2.2f), new Vector2(4f, 1.1f), Palette.Panel, CloseOverlay);
+    }
+}

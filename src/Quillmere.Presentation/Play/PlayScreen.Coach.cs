@@ -1,0 +1,239 @@
+using System.Numerics;
+using Quillmere.Core;
+using Quillmere.Engine;
+using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Shell;
+
+namespace Quillmere.Presentation.Play;
+
+using Quillmere.Presentation.Fx;
+using Quillmere.Presentation.Ui;
+
+public sealed partial class PlayScreen
+{
+    private static readonly Color CardCream = new(0.98f, 0.96f, 0.88f, 0.97f);
+
+    private bool _coachOn, _coachDone;
+    private int _coachPicks, _coachMatches;
+    private SceneObject? _coachCard, _coachPointer;
+    private SceneObject? _toast, _banner;
+
+    /// <summary>Bit of <c>TipsSeen</c> recording that the coach of this mode was completed.</summary>
+    public int CoachBit => _mode == 0 ? 1 : 2;
+
+    /// <summary>The tile the coach points at, or -1.</summary>
+    public int CoachTargetId => _coachOn && !_coachDone ? CoachTarget() : -1;
+
+    public bool BannerVisible => SceneObject.IsAlive(_banner);
+    public bool ToastVisible => SceneObject.IsAlive(_toast);
+
+    /// <summary>The text of the toast shown now, or empty.</summary>
+    public string ToastText => SceneObject.IsAlive(_toast) ? _toast!.GetComponentsInChildren<TextRenderer>().FirstOrDefault()?.Text ?? "" : "";
+
+    /// <summary>The coach card's text, or empty when no card is shown.</summary>
+    public string CoachCardText => SceneObject.IsAlive(_coachCard) ? _coachCard!.GetComponentsInChildren<TextRenderer>().FirstOrDefault()?.Text ?? "" : "";
+
+    private bool CoachShouldRun() => _global == 0 && (Game.Progress.Data.TipsSeen & CoachBit) == 0;
+
+    private void CoachBegin()
+    {
+        _coachOn = true;
+        CoachRefresh();
+    }
+
+    private string CoachText()
+    {
+        if (IsTriple)
+        {
+            if (_coachMatches > 0)
+                return "¡Genial! Sigue así. Si te atascas, usa Pista o Deshacer.";
+            return _coachPicks == 0
+                ? "Toca una ficha libre: se va a la bandeja de abajo."
+                : "Junta 3 iguales en la bandeja y desaparecen. ¡No dejes que se llene!";
+        }
+        if (_selected >= 0)
+            return "Ahora toca su pareja: la que tiene el mismo dibujo.";
+        return _coachMatches > 0
+            ? "¡Muy bien! Vacía el tablero. Si te atascas, usa Pista o Deshacer."
+            : "Toca una ficha libre (sin nada encima).";
+    }
+
+    private int CoachTarget()
+    {
+        if (IsTriple)
+        {
+            var hint = HintPlanner.HintTriple(_tm!);
+            return hint.Count > 0 ? hint[0] : -1;
+        }
+        var pair = HintPlanner.HintMahjong(_mj!, _level.RequireFreeSide);
+        if (_selected < 0)
+            return pair.Count > 0 ? pair[0] : -1;
+        if (pair.Count == 2 && (pair[0] == _selected || pair[1] == _selected))
+            return pair[0] == _selected ? pair[1] : pair[0];
+        int type = Model.Get(_selected).Type;
+        foreach (var t in _mj!.GetAvailable())
+            if (t.Type == type && t.Id != _selected)
+                return t.Id;
+        return -1;
+    }
+
+    private void CoachRefresh()
+    {
+        if (!_coachOn || _coachDone || _ended)
+            return;
+        DestroyCoachObjects();
+
+        _coachCard = new SceneObject("CoachCard", Root);
+        var text = Ui.Wrap(Loc.T(CoachText()), 34);
+        int lines = text.Split('\n').Length;
+        var at = new Vector2(0, L.Top - 3.95f);
+        Ui.Panel(_coachCard, at, new Vector2(9.2f, MathF.Min(lines * 0.55f + 0.7f, 1.9f)), CardCream, ToastOrder, "CoachBg");
+        Ui.Text(_coachCard, text, 0.46f, Palette.Ink, at, ToastOrder + 1, maxWidth: 8.6f);
+
+        int target = CoachTarget();
+        if (target < 0 || !_board.Tiles.TryGetValue(target, out var tile) || tile.State != TileState.OnBoard)
+            return;
+        ClearHints();
+        tile.SetHighlight(true);
+        _hinted.Add(target);
+
+        _coachPointer = new SceneObject("CoachPointer", Root);
+        float w = _board.TileWidth;
+        var p = new Vector2(tile.BoardPos.X, tile.BoardPos.Y);
+        var glow = Ui.Icon(_coachPointer, ProceduralArt.Glow(), p, 2.6f * w, new Color(1, 0.9f, 0.4f, 0.7f), 5995);
+        glow.SceneObject.Name = "CoachGlow";
+        var chevron = Ui.Icon(_coachPointer, ProceduralArt.Chevron(), new Vector2(p.X, p.Y + 0.98f * w), 1.3f, new Color(1, 0.85f, 0.25f, 1), 6005);
+        chevron.SceneObject.LocalRotationZ = 90f;
+        var drift = chevron.SceneObject.AddComponent<Drift>();
+        drift.Amplitude = new Vector3(0, 0.28f, 0);
+        drift.Speed = 1.6f;
+    }
+
+    private void DestroyCoachObjects()
+    {
+        Util.Destroy(_coachCard);
+        Util.Destroy(_coachPointer);
+        _coachCard = null;
+        _coachPointer = null;
+    }
+
+    private void CoachOnSelectChanged()
+    {
+        if (_coachOn)
+            CoachRefresh();
+    }
+
+    private void CoachAfterMove(bool matched)
+    {
+        if (!_coachOn || _coachDone)
+            return;
+        if (IsTriple)
+            _coachPicks++;
+        if (matched)
+            _coachMatches++;
+        if (_coachMatches > 1)
+            CoachFinish(true);
+        else
+            CoachRefresh();
+    }
+
+    private void CoachFinish(bool completed)
+    {
+        if (!_coachOn || _coachDone)
+            return;
+        _coachDone = true;
+        DestroyCoachObjects();
+        ClearHints();
+        if (completed)
+        {
+            Game.Progress.Data.TipsSeen |= CoachBit;
+            Game.Save(false);
+        }
+    }
+
+    // ---- intro, banner, toast, floating text ----
+
+    private void PlayIntro()
+    {
+        foreach (var tile in _board.InOrder)
+        {
+            float s = tile.BoardScale;
+            tile.Go.SetUniformScale(0f);
+            float delay = tile.Z * 0.1f + MathF.Min(tile.Id * 0.004f, 0.45f);
+            Tweener.Instance.ScaleTo(tile.Go, new Vector3(s, s, s), 0.3f, delay, ease: Tweener.EaseBack);
+        }
+    }
+
+    private void ShowBanner(string text)
+    {
+        var banner = new SceneObject("Banner", Root);
+        _banner = banner;
+        var wrapped = Ui.Wrap(text, 30);
+        int lines = wrapped.Split('\n').Length;
+        var at = new Vector2(0, L.Top - 4.3f);
+        Ui.Panel(banner, at, new Vector2(9.2f, lines * 0.6f + 0.9f), new Color(0.98f, 0.96f, 0.88f, 0.96f), ToastOrder, "BannerBg");
+        Ui.Text(banner, wrapped, 0.5f, Palette.Ink, at, ToastOrder + 1);
+        PopAround(banner, at, 0.8f, 0.35f, 7f, 0.25f, () =>
+        {
+            Util.Destroy(banner);
+            if (_banner == banner)
+                _banner = null;
+        });
+    }
+
+    private void HideBanner()
+    {
+        var banner = _banner;
+        if (banner == null)
+            return;
+        _banner = null;
+        if (!SceneObject.IsAlive(banner))
+            return;
+        Tweener.Instance.ScaleTo(banner, Vector3.Zero, 0.2f, done: () => Util.Destroy(banner));
+    }
+
+    private void ShowToast(string text)
+    {
+        if (_toast != null)
+            Util.Destroy(_toast);
+        var toast = new SceneObject("Toast", Root);
+        _toast = toast;
+        var wrapped = Ui.Wrap(text, 34);
+        int lines = wrapped.Split('\n').Length;
+        var at = new Vector2(0, L.Top - 3.3f);
+        Ui.Panel(toast, at, new Vector2(9f, lines * 0.55f + 0.5f), new Color(0.05f, 0.07f, 0.16f, 0.82f), ToastOrder, "ToastBg");
+        Ui.Text(toast, wrapped, 0.42f, Color.White, at, ToastOrder + 1);
+        PopAround(toast, at, 0f, 0.18f, 2.2f, 0.2f, () =>
+        {
+            Util.Destroy(toast);
+            if (_toast == toast)
+                _toast = null;
+        });
+    }
+
+    private void FloatText(string text, Vector3 position)
+    {
+        var go = new SceneObject("Float", Root) { LocalPosition = position };
+        Ui.Text(go, text, 1.1f, new Color(1, 0.9f, 0.35f, 1), Vector2.Zero, ToastOrder + 10, outline: Outline);
+        Tweener.Instance.PopInOut(go, 0f, 0.25f, 0.6f, 0.25f, () => Util.Destroy(go));
+        var from = position;
+        Tweener.Instance.Run(1.1f, k =>
+        {
+            if (SceneObject.IsAlive(go))
+                go.LocalPosition = from + new Vector3(0, 1.2f * k, 0);
+        }, ease: Tweener.Linear, target: go, channel: "move");
+    }
+
+    /// <summary>
+    /// Pops a card built around a point: the card's object sits at that point with its parts around it, so the
+    /// scale grows it from its own centre rather than from the screen centre.
+    /// </summary>
+    private static void PopAround(SceneObject card, Vector2 at, float delay, float inDur, float hold, float outDur, Action done)
+    {
+        foreach (var child in card.Children)
+            child.LocalPosition -= new Vector3(at, 0);
+        card.LocalPosition = new Vector3(at, 0);
+        card.SetUniformScale(0f);
+        Tweener.Instance.PopInOut(card, delay, inDur, hold, outDur, done);
+    }
+}

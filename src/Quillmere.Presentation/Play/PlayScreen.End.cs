@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Numerics;
+using Quillmere.Core;
+using Quillmere.Engine;
+using Quillmere.Levels;
+using Quillmere.Persistence;
+using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Shell;
+using Quillmere.Presentation.Sound;
+using Quillmere.Progression;
+
+namespace Quillmere.Presentation.Play;
+
+using Quillmere.Presentation.Fx;
+using Quillmere.Presentation.Ui;
+
+public sealed partial class PlayScreen
+{
+    private static readonly Color LossTitle = new(1, 0.55f, 0.5f, 1);
+    private static readonly Color RewardLine = new(0.72f, 0.42f, 0.02f, 1);
+
+    /// <summary>Rates, records, pays and saves the win, in the order the progress and economy expect.</summary>
+    private void RecordWin()
+    {
+        int stars = StarRating.ForUndos(_undos);
+        bool firstTime = !Game.Progress.IsCompleted(_mode, _global);
+        Game.Progress.RecordWin(_mode, _global, stars);
+        _winOutcome = Economy.ApplyWin(_mode, _global, stars, firstTime, LevelCurve.IsBoss(_global), GameController.Now);
+        _winStars = stars;
+        Game.Save(true);
+    }
+
+    /// <summary>Presents the win that the end check already recorded and paid.</summary>
+    private void ShowWin()
+    {
+        var reward = _winOutcome!;
+        int stars = _winStars;
+        _won = true;
+        CoachFinish(true);
+        AudioManager.Sfx("win", 1f, 1f);
+        bool offerAd = Game.Ads.Available && reward.TotalCoins > 0;
+        BeginOverlay(Loc.T("¡Nivel superado!"), Palette.Gold, offerAd ? 9.7f : 9.0f, offerAd ? -1.25f : -0.9f);
+        var o = _overlay!;
+        Fx.Confetti(new Vector3(0, L.Top + 0.5f, 0), L.Width);
+
+        for (int i = 0; i < 3; i++)
+        {
+            var pos = new Vector2((i - 1) * 1.85f, i == 1 ? 1.4f : 1.15f);
+            bool earned = i < stars;
+            float d = 0.15f + 0.2f * i;
+            var glow = Ui.Icon(o, ProceduralArt.Glow(), pos, 0.01f, earned ? new Color(1, 0.85f, 0.3f, 0.55f) : new Color(1, 1, 1, 0), 9004);
+            Tweener.Instance.ScaleTo(glow.SceneObject, new Vector3(3.4f, 3.4f, 3.4f), 0.5f, d);
+            var art = earned ? ArtLibrary.StarFull() : ArtLibrary.StarEmpty();
+            SpriteRenderer star;
+            float target;
+            if (art != null)
+            {
+                star = Ui.Icon(o, art, pos, 0.01f, Color.White, 9005);
+                target = 0.72f;
+            }
+            else
+            {
+                star = Ui.Icon(o, ProceduralArt.Star(), pos, 0.01f, earned ? Palette.Gold : new Color(0.25f, 0.22f, 0.3f, 0.35f), 9005);
+                target = 1.6f;
+            }
+            star.SceneObject.Name = earned ? "StarEarned" : "StarEmpty";
+            Tweener.Instance.ScaleTo(star.SceneObject, new Vector3(target, target, target), 0.4f, d, ease: Tweener.EaseBack);
+            if (earned)
+            {
+                float pitch = 1f + 0.12f * i;
+                var at = new Vector3(pos, 0);
+                After(d + 0.25f, () =>
+                {
+                    Fx.Burst(at, Palette.Gold, Color.White, 12, 3.2f, 0.34f, null, 0.2f);
+                    AudioManager.Sfx("star", 0.8f, pitch);
+                });
+            }
+        }
+
+        var coinChip = EcoUi.RewardChip(o, new Vector2(-1.9f, -0.3f), EcoUi.CoinSprite,
+            "+" + reward.TotalCoins.ToString(CultureInfo.InvariantCulture), Palette.Ink, 9004, 0.8f);
+        EcoUi.RewardChip(o, new Vector2(1.6f, -0.3f), EcoUi.XpSprite,
+            "+" + reward.Xp.ToString(CultureInfo.InvariantCulture) + " XP", Palette.Ink, 9004, 0.8f);
+
+        bool levelUps = reward.LevelUps.Count > 0;
+        if (levelUps)
+        {
+            var line = Loc.F("¡Nivel de jugador {0}!", reward.LevelAfter);
+            foreach (var up in reward.LevelUps)
+                if (!string.IsNullOrEmpty(up.ItemId))
+                    line += " +" + Loc.T(ItemIds.DisplayName(up.ItemId));
+            Ui.Text(o, line, 0.46f, RewardLine, new Vector2(0, -1.0f), 9004, maxWidth: 7.2f);
+        }
+        if (reward.ChestOpened)
+        {
+            var line = Loc.F("¡Cofre! +{0} monedas y {1}", reward.ChestCoins, Loc.T(ItemIds.DisplayName(reward.ChestItemId)));
+            Ui.Text(o, line, 0.46f, RewardLine, new Vector2(0, levelUps ? -1.5f : -1.0f), 9004, maxWidth: 7.2f);
+        }
+
+        After(0.9f, () =>
+        {
+            AudioManager.Sfx("coins", 0.8f, 1f);
+            AudioManager.Sfx("xp", 0.7f, 1f);
+        });
+        if (levelUps)
+            After(1.5f, () => AudioManager.Sfx("levelup", 1f, 1f));
+        if (reward.ChestOpened)
+            After(levelUps ? 2.6f : 1.5f, () => AudioManager.Sfx("reward", 1f, 1f));
+
+        if (offerAd)
+        {
+            UiButton? ad = null;
+            int total = reward.TotalCoins;
+            ad = AddOverlayButton(Loc.T("Duplicar monedas (anuncio)"), new Vector2(0, -2.3f), new Vector2(6.6f, 1.1f),
+                new Color(0.4f, 0.8f, 0.55f, 1), () => OnDoubleCoins(ad!, coinChip, total), "green");
+            if (ad.Label != null)
+                Ui.FitLabel(ad.Label, 5.8f);
+            AddOverlayButton(Loc.T("Siguiente nivel"), new Vector2(0, -3.55f), new Vector2(6.6f, 1.3f), Palette.Gold,
+                () => Game.StartLevel(_mode, _global + 1));
+            AddOverlayButton(Loc.T("Repetir"), new Vector2(-1.75f, -4.85f), new Vector2(3.3f, 1.0f), Palette.Panel,
+                () => Game.StartLevel(_mode, _global));
+            AddOverlayButton(Loc.T("Niveles"), new Vector2(1.75f, -4.85f), new Vector2(3.3f, 1.0f), Palette.Panel,
+                () => Game.ShowLevelSelect(_mode, Page));
+        }
+        else
+        {
+            AddOverlayButton(Loc.T("Siguiente nivel"), new Vector2(0, -2.5f), new Vector2(6.6f, 1.4f), Palette.Gold,
+                () => Game.StartLevel(_mode, _global + 1));
+            AddOverlayButton(Loc.T("Repetir"), new Vector2(-1.75f, -4.05f), new Vector2(3.3f, 1.1f), Palette.Panel,
+                () => Game.StartLevel(_mode, _global));
+            AddOverlayButton(Loc.T("Niveles"), new Vector2(1.75f, -4.05f), new Vector2(3.3f, 1.1f), Palette.Panel,
+                () => Game.ShowLevelSelect(_mode, Page));
+        }
+    }
+
+    private void OnDoubleCoins(UiButton adButton, TextRenderer coinChip, int coins)
+    {
+        var overlay = _overlay;
+        Game.Ads.Show(ok =>
+        {
+            if (!SceneObject.IsAlive(overlay) || overlay != _overlay)
+                return;
+            if (ok)
+            {
+                int granted = Math.Min(coins, Config.AdMaxCoins);
+                Economy.ApplyAdReward(granted, "", EconomyService.AdDouble, GameController.Now);
+                Game.Save(true);
+                AudioManager.Sfx("coins", 1f, 1f);
+                if (!coinChip.IsDestroyed)
+                    coinChip.Text = "+" + (coins + granted).ToString(CultureInfo.InvariantCulture);
+            }
+            else
+            {
+                Ui.Text(overlay!, Loc.T("Anuncio no disponible ahora"), 0.4f, Palette.InkSoft, new Vector2(0, -2.3f), 9012, maxWidth: 6.4f);
+            }
+            _overlayButtons?.Remove(adButton);
+            adButton.Go.SetActive(false);
+        });
+    }
+
+    /// <summary>The bomb went off: flash, shake and bursts at once; the loss card follows a second later.</summary>
+    private void Explode()
+    {
+        AudioManager.Sfx("boom", 1f, 1f);
+        Game.Shake(0.4f, 0.55f);
+        var flash = Ui.Panel(Root, Vector2.Zero, new Vector2(L.Width + 2f, L.Height + 2f), new Color(1, 0.35f, 0.2f, 0.55f), 8990, "Flash");
+        Tweener.Instance.Run(0.6f, k =>
+        {
+            if (!flash.IsDestroyed)
+                flash.Color = new Color(1, 0.35f, 0.2f, 0.55f * (1 - k));
+        }, () => Util.Destroy(flash.SceneObject), ease: Tweener.Linear, target: flash, channel: "fade");
+        var model = Model;
+        foreach (var tile in _board.InOrder)
+        {
+            if (tile.State != TileState.OnBoard || model.IsRemoved(tile.Id) || model.Get(tile.Id).Bomb <= 0)
+                continue;
+            Fx.Burst(tile.Go.Position, new Color(1, 0.55f, 0.15f, 1), new Color(1, 0.9f, 0.4f, 1), 26, 6.5f, 0.45f, null, 0.8f);
+        }
+    }
+
+    private void ShowLose(bool exploded)
+    {
+        CoachFinish(false);
+        if (!exploded)
+            AudioManager.Sfx("lose", 1f, 1f);
+        Haptics.Pulse(Game.Progress.Data.VibrationOn);
+        string title = exploded ? "¡Bum!" : IsTriple ? "¡Bandeja llena!" : "Sin movimientos";
+        BeginOverlay(Loc.T(title), LossTitle, 7f, -0.3f);
+        var text = exploded ? "La bomba explotó. ¿Deshaces?" : "¿Deshaces la última jugada?";
+        Ui.Text(_overlay!, Loc.T(text), 0.5f, Palette.InkSoft, new Vector2(0, 1.5f), 9004, style: FontStyle.Normal);
+        AddOverlayButton(Loc.T("Deshacer"), new Vector2(0, 0.2f), new Vector2(6.6f, 1.4f), Palette.Gold, UndoFromLoss);
+        AddOverlayButton(Loc.T("Reiniciar"), new Vector2(-1.75f, -1.5f), new Vector2(3.3f, 1.1f), Palette.Panel,
+            () => Game.StartLevel(_mode, _global));
+        AddOverlayButton(Loc.T("Niveles"), new Vector2(1.75f, -1.5f), new Vector2(3.3f, 1.1f), Palette.Panel,
+            () => Game.ShowLevelSelect(_mode, Page));
+    }
+
+    /// <summary>The loss card's free undo: back to play with the last move taken back, counted against the stars.</summary>
+    private void UndoFromLoss()
+    {
+        CloseOverlay();
+        _ended = false;
+        DoUndo();
+        // A loss with nothing left to undo must not leave the board dead without a card.
+        if (IsTriple ? _tm!.IsLost : _mj!.IsLost)
+            CheckEnd();
+    }
+}

@@ -1,0 +1,573 @@
+using System.Numerics;
+using Quillmere.Core;
+using Quillmere.Engine;
+using Quillmere.Levels;
+using Quillmere.Mahjong;
+using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Shell;
+using Quillmere.Presentation.Sound;
+using Quillmere.Progression;
+using Quillmere.TripleMatch;
+
+namespace Quillmere.Presentation.Play;
+
+using Quillmere.Presentation.Fx;
+using Quillmere.Presentation.Ui;
+
+/// <summary>
+/// One attempt at one level of one mode, from the first tap to the win or loss card. The model changes at once on
+/// every tap; every visual change is a tween, so input is never blocked while tiles fly.
+/// </summary>
+public sealed partial class PlayScreen : ScreenBase
+{
+    public const int OverlayOrder = 9000;
+    public const int ToastOrder = 6000;
+    public const float CoachStrip = 2f;
+
+    /// <summary>Outline colour of every prominent text of the screen.</summary>
+    public static readonly Color Outline = new(0.1f, 0.12f, 0.28f, 1);
+
+    /// <summary>Streak praise, from the second quick match on.</summary>
+    public static readonly string[] Praise = ["¡Bien!", "¡Genial!", "¡Increíble!", "¡Perfecto!", "¡Imparable!"];
+
+    private static readonly Color BossGold = new(1, 0.82f, 0.3f, 1);
+
+    private readonly int _mode;
+    private readonly int _global;
+    private readonly int _world;
+    private readonly GameMode _gameMode;
+    private LevelDefinition _level = null!;
+    private BoardView _board = null!;
+    private TrayView? _tray;
+    private MahjongRules? _mj;
+    private TripleMatchRules? _tm;
+    private TextRenderer? _counter;
+    private SpriteRenderer? _barFill;
+    private float _barLeft, _barW, _barY;
+    private int _totalTiles;
+    private int _selected = -1;
+    private int _undos;
+    private bool _ended;
+    private bool _won;
+    private int _streak;
+    private float _lastMatchTime = -100f;
+    private WinOutcome? _winOutcome;
+    private int _winStars;
+
+    public PlayScreen(GameController game, int mode, int globalLevel) : base(game)
+    {
+        _mode = mode;
+        _global = globalLevel;
+        _world = LevelCurve.WorldOf(globalLevel);
+        _gameMode = mode != 0 ? GameMode.TripleMatch : GameMode.Mahjong;
+    }
+
+    // ---- read-only queries for drivers and tests ----
+
+    public BoardView BoardView => _board;
+    public TrayView? TrayView => _tray;
+    public LevelDefinition Level => _level;
+    public int Mode => _mode;
+    public int GlobalLevel => _global;
+    public bool IsFinished => _ended;
+    public bool WasWon => _won;
+    public bool OverlayVisible => SceneObject.IsAlive(_overlay);
+    public bool WasExploded { get; private set; }
+    public int HintsUsed => _hintsUsed;
+    public int UndosUsed => _undos;
+    public int HintedCount => _hinted.Count;
+    public int TrayCount => _tm?.Tray.Count ?? 0;
+    public int RemainingCount => Model.CountRemaining();
+    public bool CoachVisible => SceneObject.IsAlive(_coachCard);
+    public int SelectedId => _selected;
+    public string CounterText => _counter?.Text ?? "";
+
+    /// <summary>The outcome paid for the win, once the end check found it.</summary>
+    public WinOutcome? WinOutcome => _winOutcome;
+
+    internal TripleMatchRules? TripleRules => _tm;
+    internal MahjongRules? MahjongRules => _mj;
+
+    public bool IsSelectableForTest(int id) => IsTriple ? _tm!.IsSelectable(id) : _mj!.IsAvailable(id);
+
+    private BoardModel Model => IsTriple ? _tm!.Board : _mj!.Board;
+    private bool IsTriple => _gameMode == GameMode.TripleMatch;
+    private int Page => _global / GameController.LevelsPerPage;
+    private ScreenLayout L => Game.Layout;
+    private float GameTime => Root.Context.Clock.TimeF;
+
+    protected override IEnumerable<UiButton> ActiveButtons => _overlayButtons ?? base.ActiveButtons;
+
+    // ---- building ----
+
+    public override void Build()
+    {
+        var theme = Palette.Theme(LevelCurve.ThemeOf(_world));
+        Game.SetBackground(_world, true, false, LevelCurve.IsBoss(_global));
+
+        _level = LevelCurve.Get(_gameMode, _global);
+        var board = new BoardModel(_level.Placements);
+        if (IsTriple)
+            _tm = new TripleMatchRules(board, _level.TrayCapacity);
+        else
+            _mj = new MahjongRules(board, _level.RequireFreeSide);
+        _totalTiles = _level.Placements.Count;
+
+        var info = LevelCurve.Describe(_gameMode, _global);
+        BuildHud(theme, info);
+
+        bool hasBombs = _level.Placements.Any(p => p.Bomb > 0);
+        BuildBoosterBar(hasBombs);
+
+        float areaBottom = L.Bottom + 2.475f;
+        if (IsTriple)
+        {
+            float trayWidth = MathF.Min(L.ContentWidth, 10f) - 0.6f;
+            float trayHeight = TrayView.HeightFor(_level.TrayCapacity, trayWidth);
+            _tray = TrayView.Create(Root, _level.TrayCapacity, -trayWidth / 2f, trayWidth, areaBottom + trayHeight / 2f);
+            areaBottom += trayHeight + 0.35f;
+        }
+
+        _coachOn = CoachShouldRun();
+        float top = L.Top - 3f - (_coachOn ? CoachStrip : 0f);
+        _board = BoardView.Create(Root, _level, L.ContentLeft + 0.35f, areaBottom, L.ContentWidth - 0.7f, top - areaBottom);
+
+        Sync(false);
+        PlayIntro();
+        After(0.05f, () => AudioManager.Sfx("whoosh", 0.8f, 1f));
+
+        if (_coachOn)
+            CoachBegin();
+        else if (info.Tip != null)
+            ShowBanner(Loc.T(info.Tip));
+        else if (info.Title != null)
+            ShowToast(Loc.T(info.Title));
+    }
+
+    private void BuildHud(WorldTheme theme, LevelInfo info)
+    {
+        float rowY = L.Top - 1.15f;
+        float cw = L.ContentWidth;
+        bool boss = LevelCurve.IsBoss(_global);
+
+        Ui.Panel(Root, new Vector2(0, L.Top - 1.4f), new Vector2(cw + 0.2f, 2.5f), new Color(0, 0, 0, 0.25f), 2898, "HudShadow");
+        var bar = Ui.SkinPanel(Root, "hud", new Vector2(0, L.Top - 1.35f), new Vector2(cw + 0.2f, 2.5f),
+            new Color(0.05f, 0.07f, 0.16f, 0.62f), 2900, "HudBar");
+        if (bar.Sprite != ProceduralArt.Rounded())
+        {
+            bar.Color = new Color(1, 1, 1, 0.94f);
+        }
+        else
+        {
+            var rim = Ui.Panel(Root, new Vector2(0, L.Top - 1.35f), new Vector2(cw + 0.1f, 2.4f), new Color(1, 1, 1, 0.1f), 2901, "HudRim");
+            rim.Sprite = ProceduralArt.RoundedGloss();
+        }
+
+        AddButton(Ui.IconButton(Root, ProceduralArt.Chevron(), "", new Vector2(L.ContentLeft + 0.95f, rowY), new Vector2(1.35f, 1.35f),
+            Palette.Panel, Palette.Ink, 0.4f, OnBackButton, 2950, art: "back"));
+        AddButton(Ui.IconButton(Root, ProceduralArt.Restart(), "", new Vector2(L.ContentLeft + 2.5f, rowY), new Vector2(1.35f, 1.35f),
+            Palette.Panel, Palette.Ink, 0.4f, () => Game.StartLevel(_mode, _global), 2950, art: "restart"));
+
+        float cx = L.ContentRight - 1.65f;
+        Ui.Pill(Root, new Vector2(cx, rowY), new Vector2(2.5f, 1.1f), new Color(1, 1, 1, 0.16f), 2950, "CounterPill");
+        var tileArt = ArtLibrary.TileBase();
+        if (tileArt != null)
+        {
+            Ui.Icon(Root, tileArt, new Vector2(cx - 0.72f, rowY), 0.66f, Color.White, 2956);
+        }
+        else
+        {
+            Ui.Icon(Root, ProceduralArt.TileFlat(), new Vector2(cx - 0.72f, rowY - 0.05f), 0.62f, new Color(0.4f, 0.5f, 0.68f, 1), 2955);
+            Ui.Icon(Root, ProceduralArt.TileBody(), new Vector2(cx - 0.72f, rowY + 0.04f), 0.62f, Color.White, 2956);
+        }
+        _counter = Ui.Text(Root, "0", 0.62f, Color.White, new Vector2(cx + 0.42f, rowY), 3000, outline: Outline, maxWidth: 1.2f);
+
+        _hasPhase = _level.Placements.Any(p => p.Phase > 0);
+        if (_hasPhase)
+            BuildPhaseHud(new Vector2(cx - 1.95f, rowY));
+
+        float left = L.ContentLeft + 3.425f;
+        float right = cx - 1.5f - (_hasPhase ? 1.15f : 0f);
+        float titleX = (left + right) / 2f;
+        float titleW = MathF.Max(0.5f, right - left);
+        Ui.Text(Root, Loc.F("Nivel {0}", _global + 1), 0.82f, Color.White, new Vector2(titleX, rowY + 0.28f), 3000,
+            outline: Outline, maxWidth: titleW);
+
+        string subtitle;
+        Color subColor;
+        if (info.Title != null)
+        {
+            subtitle = Loc.T(info.Title);
+            subColor = BossGold;
+        }
+        else
+        {
+            subtitle = Palette.WorldName(_world);
+            subColor = boss ? BossGold : new Color(1, 1, 1, 0.88f);
+        }
+        float subX = titleX + (boss ? 0.3f : 0f);
+        var sub = Ui.Text(Root, subtitle, 0.38f, subColor, new Vector2(subX, rowY - 0.52f), 3000,
+            outline: Outline, maxWidth: MathF.Max(0.5f, titleW - (boss ? 0.7f : 0f)));
+        if (boss)
+        {
+            float crownX = titleX + 0.3f - Ui.Measure(sub) / 2f - 0.32f;
+            Ui.Icon(Root, ProceduralArt.Crown(), new Vector2(crownX, rowY - 0.5f), 0.46f, BossGold, 3000);
+        }
+
+        _barW = cw - 0.6f;
+        _barLeft = -_barW / 2f;
+        _barY = L.Top - 2.3f;
+        Ui.Pill(Root, new Vector2(0, _barY), new Vector2(_barW, 0.3f), new Color(0, 0, 0, 0.45f), 2950, "ProgressTrack");
+        _barFill = Ui.Pill(Root, new Vector2(_barLeft + 0.15f, _barY), new Vector2(0.3f, 0.3f), boss ? BossGold : theme.Accent, 2951, "ProgressFill");
+    }
+
+    private void BuildBoosterBar(bool hasBombs)
+    {
+        int n = hasBombs ? 6 : 5;
+        float step = MathF.Min((L.ContentWidth - 0.3f) / n, 2.45f);
+        float u = hasBombs ? 2.5f : 2.0f;
+        float y = L.Bottom + 1.35f;
+        var size = new Vector2(step - 0.12f, 1.45f);
+        int i = 0;
+        UiButton Make(Sprite icon, string label, Action action, string? art)
+        {
+            var b = Ui.IconButton(Root, icon, Loc.T(label), new Vector2((i - u) * step, y), size, Palette.Panel, Palette.Ink,
+                0.34f, action, 100, art: art, skin: "glass");
+            i++;
+            return AddButton(b);
+        }
+
+        AddBadge(Make(ProceduralArt.Undo(), "Deshacer", OnUndo, "undo"), ItemIds.Undo);
+        AddBadge(Make(ProceduralArt.Bulb(), "Pista", OnHint, "hint"), ItemIds.Hint);
+        AddBadge(Make(EcoUi.ItemSprite(ItemIds.Magnet), "Imán", OnMagnet, null), ItemIds.Magnet);
+        AddBadge(Make(EcoUi.ItemSprite(ItemIds.Shuffle), "Reorganizar", OnShuffle, null), ItemIds.Shuffle);
+        if (hasBombs)
+            AddBadge(Make(EcoUi.ItemSprite(ItemIds.Defuse), "Desactivar", OnDefuse, null), ItemIds.Defuse);
+        _ghostButton = Make(ProceduralArt.Layers(), "Capas", ToggleGhost, "layers");
+        RefreshBadges();
+    }
+
+    private void OnBackButton()
+    {
+        Game.Save(true);
+        Game.ShowLevelSelect(_mode, Page);
+    }
+
+    // ---- input ----
+
+    public override void OnTap(Vector2 world)
+    {
+        var hit = Ui.Hit(ActiveButtons, world);
+        if (hit != null)
+        {
+            Click(hit);
+            return;
+        }
+        if (_overlayButtons != null || _ended)
+            return;
+        var tile = _board.HitTest(world);
+        if (tile != null)
+            TapTile(tile);
+    }
+
+    public override void OnBack()
+    {
+        if (_overlayButtons != null)
+            return;
+        Game.Save(true);
+        Game.ShowLevelSelect(_mode, Page);
+    }
+
+    /// <summary>The tile-tap path after hit-testing; the autoplay driver enters here too.</summary>
+    internal void TapTile(TileView tile)
+    {
+        if (_overlayButtons != null || _ended)
+            return;
+        HideBanner();
+        ClearHints();
+        if (IsTriple)
+            TapTriple(tile);
+        else
+            TapMahjong(tile);
+    }
+
+    /// <summary>One move chosen by the hint logic, played through the tap path; false when there is none.</summary>
+    internal bool AutoMove()
+    {
+        if (_ended || _overlayButtons != null)
+            return false;
+        if (IsTriple)
+        {
+            var pick = HintPlanner.HintTriple(_tm!);
+            if (pick.Count == 0)
+                return false;
+            TapTile(_board.Tiles[pick[0]]);
+            return true;
+        }
+        var pair = HintPlanner.HintMahjong(_mj!, _level.RequireFreeSide);
+        if (pair.Count < 2)
+            return false;
+        Deselect();
+        TapTile(_board.Tiles[pair[0]]);
+        TapTile(_board.Tiles[pair[1]]);
+        return true;
+    }
+
+    private void TapTriple(TileView tile)
+    {
+        var outcome = _tm!.Pick(tile.Id);
+        if (outcome == PickOutcome.Rejected)
+        {
+            Reject(tile);
+            return;
+        }
+        AudioManager.Sfx("place", 1f, 1f);
+        bool matched = outcome == PickOutcome.TripleCleared;
+        if (matched)
+        {
+            OnMatchMade();
+            Game.Shake(0.1f, 0.25f);
+        }
+        Sync(true);
+        CoachAfterMove(matched);
+        CheckEnd();
+    }
+
+    private void TapMahjong(TileView tile)
+    {
+        int id = tile.Id;
+        if (!_mj!.IsAvailable(id))
+        {
+            Reject(tile);
+            return;
+        }
+        if (_selected == id)
+        {
+            Deselect();
+            return;
+        }
+        if (_selected >= 0)
+        {
+            bool ok = _mj.TryPair(_selected, id);
+            Deselect();
+            if (ok)
+            {
+                OnMatchMade();
+                Sync(true);
+                CoachAfterMove(true);
+                CheckEnd();
+                return;
+            }
+        }
+        Select(id);
+    }
+
+    private void Select(int id)
+    {
+        _selected = id;
+        AudioManager.Sfx("tap", 1f, 1f);
+        var tile = _board.Tiles[id];
+        tile.SetHighlight(true);
+        float s = 1.1f * _board.TileWidth;
+        Tweener.Instance.ScaleTo(tile.Go, new Vector3(s, s, s), 0.14f, ease: Tweener.EaseBack);
+        Fx.Burst(tile.Go.Position, new Color(1, 0.95f, 0.6f, 1), Color.White, 5, 1.6f, 0.2f, null, 0.8f);
+        CoachOnSelectChanged();
+    }
+
+    private void Deselect()
+    {
+        if (_selected < 0)
+            return;
+        AudioManager.Sfx("deselect", 1f, 1f);
+        var tile = _board.Tiles[_selected];
+        tile.SetHighlight(false);
+        float s = _board.TileWidth;
+        Tweener.Instance.ScaleTo(tile.Go, new Vector3(s, s, s), 0.12f);
+        _selected = -1;
+        CoachOnSelectChanged();
+    }
+
+    private void Reject(TileView tile)
+    {
+        AudioManager.Sfx("reject", 1f, 1f);
+        Tweener.Instance.Shake(tile.Go, 0.12f, 0.25f);
+        var why = WhyBlocked(tile.Id);
+        if (why.Length > 0)
+            ShowToast(why);
+    }
+
+    private void OnMatchMade()
+    {
+        float t = GameTime;
+        if (t - _lastMatchTime < 3.5f)
+        {
+            _streak++;
+            FloatText(Loc.T(Praise[Math.Min(_streak - 2, 4)]), new Vector3(0, L.Top - 3.4f, 0));
+        }
+        else
+        {
+            _streak = 1;
+        }
+        _lastMatchTime = t;
+    }
+
+    // ---- model to view ----
+
+    private void Sync(bool animate)
+    {
+        Dictionary<int, int>? trayIndex = null;
+        if (_tm != null)
+        {
+            trayIndex = [];
+            var slots = _tm.Tray.Slots;
+            for (int i = 0; i < slots.Count; i++)
+                trayIndex[slots[i].Id] = i;
+        }
+
+        var model = Model;
+        List<(TileView Tile, bool WasInTray)>? vanished = null;
+        foreach (var tile in _board.InOrder)
+        {
+            var prev = tile.State;
+            if (!model.IsRemoved(tile.Id))
+            {
+                tile.State = TileState.OnBoard;
+                tile.TrayIndex = -1;
+                tile.Go.SetActive(true);
+                tile.SetOrder(tile.BoardOrder);
+                if (prev != TileState.OnBoard)
+                {
+                    if (prev == TileState.Gone)
+                        tile.Go.SetUniformScale(tile.BoardScale);
+                    Place(tile, tile.BoardPos, tile.BoardScale, animate);
+                }
+            }
+            else if (trayIndex != null && trayIndex.TryGetValue(tile.Id, out int slot))
+            {
+                tile.State = TileState.InTray;
+                tile.TrayIndex = slot;
+                tile.Go.SetActive(true);
+                tile.SetOrder(5000 + 12 * slot);
+                if (prev == TileState.Gone)
+                    tile.Go.SetUniformScale(_tray!.TileWidth);
+                Place(tile, _tray!.SlotPos(slot), _tray.TileWidth, animate);
+                tile.ClearSpecials();
+            }
+            else if (prev != TileState.Gone)
+            {
+                (vanished ??= []).Add((tile, prev == TileState.InTray));
+                tile.State = TileState.Gone;
+                tile.TrayIndex = -1;
+            }
+        }
+
+        if (vanished != null)
+            AnimateGone(vanished, animate);
+        SyncDynamics(animate);
+        ApplyGhost();
+        if (_tm != null)
+            _tray!.SetDanger(_tm.Tray.Count);
+
+        int remaining = model.CountRemaining() + (_tm?.Tray.Count ?? 0);
+        if (_counter != null)
+            _counter.Text = remaining.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SetProgress(remaining);
+    }
+
+    private static void Place(TileView tile, Vector3 pos, float scale, bool animate)
+    {
+        if (animate)
+        {
+            Tweener.Instance.MoveTo(tile.Go, pos, 0.28f);
+            Tweener.Instance.ScaleTo(tile.Go, new Vector3(scale, scale, scale), 0.28f, ease: Tweener.EaseBack);
+        }
+        else
+        {
+            tile.Go.Position = pos;
+            tile.Go.SetUniformScale(scale);
+        }
+    }
+
+    private void AnimateGone(List<(TileView Tile, bool WasInTray)> tiles, bool animate)
+    {
+        if (!animate)
+        {
+            foreach (var (tile, _) in tiles)
+                tile.Go.SetActive(false);
+            return;
+        }
+        var fromTray = tiles.Where(t => t.WasInTray).ToList();
+        var basis = fromTray.Count > 0 ? fromTray : tiles;
+        var c = Vector3.Zero;
+        foreach (var (tile, _) in basis)
+            c += tile.Go.Position;
+        c /= basis.Count;
+
+        var first = Palette.Hue(tiles[0].Tile.Type);
+        var second = tiles.Count > 1 ? Palette.Hue(tiles[1].Tile.Type) : first;
+        foreach (var (tile, _) in tiles)
+        {
+            var t = tile;
+            t.SetOrder(8000);
+            Tweener.Instance.MoveTo(t.Go, c, 0.22f);
+            Tweener.Instance.ScaleTo(t.Go, Vector3.Zero, 0.18f, 0.24f, () =>
+            {
+                if (t.State == TileState.Gone && SceneObject.IsAlive(t.Go))
+                    t.Go.SetActive(false);
+            });
+        }
+        int count = tiles.Count;
+        int streak = _streak;
+        After(0.24f, () =>
+        {
+            Fx.Burst(c, first, Color.Lerp(second, Color.White, 0.5f), count < 3 ? 15 : 22, 5.2f, 0.4f, null, 0.8f);
+            AudioManager.Sfx(count < 3 ? "pair" : "triple", 1f, 1f + 0.07f * Math.Min(Math.Max(streak - 1, 0), 6));
+        });
+    }
+
+    private void SetProgress(int left)
+    {
+        if (_barFill == null || _totalTiles <= 0)
+            return;
+        float fraction = Math.Clamp(1f - (float)left / _totalTiles, 0f, 1f);
+        float w = MathF.Max(fraction * _barW, 0.3f);
+        _barFill.Size = new Vector2(w, 0.3f);
+        _barFill.SceneObject.LocalPosition = new Vector3(_barLeft + w / 2f, _barY, 0);
+        _barFill.Color = _barFill.Color.WithAlpha(fraction <= 0.001f ? 0f : 1f);
+    }
+
+    // ---- end of level ----
+
+    private void CheckEnd()
+    {
+        bool won = IsTriple ? _tm!.IsWon : _mj!.IsWon;
+        bool lost = IsTriple ? _tm!.IsLost : _mj!.IsLost;
+        if (!won && !lost)
+            return;
+        _ended = true;
+        bool exploded = false;
+        if (won)
+        {
+            WasExploded = false;
+            // Recorded, paid and saved now: leaving during the pause before the card must not lose the win.
+            RecordWin();
+        }
+        else
+        {
+            exploded = IsTriple ? _tm!.IsExploded : _mj!.IsExploded;
+            WasExploded = exploded;
+            if (exploded)
+                Explode();
+        }
+        After(exploded ? 1.0f : 0.7f, () =>
+        {
+            if (won)
+                ShowWin();
+            else
+                ShowLose(exploded);
+        });
+    }
+
+    /// <summary>A timer: runs the action after the given seconds of game time, unless the screen is left first.</summary>
+    private static void After(float seconds, Action action) => Tweener.Instance.Run(seconds, _ => { }, action);
+}

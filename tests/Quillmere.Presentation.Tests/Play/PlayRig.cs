@@ -1,0 +1,107 @@
+using System.Numerics;
+using Quillmere.Engine;
+using Quillmere.Persistence;
+using Quillmere.Presentation.Play;
+using Quillmere.Presentation.Shell;
+using Quillmere.Presentation.Ui;
+
+namespace Quillmere.Presentation.Tests.Play;
+
+/// <summary>
+/// A booted game on a headless host with its save in a temporary folder: screens are driven through
+/// <see cref="GameController.SimulateTap"/> and the fixed-step frame clock.
+/// </summary>
+internal sealed class PlayRig : IDisposable
+{
+    private readonly string _dir;
+
+    public PlayRig(Action<SaveData>? seed = null, bool dev = false)
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "qm-play-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+        var store = new FileSaveStore(_dir, "save.json");
+        if (seed != null)
+        {
+            var data = new SaveData();
+            seed(data);
+            store.Save(GameJson.Serialize(data));
+        }
+        Host = new HeadlessHost(540, 960, 1f / 60f, _dir);
+        var go = new SceneObject("Game");
+        Game = go.AddComponent<GameController>();
+        Game.IsDev = dev;
+        Game.Boot(store);
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GameController Game { get; }
+
+    public PlayScreen Screen => Assert.IsType<PlayScreen>(Game.Current);
+
+    public PlayScreen Start(int mode, int global)
+    {
+        Game.StartLevel(mode, global);
+        Host.Step();
+        return Screen;
+    }
+
+    /// <summary>The save document as written to disk now.</summary>
+    public SaveData Saved() => GameJson.ParseSave(File.ReadAllText(Path.Combine(_dir, "save.json")));
+
+    public void Seconds(float s) => Host.RunSeconds(s);
+
+    /// <summary>Taps a point of the tile that the board's own hit test gives to that tile.</summary>
+    public void TapTile(int id)
+    {
+        var tile = Screen.BoardView.Tiles[id];
+        Game.SimulateTap(PointOn(tile));
+        Host.Step();
+    }
+
+    public static Vector2 PointOn(TileView tile)
+    {
+        var board = (BoardView)tile.Go.Parent!.Components[0];
+        float w = tile.BoardScale, h = w * 1.2f;
+        for (int iy = 0; iy <= 8; iy++)
+            for (int ix = 0; ix <= 8; ix++)
+            {
+                var p = new Vector2(tile.BoardPos.X + (ix / 8f - 0.5f) * w * 0.98f, tile.BoardPos.Y + (iy / 8f - 0.5f) * h * 0.98f);
+                if (board.HitTest(p) == tile)
+                    return p;
+            }
+        throw new InvalidOperationException("Tile " + tile.Id + " has no point of its own");
+    }
+
+    /// <summary>Taps the centre of the button with that label among the buttons the screen reacts to.</summary>
+    public void TapButton(string label)
+    {
+        var button = FindButton(label) ?? throw new InvalidOperationException("No button " + label);
+        Game.SimulateTap(button.Go.Parent == null ? button.Center : Center(button));
+        Host.Step();
+    }
+
+    public UiButton? FindButton(string label) =>
+        Game.Current!.VisibleButtons.FirstOrDefault(b => ButtonLabel(b) == label);
+
+    private static string ButtonLabel(UiButton b) => b.Label?.Text is { Length: > 0 } t ? t : b.Go.Name.Replace("Button_", "");
+
+    private static Vector2 Center(UiButton b)
+    {
+        var p = b.Go.Parent!.TransformPoint(b.Center);
+        return p;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,221 @@
+using Quillmere.Core;
+using Quillmere.Engine;
+using Quillmere.Persistence;
+using Quillmere.Presentation.Menus;
+using Quillmere.Presentation.Play;
+using Quillmere.TripleMatch;
+
+namespace Quillmere.Presentation.Tests.Play;
+
+/// <summary>Whole attempts on the real play screen: taps through hit-testing, time through the frame clock.</summary>
+public class PlayScreenTests
+{
+    /// <summary>Plays the hint's choice, tap by tap, until the level ends.</summary>
+    internal static void PlayToEnd(PlayRig rig)
+    {
+        var screen = rig.Screen;
+        for (int guard = 0; guard < 400 && !screen.IsFinished; guard++)
+        {
+            if (screen.TripleRules is { } tm)
+            {
+                rig.TapTile(HintPlanner.HintTriple(tm)[0]);
+            }
+            else
+            {
+                var pair = HintPlanner.HintMahjong(screen.MahjongRules!, screen.Level.RequireFreeSide);
+                rig.TapTile(pair[0]);
+                Assert.Equal(pair[0], screen.SelectedId);
+                rig.TapTile(pair[1]);
+            }
+        }
+        Assert.True(screen.IsFinished);
+    }
+
+    [Fact]
+    public void TripleLevelZeroIsWonThroughTapsWithTheCoachAndSavedBeforeTheCard()
+    {
+        using var rig = new PlayRig();
+        var screen = rig.Start(1, 0);
+        Assert.True(screen.CoachVisible);
+        Assert.False(screen.ToastVisible || screen.BannerVisible);
+        Assert.Equal("Toca una ficha libre: se va a la bandeja de abajo.", screen.CoachCardText.Replace("\n", " "));
+        int target = screen.CoachTargetId;
+        Assert.Equal(HintPlanner.HintTriple(screen.TripleRules!)[0], target);
+        Assert.True(screen.BoardView.Tiles[target].Highlighted);
+
+        rig.TapTile(target);
+        Assert.Equal(1, screen.TrayCount);
+        Assert.StartsWith("Junta 3 iguales", screen.CoachCardText.Replace("\n", " "));
+
+        PlayToEnd(rig);
+        // The win is on disk the moment it is found, before the card opens.
+        Assert.False(screen.OverlayVisible);
+        var saved = rig.Saved();
+        Assert.Equal(1, saved.Completed[1]);
+        Assert.Equal(3, saved.StarsTriple[0]);
+        Assert.Equal(26, saved.Coins);
+        Assert.Equal(25, saved.Xp);
+        Assert.Equal(2, saved.TipsSeen & 2);
+        Assert.Equal("0", screen.CounterText);
+
+        rig.Seconds(0.8f);
+        Assert.True(screen.OverlayVisible);
+        Assert.True(screen.WasWon);
+        Assert.False(screen.CoachVisible);
+        Assert.NotNull(rig.FindButton("Siguiente nivel"));
+        Assert.Null(rig.FindButton("Duplicar monedas (anuncio)"));
+    }
+
+    [Fact]
+    public void MahjongLevelZeroIsWonThroughTaps()
+    {
+        using var rig = new PlayRig();
+        var screen = rig.Start(0, 0);
+        Assert.True(screen.CoachVisible);
+        PlayToEnd(rig);
+        Assert.True(screen.MahjongRules!.IsWon);
+        rig.Seconds(0.8f);
+        Assert.True(screen.WasWon);
+        var saved = rig.Saved();
+        Assert.Equal(1, saved.Completed[0]);
+        Assert.Equal(3, saved.StarsMahjong[0]);
+        Assert.Equal(26, saved.Coins);
+        Assert.Equal(1, saved.TipsSeen & 1);
+    }
+
+    [Fact]
+    public void LeavingDuringTheEndPauseKeepsTheWin()
+    {
+        using var rig = new PlayRig(d => d.TipsSeen = 3);
+        rig.Start(1, 0);
+        PlayToEnd(rig);
+        rig.Host.PressBack();
+        Assert.IsType<LevelSelectScreen>(rig.Game.Current);
+        Assert.Equal(1, rig.Saved().Completed[1]);
+        Assert.Equal(26, rig.Saved().Coins);
+    }
+
+    [Fact]
+    public void AFullTrayLosesAndTheLossCardUndoesForFree()
+    {
+        using var rig = new PlayRig(d => d.TipsSeen = 3);
+        var screen = rig.Start(1, 0);
+        var tm = screen.TripleRules!;
+        while (!screen.IsFinished)
+        {
+            // Never a third of a kind: the tray fills with pairs and singles.
+            var counts = HintPlanner.CountTray(tm.Tray);
+            var pick = tm.GetSelectable().First(t => counts.GetValueOrDefault(t.Type) < 2);
+            rig.TapTile(pick.Id);
+        }
+        Assert.True(tm.IsLost);
+        Assert.Equal(tm.Tray.Capacity, screen.TrayCount);
+        int trayTile = tm.Tray.Slots[0].Id;
+        rig.TapTile(tm.GetSelectable().FirstOrDefault().Id);
+        Assert.Equal(tm.Tray.Capacity, screen.TrayCount);
+
+        rig.Seconds(0.5f);
+        Assert.False(screen.OverlayVisible);
+        rig.Seconds(0.3f);
+        Assert.True(screen.OverlayVisible);
+        Assert.Contains("¡Bandeja llena!", OverlayTexts(screen));
+        Assert.False(screen.WasWon);
+
+        rig.TapButton("Deshacer");
+        Assert.False(screen.OverlayVisible);
+        Assert.False(screen.IsFinished);
+        Assert.Equal(tm.Tray.Capacity - 1, screen.TrayCount);
+        Assert.Equal(1, screen.UndosUsed);
+        var saved = rig.Saved();
+        Assert.Equal(0, saved.Completed[1]);
+        Assert.Empty(saved.Ledger);
+        Assert.Equal(TileState.InTray, screen.BoardView.Tiles[trayTile].State);
+    }
+
+    [Fact]
+    public void ABombGoesOffFlashesAtOnceAndTheCardUndoesIt()
+    {
+        using var rig = new PlayRig(d => d.TipsSeen = 3);
+        var screen = rig.Start(1, 58);
+        var tm = screen.TripleRules!;
+        var bomb = screen.Level.Placements.First(p => p.Bomb > 0);
+        // The recorded solution, with the bomb and whatever it covers left alone, runs its clock out.
+        foreach (var id in screen.Level.Solution)
+        {
+            if (screen.IsFinished)
+                break;
+            if (id != bomb.Id && tm.IsSelectable(id))
+                rig.TapTile(id);
+        }
+        Assert.True(screen.WasExploded);
+        Assert.True(tm.IsExploded);
+        Assert.NotNull(screen.Root.FindChild("Flash"));
+        rig.Seconds(0.8f);
+        Assert.False(screen.OverlayVisible);
+        rig.Seconds(0.3f);
+        Assert.Contains("¡Bum!", OverlayTexts(screen));
+
+        rig.TapButton("Deshacer");
+        Assert.False(screen.IsFinished);
+        Assert.False(tm.IsExploded);
+        Assert.Equal(1, screen.UndosUsed);
+    }
+
+    [Fact]
+    public void RefusedTapsSayWhyOnceForCoveredTiles()
+    {
+        using var rig = new PlayRig(d => d.TipsSeen = 3);
+        var screen = rig.Start(1, 0);
+        var board = screen.TripleRules!.Board;
+        var covered = board.Remaining().First(p => board.IsCovered(p) && HasOwnPoint(screen, p.Id));
+        int before = board.RemovedCount;
+        rig.TapTile(covered.Id);
+        Assert.Equal("Tiene fichas encima: retira primero las de arriba", screen.ToastText.Replace("\n", " "));
+        rig.Seconds(3f);
+        Assert.False(screen.ToastVisible);
+        rig.TapTile(covered.Id);
+        Assert.False(screen.ToastVisible);
+        Assert.Equal(before, board.RemovedCount);
+    }
+
+    public static TheoryData<int, int, string> SpecialLevels => new()
+    {
+        { 6, 0, "Está helada" },
+        { 18, 1, "Tiene candado" },
+        { 44, 2, "El capullo se abre en" },
+        { 30, 3, "Antes hay que retirar la ficha número" },
+    };
+
+    /// <summary>The first blocking rule of a tile, in the order the explanation tests them; -1 when free.</summary>
+    private static int FirstRule(BoardModel b, TilePlacement p) =>
+        b.IsFrozen(p) ? 0 : b.IsKeyLocked(p) ? 1 : b.IsTimeLocked(p) ? 2 : b.IsOrderLocked(p) ? 3 : -1;
+
+    [Theory]
+    [MemberData(nameof(SpecialLevels))]
+    public void RefusedSpecialTilesExplainTheirRule(int global, int rule, string reason)
+    {
+        using var rig = new PlayRig(d => d.TipsSeen = 3);
+        var screen = rig.Start(1, global);
+        var board = screen.TripleRules!.Board;
+        var blocked = board.Remaining().First(p => !board.IsCovered(p) && FirstRule(board, p) == rule && HasOwnPoint(screen, p.Id));
+        rig.TapTile(blocked.Id);
+        Assert.StartsWith(reason, screen.ToastText.Replace("\n", " "));
+        Assert.False(board.IsRemoved(blocked.Id));
+    }
+
+    private static bool HasOwnPoint(PlayScreen screen, int id)
+    {
+        try
+        {
+            PlayRig.PointOn(screen.BoardView.Tiles[id]);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    internal static List<string> OverlayTexts(PlayScreen screen) =>
+        screen.Root.FindChild("Overlay")!.GetComponentsInChildren<TextRenderer>().Select(t => t.Text).ToList();
+}
