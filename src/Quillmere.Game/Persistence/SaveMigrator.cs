@@ -47,5 +47,11 @@ public static class SaveMigrator
             data.Completed?.CopyTo(completed, 0);
             data.Completed = completed;
         }
+
+        // A negative count would lock even the first level for good.
+        for (var mode = 0; mode < data.Completed.Length; mode++)
+        {
+            data.Completed[mode] = Math.Max(0, data.Completed[mode]);
+        }
     }
 }

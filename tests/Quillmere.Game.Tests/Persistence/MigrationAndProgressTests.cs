@@ -10,6 +10,7 @@ public class MigrationAndProgressTests
     [InlineData("""{"Version":-4,"Completed":[2,9]}""", 3, new[] { 2, 9 })]
     [InlineData("""{"Version":2,"Completed":[5]}""", 3, new[] { 5, 0 })]
     [InlineData("""{"Completed":null}""", 3, new[] { 0, 0 })]
+    [InlineData("""{"Completed":[-3,4]}""", 3, new[] { 0, 4 })]
     [InlineData("""{"Version":7,"Completed":[5],"Ledger":null,"Items":null,"PlayerId":null}""", 7, new[] { 5, 0 })]
     public void Migration_raises_old_versions_keeps_newer_ones_and_fills_missing_parts(string text, int version, int[] completed)
     {
