@@ -90,9 +90,9 @@ public static class Fx
     {
         theme = ((theme % 4) + 4) % 4;
         var look = _ambient[theme];
-        var ps = Make("Ambient", new Vector3(0f, top + 1f, 0f), look.Sprite(), -50, parent);
-        if (theme != 0)
-            ps.SceneObject.Position = Vector3.Zero;
+        var ps = Make("Ambient", Vector3.Zero, look.Sprite(), -50, parent);
+        // Positions are the parent's (the background sits at the screen centre).
+        ps.SceneObject.LocalPosition = theme == 0 ? new Vector3(0f, top + 1f, 0f) : Vector3.Zero;
         var s = ps.Settings;
         s.Looping = true;
         s.Duration = 10f;
