@@ -53,7 +53,7 @@ public static class GalleryScene
     // Layout of the gallery's rows over the visible area.
     private readonly record struct Grid(float Width, float Height, float Left, float Column, float Top)
     {
-        public float SwatchY => Top - 2.1f;
+        public float SwatchY => Top - 2.6f;
 
         public static Grid For(float aspect)
         {
@@ -85,26 +85,26 @@ public static class GalleryScene
             Disc(root, new Vector3(rect.XMax - 0.22f, rect.YMax - 0.22f, 0f), 0.26f, t.Accent, SwatchOrder + 1);
             Text(root, Palette.WorldName(theme), new Vector3(rect.CenterX, rect.YMin - 0.22f, 0f), 0.2f, Palette.Cream, 200);
         }
-        y = g.SwatchY - 1.35f;
+        y = g.SwatchY - 1.85f;
 
         // Interface and effect shapes.
         Row(root, y, 1f, g, [ProceduralArt.Rounded(), ProceduralArt.RoundedGloss(), ProceduralArt.Pill(), ProceduralArt.Circle(),
             ProceduralArt.Glow(), ProceduralArt.Sparkle(), ProceduralArt.Petal(), ProceduralArt.Star()], Palette.Cream);
-        y -= 1.05f;
+        y -= 1.2f;
 
         // Icons, tinted like the buttons that show them.
         Sprite[] icons = [ProceduralArt.Ring(), ProceduralArt.Chevron(), ProceduralArt.Crown(), ProceduralArt.Undo(), ProceduralArt.Restart(),
             ProceduralArt.Bulb(), ProceduralArt.Layers(), ProceduralArt.Play(), ProceduralArt.Sun(), ProceduralArt.Moon(),
             ProceduralArt.Snow(), ProceduralArt.Egg(), ProceduralArt.Steps(), ProceduralArt.Check()];
         Row(root, y, 0.62f, g, icons[..7], Color.White);
-        y -= 0.75f;
+        y -= 0.8f;
         Row(root, y, 0.62f, g, icons[7..], Palette.Gold);
-        y -= 0.95f;
+        y -= 1.0f;
 
         // Item pictures.
         Row(root, y, 0.9f, g, [ProceduralArt.Lock(), ProceduralArt.Key(), ProceduralArt.Bomb(), ProceduralArt.Coin(), ProceduralArt.Orb(),
             ProceduralArt.Magnet(), ProceduralArt.Chest(), ProceduralArt.Gift()], Color.White);
-        y -= 1.0f;
+        y -= 1.1f;
 
         // Panels, pills and discs.
         float x = g.Left;
@@ -115,9 +115,9 @@ public static class GalleryScene
         var gloss = Sliced(root, "Button", ProceduralArt.Rounded(), new Vector3(x + 6.6f, y, 0f), new Vector2(2.2f, 0.9f), new Color(0.36f, 0.7f, 0.36f), 100);
         Sliced(gloss.SceneObject, "Gloss", ProceduralArt.RoundedGloss(), Vector3.Zero, new Vector2(2.2f, 0.9f), new Color(1f, 1f, 1f, 0.38f), 103);
         Text(root, "Botón", new Vector3(x + 6.6f, y, 0f), 0.3f, Color.White, 104);
-        Disc(root, new Vector3(x + 8.3f, y + 0.2f, 0f), 0.42f, Palette.Ink, 100);
+        Disc(root, new Vector3(x + 8.3f, y + 0.2f, 0f), 0.42f, Palette.Theme(0).Accent, 100);
         Disc(root, new Vector3(x + 8.9f, y - 0.2f, 0f), 0.42f, Palette.Cream, 100);
-        y -= 0.9f;
+        y -= 1.05f;
 
         // Emblems of every tile type, on a light panel as on the tile faces.
         const int perRow = 13;
@@ -306,12 +306,12 @@ public sealed class GalleryBehaviour : Behaviour
         if (now >= _nextBurst)
         {
             _nextBurst = now + 1.2f;
-            FxEffects.Burst(new Vector3(-w * 0.28f, -h / 2f + 1.7f, 0f), new Color(1f, 0.85f, 0.3f, 1f), Color.White, speed: 3f);
+            FxEffects.Burst(new Vector3(-w * 0.25f, -h / 2f + 1.5f, 0f), new Color(1f, 0.85f, 0.3f, 1f), Color.White, 20, 3f, 0.5f);
         }
         if (now >= _nextConfetti)
         {
             _nextConfetti = now + 2.5f;
-            FxEffects.Confetti(new Vector3(w * 0.25f, -h / 2f + 2.2f, 0f), MathF.Min(w, 10f) * 0.4f);
+            FxEffects.Confetti(new Vector3(w * 0.25f, -h / 2f + 2.6f, 0f), MathF.Min(w, 10f) * 0.4f);
         }
     }
 }
