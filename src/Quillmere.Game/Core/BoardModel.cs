@@ -26,10 +26,14 @@ public sealed class BoardModel
     private readonly int[] _keySlot;
     private readonly int[] _key2Slot;
 
-    // Reverse relations: the slots that slot j covers, and whose left / right side slot j blocks.
-    private readonly int[][] _coveredBy;
-    private readonly int[][] _blocksLeftOf;
-    private readonly int[][] _blocksRightOf;
+    // Reverse relations, flat: the slots that slot j covers are _coveredBy[_coveredByStart[j] .. _coveredByStart[j+1]),
+    // and likewise the slots whose left / right side slot j blocks.
+    private readonly int[] _coveredByStart;
+    private readonly int[] _coveredBy = [];
+    private readonly int[] _leftOfStart;
+    private readonly int[] _blocksLeftOf = [];
+    private readonly int[] _rightOfStart;
+    private readonly int[] _blocksRightOf = [];
 
     // How many tiles still on the board cover each slot / block its left / right side.
     private readonly int[] _coverCount;
@@ -101,49 +105,86 @@ public sealed class BoardModel
         }
         _bombs = bombs.ToArray();
 
-        var covered = new List<int>[n];
-        var left = new List<int>[n];
-        var right = new List<int>[n];
-        for (int j = 0; j < n; j++)
-        {
-            covered[j] = new List<int>();
-            left[j] = new List<int>();
-            right[j] = new List<int>();
-        }
+        // Two passes over all unordered pairs: count, then fill the flat relation arrays.
+        var xs = new int[n];
+        var ys = new int[n];
+        var zs = new int[n];
         for (int i = 0; i < n; i++)
+            (xs[i], ys[i], zs[i]) = (_tiles[i].X, _tiles[i].Y, _tiles[i].Z);
+        _coveredByStart = new int[n + 1];
+        _leftOfStart = new int[n + 1];
+        _rightOfStart = new int[n + 1];
+        int[] coverAt = [], leftAt = [], rightAt = [];
+        for (int pass = 0; pass < 2; pass++)
         {
-            ref readonly var t = ref _tiles[i];
-            for (int j = 0; j < n; j++)
+            bool fill = pass == 1;
+            if (fill)
             {
-                if (j == i)
-                    continue;
-                ref readonly var o = ref _tiles[j];
-                if (o.Z > t.Z && Overlaps(t.X, t.Y, o.X, o.Y))
+                Prefix(_coveredByStart);
+                Prefix(_leftOfStart);
+                Prefix(_rightOfStart);
+                _coveredBy = new int[_coveredByStart[n]];
+                _blocksLeftOf = new int[_leftOfStart[n]];
+                _blocksRightOf = new int[_rightOfStart[n]];
+                coverAt = (int[])_coveredByStart.Clone();
+                leftAt = (int[])_leftOfStart.Clone();
+                rightAt = (int[])_rightOfStart.Clone();
+            }
+            for (int i = 0; i < n; i++)
+            {
+                for (int j = i + 1; j < n; j++)
                 {
-                    covered[j].Add(i);
-                    _coverCount[i]++;
-                }
-                else if (o.Z == t.Z)
-                {
-                    if (Overlaps(t.X - 2, t.Y, o.X, o.Y))
+                    int dy = ys[j] - ys[i];
+                    if (dy >= 2 || dy <= -2)
+                        continue;
+                    int dx = xs[j] - xs[i];
+                    if (zs[i] == zs[j])
                     {
-                        left[j].Add(i);
-                        _leftCount[i]++;
+                        // j's footprint meets i's shifted right (dx 1..3) or left (dx −3..−1).
+                        if (dx is >= 1 and <= 3)
+                        {
+                            Relate(fill, i, j, _rightOfStart, _blocksRightOf, rightAt, _rightCount);
+                            Relate(fill, j, i, _leftOfStart, _blocksLeftOf, leftAt, _leftCount);
+                        }
+                        else if (dx is >= -3 and <= -1)
+                        {
+                            Relate(fill, i, j, _leftOfStart, _blocksLeftOf, leftAt, _leftCount);
+                            Relate(fill, j, i, _rightOfStart, _blocksRightOf, rightAt, _rightCount);
+                        }
                     }
-                    if (Overlaps(t.X + 2, t.Y, o.X, o.Y))
+                    else if (dx is > -2 and < 2)
                     {
-                        right[j].Add(i);
-                        _rightCount[i]++;
+                        if (zs[j] > zs[i])
+                            Relate(fill, i, j, _coveredByStart, _coveredBy, coverAt, _coverCount);
+                        else
+                            Relate(fill, j, i, _coveredByStart, _coveredBy, coverAt, _coverCount);
                     }
                 }
             }
         }
-        _coveredBy = covered.Select(l => l.ToArray()).ToArray();
-        _blocksLeftOf = left.Select(l => l.ToArray()).ToArray();
-        _blocksRightOf = right.Select(l => l.ToArray()).ToArray();
         for (int i = 0; i < n; i++)
             if (_coverCount[i] == 0)
                 _exposed[i >> 6] |= 1UL << (i & 63);
+    }
+
+    /// <summary>Records that slot <paramref name="by"/> blocks slot <paramref name="slot"/> in one relation.</summary>
+    private static void Relate(bool fill, int slot, int by, int[] start, int[] flat, int[] at, int[] count)
+    {
+        if (fill)
+        {
+            flat[at[by]++] = slot;
+        }
+        else
+        {
+            start[by + 1]++;
+            count[slot]++;
+        }
+    }
+
+    private static void Prefix(int[] counts)
+    {
+        for (int k = 1; k < counts.Length; k++)
+            counts[k] += counts[k - 1];
     }
 
     private int KeySlotOf(int key) => key >= 0 && _indexById.TryGetValue(key, out int s) ? s : -1;
@@ -429,13 +470,16 @@ public sealed class BoardModel
         _removedCount++;
         _bits[s >> 6] |= 1UL << (s & 63);
         _exposed[s >> 6] &= ~(1UL << (s & 63));
-        foreach (int i in _coveredBy[s])
+        for (int k = _coveredByStart[s]; k < _coveredByStart[s + 1]; k++)
+        {
+            int i = _coveredBy[k];
             if (--_coverCount[i] == 0 && !_removed[i])
                 _exposed[i >> 6] |= 1UL << (i & 63);
-        foreach (int i in _blocksLeftOf[s])
-            _leftCount[i]--;
-        foreach (int i in _blocksRightOf[s])
-            _rightCount[i]--;
+        }
+        for (int k = _leftOfStart[s]; k < _leftOfStart[s + 1]; k++)
+            _leftCount[_blocksLeftOf[k]]--;
+        for (int k = _rightOfStart[s]; k < _rightOfStart[s + 1]; k++)
+            _rightCount[_blocksRightOf[k]]--;
     }
 
     internal void RestoreSlot(int s)
@@ -445,13 +489,16 @@ public sealed class BoardModel
         _bits[s >> 6] &= ~(1UL << (s & 63));
         if (_coverCount[s] == 0)
             _exposed[s >> 6] |= 1UL << (s & 63);
-        foreach (int i in _coveredBy[s])
+        for (int k = _coveredByStart[s]; k < _coveredByStart[s + 1]; k++)
+        {
+            int i = _coveredBy[k];
             if (_coverCount[i]++ == 0)
                 _exposed[i >> 6] &= ~(1UL << (i & 63));
-        foreach (int i in _blocksLeftOf[s])
-            _leftCount[i]++;
-        foreach (int i in _blocksRightOf[s])
-            _rightCount[i]++;
+        }
+        for (int k = _leftOfStart[s]; k < _leftOfStart[s + 1]; k++)
+            _leftCount[_blocksLeftOf[k]]++;
+        for (int k = _rightOfStart[s]; k < _rightOfStart[s + 1]; k++)
+            _rightCount[_blocksRightOf[k]]++;
     }
 
     internal bool IsCoveredSlot(int s) => _coverCount[s] > 0;
