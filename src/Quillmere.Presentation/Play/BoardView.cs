@@ -66,4 +66,22 @@ public sealed class BoardView : Component
         }
         return best;
     }
+
+    /// <summary>A point on the tile that the hit test gives to this tile, or null when others cover all of it.</summary>
+    public Vector2? TapPointOf(TileView tile)
+    {
+        float w = tile.BoardScale, h = w * 1.2f;
+        for (int iy = 0; iy <= 8; iy++)
+            for (int ix = 0; ix <= 8; ix++)
+            {
+                // From the centre outwards, so the point is the most natural one to tap.
+                float fx = Spiral(ix), fy = Spiral(iy);
+                var p = new Vector2(tile.BoardPos.X + fx * w * 0.49f, tile.BoardPos.Y + fy * h * 0.49f);
+                if (HitTest(p) == tile)
+                    return p;
+            }
+        return null;
+    }
+
+    private static float Spiral(int i) => (i % 2 == 0 ? 1 : -1) * ((i + 1) / 2) / 4f;
 }

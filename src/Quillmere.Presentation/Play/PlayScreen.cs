@@ -85,8 +85,16 @@ public sealed partial class PlayScreen : ScreenBase
     /// <summary>The outcome paid for the win, once the end check found it.</summary>
     public WinOutcome? WinOutcome => _winOutcome;
 
-    internal TripleMatchRules? TripleRules => _tm;
-    internal MahjongRules? MahjongRules => _mj;
+    /// <summary>The rules object of a Triple-match attempt (null in Mahjong).</summary>
+    public TripleMatchRules? TripleRules => _tm;
+    /// <summary>The rules object of a Mahjong attempt (null in Triple-match).</summary>
+    public MahjongRules? MahjongRules => _mj;
+
+    /// <summary>Automation hook: the undo effect without payment or confirmation.</summary>
+    public void DebugUndo() => DoUndo();
+
+    /// <summary>Automation hook: one move of the hint logic through the tap path.</summary>
+    public bool DebugAutoMove() => AutoMove();
 
     public bool IsSelectableForTest(int id) => IsTriple ? _tm!.IsSelectable(id) : _mj!.IsAvailable(id);
 

@@ -63,15 +63,7 @@ internal sealed class PlayRig : IDisposable
     public static Vector2 PointOn(TileView tile)
     {
         var board = (BoardView)tile.Go.Parent!.Components[0];
-        float w = tile.BoardScale, h = w * 1.2f;
-        for (int iy = 0; iy <= 8; iy++)
-            for (int ix = 0; ix <= 8; ix++)
-            {
-                var p = new Vector2(tile.BoardPos.X + (ix / 8f - 0.5f) * w * 0.98f, tile.BoardPos.Y + (iy / 8f - 0.5f) * h * 0.98f);
-                if (board.HitTest(p) == tile)
-                    return p;
-            }
-        throw new InvalidOperationException("Tile " + tile.Id + " has no point of its own");
+        return board.TapPointOf(tile) ?? throw new InvalidOperationException("Tile " + tile.Id + " has no point of its own");
     }
 
     /// <summary>Taps the centre of the button with that label among the buttons the screen reacts to.</summary>

@@ -67,6 +67,18 @@ public class PlayScreenTests
     }
 
     [Fact]
+    public void ATapMovesTheTileInTheSameFrame()
+    {
+        using var rig = new PlayRig(d => d.TipsSeen = 3);
+        var screen = rig.Start(1, 0);
+        int id = HintPlanner.HintTriple(screen.TripleRules!)[0];
+        var tile = screen.BoardView.Tiles[id];
+        rig.Game.SimulateTap(PlayRig.PointOn(tile));
+        Assert.NotNull(Quillmere.Presentation.Ui.Tweener.Instance.Find(tile.Go, "move"));
+        Assert.Equal(TileState.InTray, tile.State);
+    }
+
+    [Fact]
     public void MahjongLevelZeroIsWonThroughTaps()
     {
         using var rig = new PlayRig();

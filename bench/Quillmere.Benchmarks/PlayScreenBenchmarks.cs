@@ -1,0 +1,106 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Quillmere.Engine;
+using Quillmere.Levels;
+using Quillmere.Persistence;
+using Quillmere.Presentation.Play;
+using Quillmere.Presentation.Shell;
+
+namespace Quillmere.Benchmarks;
+
+/// <summary>
+/// The play screen on a headless host at 540 × 960: one frame of play (update, tweens, particles and the sorted
+/// draw list) on the largest level of the first 200, entering a level, and a tap on a tile up to its tween.
+/// </summary>
+[MemoryDiagnoser]
+public class PlayScreenBenchmarks
+{
+    [Params(GameMode.Mahjong, GameMode.TripleMatch)]
+    public GameMode Mode { get; set; }
+
+    private string _dir = "";
+    private HeadlessHost _host = null!;
+    private GameController _game = null!;
+    private int _largest;
+    private int _frame;
+
+    private int ModeNumber => Mode == GameMode.TripleMatch ? 1 : 0;
+
+    private PlayScreen Screen => (PlayScreen)_game.Current!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _largest = Enumerable.Range(0, 200).MaxBy(g => LevelCurve.SpecFor(Mode, g).TargetTiles);
+        _dir = Path.Combine(Path.GetTempPath(), "qm-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+        var store = new FileSaveStore(_dir, "save.json");
+        var data = new SaveData { TipsSeen = 3 };
+        store.Save(GameJson.Serialize(data));
+        _host = new HeadlessHost(540, 960, 1f / 60f, _dir);
+        _game = new SceneObject("Game").AddComponent<GameController>();
+        _game.Boot(store);
+        Restart();
+        Console.WriteLine($"// {Mode}: largest of the first 200 is level {_largest} with {Screen.Level.Placements.Count} tiles");
+    }
+
+    private void Restart()
+    {
+        _game.StartLevel(ModeNumber, _largest);
+        _host.Step(60);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    /// <summary>One frame of play; every 30th frame a move is made, so tiles fly and particles burst.</summary>
+    [Benchmark]
+    public int PlayFrame()
+    {
+        var screen = Screen;
+        if (screen.IsFinished)
+        {
+            Restart();
+            screen = Screen;
+        }
+        if (++_frame % 30 == 0)
+            screen.DebugAutoMove();
+        _host.Step();
+        return _host.Render().Count;
+    }
+
+    /// <summary>From the level start (as a level-map node does it) to the end of the level's first frame.</summary>
+    [Benchmark]
+    public void EnterLevel()
+    {
+        _game.StartLevel(ModeNumber, _largest);
+        _host.Step();
+    }
+
+    /// <summary>A tap on a free tile, handled through hit-testing up to its first tween (then taken back).</summary>
+    [Benchmark]
+    public int TapTile()
+    {
+        var screen = Screen;
+        if (screen.IsFinished)
+        {
+            Restart();
+            screen = Screen;
+        }
+        var id = screen.TripleRules != null
+            ? HintPlanner.HintTriple(screen.TripleRules)[0]
+            : HintPlanner.HintMahjong(screen.MahjongRules!, screen.Level.RequireFreeSide)[0];
+        var at = screen.BoardView.TapPointOf(screen.BoardView.Tiles[id])!.Value;
+        _game.SimulateTap(at);
+        int tweens = Presentation.Ui.Tweener.Instance.Count;
+        if (screen.TripleRules != null)
+            screen.DebugUndo();
+        else
+            _game.SimulateTap(at);
+        return tweens;
+    }
+}
