@@ -90,7 +90,7 @@ internal static class DesktopHost
         foreach (var root in ctx.Roots.ToArray())
             root.DestroyImmediate();
         if (bench != null)
-            bench.Print(renderer.AtlasPages);
+            bench.Print(renderer.AtlasPages, audio.HasDevice);
         platform.WindowOpen = false;
         renderer.Dispose();
         audio.Dispose();
@@ -201,7 +201,7 @@ internal sealed class FrameStats
 
     public void Add(double update, double draw, int calls, int quads) => _frames.Add((update, draw, calls, quads));
 
-    public void Print(int atlasPages)
+    public void Print(int atlasPages, bool audioDevice)
     {
         // The first frames build textures and JIT the code; steady state is what a player feels.
         var steady = _frames.Skip(Math.Min(30, _frames.Count / 2)).ToList();
@@ -213,6 +213,6 @@ internal sealed class FrameStats
         Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"[Bench] frames={steady.Count} cpu_ms_mean={cpu.Average():F3} cpu_ms_median={P(0.5):F3} cpu_ms_p95={P(0.95):F3} " +
             $"update_ms_mean={steady.Average(f => f.Update):F3} draw_ms_mean={steady.Average(f => f.Draw):F3} " +
-            $"draw_calls={steady[^1].Calls} quads={steady[^1].Quads} atlas_pages={atlasPages} rss_mb={rss:F1}"));
+            $"draw_calls={steady[^1].Calls} quads={steady[^1].Quads} atlas_pages={atlasPages} rss_mb={rss:F1} audio={(audioDevice ? "device" : "silent")}"));
     }
 }
