@@ -82,6 +82,10 @@ public static class Fx
         return ps;
     }
 
+    /// <summary>The endless atmosphere of a world theme over the screen layout, under parent.</summary>
+    public static SceneObject Ambient(SceneObject? parent, int theme, Quillmere.Presentation.Shell.ScreenLayout layout)
+        => Ambient(parent, theme, layout.Width, layout.Height, layout.Top);
+
     /// <summary>
     /// The endless atmosphere of a world theme over a screen of the given size, under parent: petals fall in from
     /// just above the top edge for theme 0, the other themes fill the whole screen.

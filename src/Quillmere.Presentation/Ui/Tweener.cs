@@ -105,9 +105,25 @@ public sealed partial class Tweener
     {
         if (_tweens.Count == 0)
             return;
-        // Tweens started by callbacks during this step wait for the next one.
-        var snapshot = _tweens.ToArray();
-        for (int i = snapshot.Length - 1; i >= 0; i--)
+        // Tweens started by callbacks during this step wait for the next one. The snapshot is rented, not
+        // allocated, since this runs every frame; a callback may even step the runner again.
+        int count = _tweens.Count;
+        var snapshot = System.Buffers.ArrayPool<Tween>.Shared.Rent(count);
+        _tweens.CopyTo(snapshot);
+        try
+        {
+            StepSnapshot(snapshot, count, dt);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<Tween>.Shared.Return(snapshot);
+        }
+    }
+
+    private void StepSnapshot(Tween[] snapshot, int count, float dt)
+    {
+        for (int i = count - 1; i >= 0; i--)
         {
             var tween = snapshot[i];
             if (tween.Removed)
