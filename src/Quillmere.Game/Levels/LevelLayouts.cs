@@ -13,6 +13,7 @@ public static class LevelLayouts
     /// <summary>The level's positions: at least the wanted tiles and layers where possible, trimmed to a multiple of group.</summary>
     public static List<LayoutCell> Build(LayoutShape shape, int targetTiles, int layers, int group)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(group, 1);
         var fitted = Reach(shape, targetTiles, layers);
         if (shape != LayoutShape.Stack && !FitsWell(fitted, targetTiles, layers))
             fitted = Reach(LayoutShape.Stack, targetTiles, layers);

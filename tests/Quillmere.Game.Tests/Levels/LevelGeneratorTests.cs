@@ -95,6 +95,15 @@ public class LevelGeneratorTests
     }
 
     [Fact]
+    public void NegativeTypeOffsetOfAHandMadeSpecStillGivesPictureTypes()
+    {
+        var spec = LevelCurve.SpecFor(GameMode.TripleMatch, 12);
+        spec.TypeOffset = -5;
+        var level = LevelGenerator.Generate(spec);
+        Assert.All(level.Placements, p => Assert.InRange(p.Type, 0, spec.TypeModulus - 1));
+    }
+
+    [Fact]
     public void LevelDefinitionKeepsItsOwnCopyOfTheLists()
     {
         var placements = new List<TilePlacement> { new(0, 1, 0, 0, 0), new(1, 1, 2, 0, 0) };

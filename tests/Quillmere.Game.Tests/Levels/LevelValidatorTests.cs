@@ -41,6 +41,14 @@ public class LevelValidatorTests
     }
 
     [Fact]
+    public void ExtremeCoordinatesAreComparedWithoutOverflow()
+    {
+        TilePlacement[] tiles = [new(0, 1, int.MaxValue, 0, 0), new(1, 1, int.MinValue, 0, 0)];
+        var errors = LevelValidator.Validate(Level(GameMode.Mahjong, tiles, [0, 1]), 0).Errors;
+        Assert.DoesNotContain(errors, e => e.Contains("solapan", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TilesOneTileApartDoNotOverlap()
     {
         var result = LevelValidator.Validate(Level(GameMode.Mahjong, [new(0, 1, 0, 0, 0), new(1, 1, 2, 0, 0)]), 1000);
