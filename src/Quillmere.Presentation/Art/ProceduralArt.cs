@@ -55,15 +55,21 @@ public static partial class ProceduralArt
     // NaN (0/0 in a compositing step) maps to 0 rather than to an arbitrary byte.
     private static byte ToByte(float v) => v > 0f ? (byte)MathF.Round(MathF.Min(v, 1f) * 255f, MidpointRounding.ToEven) : (byte)0;
 
+    // Repeated requests cost one lookup: the pixel closures below are only made on a miss.
+    private static Sprite? Cached(string key) => _cache.TryGetValue(key, out var s) && s.IsAlive ? s : null;
+
     private static Sprite Unit(string key, int size, Func<float, float, Vector4> pixel)
         => Make(key, size, size, size, Vector4.Zero, (x, y) => pixel(UnitU(x, size), UnitV(y, size)));
 
+    /// <summary>An icon from its distance function; key is the full cache key ("icon_" + name).</summary>
     private static Sprite IconSprite(string key, Func<float, float, float> sdf)
-        => Make("icon_" + key, IconSize, IconSize, IconSize, Vector4.Zero,
+        => Cached(key) ?? Make(key, IconSize, IconSize, IconSize, Vector4.Zero,
             (x, y) => White(0.5f - 32f * sdf(UnitU(x, IconSize), UnitV(y, IconSize))));
 
     private static Sprite Item(string key, int size, Func<float, float, float, Vector4> pixel)
     {
+        if (Cached(key) is { } cached)
+            return cached;
         float p = 2f / size;
         return Unit(key, size, (u, v) => pixel(u, v, p));
     }
@@ -87,31 +93,37 @@ public static partial class ProceduralArt
 
     /// <summary>The symbol drawn on the face of a tile of the given type.</summary>
     public static Sprite Emblem(int type)
-        => Make("emblem_" + type, 96, 96, 96f, Vector4.Zero, (x, y) => EmblemPixel(type, x, y));
+        => Cached(EmblemKey(type)) ?? Make(EmblemKey(type), 96, 96, 96f, Vector4.Zero, (x, y) => EmblemPixel(type, x, y));
+
+    private static readonly string[] _emblemKeys = [.. Enumerable.Range(0, 64).Select(t => "emblem_" + t)];
+
+    private static string EmblemKey(int type) => type >= 0 && type < _emblemKeys.Length ? _emblemKeys[type] : "emblem_" + type;
 
     /// <summary>A vertical gradient, 1 × 64 world units, from bottom (row 0) to top; callers stretch it.</summary>
     public static Sprite Gradient(string key, Color top, Color bottom)
     {
+        if (Cached("grad_" + key) is { } cached)
+            return cached;
         var t = new Vector4(top.R, top.G, top.B, top.A);
         var b = new Vector4(bottom.R, bottom.G, bottom.B, bottom.A);
         return Make("grad_" + key, 4, 256, 4f, Vector4.Zero, (_, y) => GradientPixel(t, b, y));
     }
 
     // Icons: 64 × 64 at 64 per unit, white with coverage alpha.
-    public static Sprite Ring() => IconSprite("ring", RingIcon);
-    public static Sprite Chevron() => IconSprite("chevron", ChevronIcon);
-    public static Sprite Crown() => IconSprite("crown", CrownIcon);
-    public static Sprite Undo() => IconSprite("undo", UndoIcon);
-    public static Sprite Restart() => IconSprite("restart", RestartIcon);
-    public static Sprite Bulb() => IconSprite("bulb", BulbIcon);
-    public static Sprite Layers() => IconSprite("layers", LayersIcon);
-    public static Sprite Play() => IconSprite("play", PlayIcon);
-    public static Sprite Sun() => IconSprite("sun", SunIcon);
-    public static Sprite Moon() => IconSprite("moon", MoonIcon);
-    public static Sprite Snow() => IconSprite("snow", SnowIcon);
-    public static Sprite Egg() => IconSprite("egg", EggIcon);
-    public static Sprite Steps() => IconSprite("steps", StepsIcon);
-    public static Sprite Check() => IconSprite("check", CheckIcon);
+    public static Sprite Ring() => IconSprite("icon_ring", RingIcon);
+    public static Sprite Chevron() => IconSprite("icon_chevron", ChevronIcon);
+    public static Sprite Crown() => IconSprite("icon_crown", CrownIcon);
+    public static Sprite Undo() => IconSprite("icon_undo", UndoIcon);
+    public static Sprite Restart() => IconSprite("icon_restart", RestartIcon);
+    public static Sprite Bulb() => IconSprite("icon_bulb", BulbIcon);
+    public static Sprite Layers() => IconSprite("icon_layers", LayersIcon);
+    public static Sprite Play() => IconSprite("icon_play", PlayIcon);
+    public static Sprite Sun() => IconSprite("icon_sun", SunIcon);
+    public static Sprite Moon() => IconSprite("icon_moon", MoonIcon);
+    public static Sprite Snow() => IconSprite("icon_snow", SnowIcon);
+    public static Sprite Egg() => IconSprite("icon_egg", EggIcon);
+    public static Sprite Steps() => IconSprite("icon_steps", StepsIcon);
+    public static Sprite Check() => IconSprite("icon_check", CheckIcon);
 
     // Item pictures: 96 × 96 at 96 per unit, except the lock and the key (64 at 64).
     public static Sprite Lock() => Item("lock", 64, LockPixel);

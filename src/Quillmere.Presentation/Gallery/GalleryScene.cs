@@ -302,7 +302,7 @@ public sealed class GalleryBehaviour : Behaviour
             Rebuild();
         float now = Context.Clock.TimeF;
         float h = GalleryScene.VisibleHeight(_aspect);
-        float w = _aspect * h;
+        float w = MathF.Min(_aspect * h, 10f);
         if (now >= _nextBurst)
         {
             _nextBurst = now + 1.2f;
@@ -311,7 +311,7 @@ public sealed class GalleryBehaviour : Behaviour
         if (now >= _nextConfetti)
         {
             _nextConfetti = now + 2.5f;
-            FxEffects.Confetti(new Vector3(w * 0.25f, -h / 2f + 2.6f, 0f), MathF.Min(w, 10f) * 0.4f);
+            FxEffects.Confetti(new Vector3(w * 0.25f, -h / 2f + 2.6f, 0f), w * 0.4f);
         }
     }
 }
