@@ -51,7 +51,7 @@ internal static class DesktopHost
         var exitCode = 0;
         var frame = 0;
         var watch = new Stopwatch();
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !SceneChoice.QuitRequested)
         {
             UpdateScreenSize(ctx, platform);
             // A minimised window counts as the application being sent to the background.

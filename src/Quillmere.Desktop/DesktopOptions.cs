@@ -5,6 +5,7 @@ namespace Quillmere.Desktop;
 /// <summary>What to show first.</summary>
 public enum StartScene
 {
+    Game,
     Gallery,
     Bench,
 }
@@ -26,10 +27,16 @@ public sealed class DesktopOptions
     /// <summary>Frames to render before the screenshot is written and the program exits; 0 = run until closed.</summary>
     public int Frames { get; private set; }
 
-    public StartScene Scene { get; private set; } = StartScene.Gallery;
+    public StartScene Scene { get; private set; } = StartScene.Game;
+
+    /// <summary>"--autoplay MODE G": mode number (0 Mahjong, 1 Triple-match) and 0-based level to play by itself.</summary>
+    public (int Mode, int Level)? Autoplay { get; private set; }
+
+    /// <summary>"--screen NAME": opens that screen after boot instead of the menu (for screenshots and QA).</summary>
+    public string? Screen { get; private set; }
 
     public const string Usage =
-        "uso: quillmere [--data-dir DIR] [--lang es|en] [--server URL] [--dev] [--window WxH] [--gallery] [--bench-scene] [--screenshot FILE --frames N]";
+        "uso: quillmere [--data-dir DIR] [--lang es|en] [--server URL] [--dev] [--window WxH] [--gallery] [--bench-scene] [--autoplay mahjong|triple G] [--screen menu|map-mahjong|map-triple|shop|daily|settings] [--screenshot FILE --frames N]";
 
     /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -70,6 +77,27 @@ public sealed class DesktopOptions
                     break;
                 case "--bench-scene":
                     o.Scene = StartScene.Bench;
+                    break;
+                case "--autoplay":
+                {
+                    var mode = Value() switch
+                    {
+                        "mahjong" => 0,
+                        "triple" => 1,
+                        _ => -1,
+                    };
+                    var v = Value();
+                    if (mode < 0 || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var level))
+                        return Fail("--autoplay espera mahjong|triple y un nivel, por ejemplo --autoplay triple 0", out error);
+                    o.Autoplay = (mode, level);
+                    o.Scene = StartScene.Game;
+                    break;
+                }
+                case "--screen":
+                    o.Screen = Value();
+                    if (o.Screen is not ("menu" or "map-mahjong" or "map-triple" or "shop" or "daily" or "settings"))
+                        return Fail("--screen admite menu, map-mahjong, map-triple, shop, daily o settings", out error);
+                    o.Scene = StartScene.Game;
                     break;
                 case "--window":
                 {

@@ -1,11 +1,16 @@
 using Quillmere.Engine;
 using Quillmere.Presentation.Gallery;
+using Quillmere.Presentation.Play;
+using Quillmere.Presentation.Shell;
 
 namespace Quillmere.Desktop;
 
 /// <summary>The one place that decides what the executable shows.</summary>
 internal static class SceneChoice
 {
+    /// <summary>The game asked to end (back on the main menu); the frame loop stops.</summary>
+    public static bool QuitRequested { get; private set; }
+
     public static void Show(EngineContext ctx, DesktopOptions options)
     {
         ApplyPortraitCamera(ctx);
@@ -15,8 +20,37 @@ internal static class SceneChoice
             case StartScene.Bench:
                 BenchScene.Build(ctx);
                 break;
-            default:
+            case StartScene.Gallery:
                 GalleryScene.Build(ctx);
+                break;
+            default:
+                var game = GameBoot.Start(ctx);
+                game.Quitting += () => QuitRequested = true;
+                OpenScreen(game, options.Screen);
+                if (options.Autoplay is { } auto)
+                    Autoplay.Start(game, auto.Mode, auto.Level);
+                break;
+        }
+    }
+
+    private static void OpenScreen(GameController game, string? screen)
+    {
+        switch (screen)
+        {
+            case "map-mahjong":
+                game.ShowLevelSelect(GameController.MahjongMode, game.Progress.NextLevel(GameController.MahjongMode) / GameController.LevelsPerPage);
+                break;
+            case "map-triple":
+                game.ShowLevelSelect(GameController.TripleMode, game.Progress.NextLevel(GameController.TripleMode) / GameController.LevelsPerPage);
+                break;
+            case "shop":
+                game.ShowShop(null);
+                break;
+            case "daily":
+                game.ShowDaily(null);
+                break;
+            case "settings":
+                game.ShowSettings();
                 break;
         }
     }

@@ -97,6 +97,9 @@ public sealed class CommandLineTests
     [InlineData("--lang", "fr")]
     [InlineData("--server", "ftp://example.org")]
     [InlineData("--data-dir")]
+    [InlineData("--autoplay", "chess", "0")]
+    [InlineData("--autoplay", "triple")]
+    [InlineData("--autoplay", "triple", "-1")]
     public void AWrongOptionPrintsOneLineAndExitsWithTwo(params string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "quillmere-cli-" + Guid.NewGuid().ToString("N"));
@@ -117,7 +120,11 @@ public sealed class CommandLineTests
         Assert.Equal("", error);
         Assert.Equal(("/tmp/q", "en", "https://q.example/", true, 720, 1280, "a.png", 1),
             (o.DataDir, o.Language, o.Server, o.Dev, o.Width, o.Height, o.Screenshot, o.Frames));
-        Assert.Equal(StartScene.Gallery, o.Scene);
+        Assert.Equal(StartScene.Game, o.Scene);
+        Assert.Null(o.Autoplay);
+        Assert.Equal(StartScene.Gallery, DesktopOptions.Parse(["--gallery"], out _)!.Scene);
         Assert.Equal(StartScene.Bench, DesktopOptions.Parse(["--bench-scene"], out _)!.Scene);
+        Assert.Equal((1, 7), DesktopOptions.Parse(["--autoplay", "triple", "7"], out _)!.Autoplay);
+        Assert.Equal((0, 0), DesktopOptions.Parse(["--autoplay", "mahjong", "0"], out _)!.Autoplay);
     }
 }

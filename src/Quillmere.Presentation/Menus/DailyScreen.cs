@@ -33,6 +33,8 @@ public sealed class DailyScreen : ScreenBase
     /// <summary>One card of the calendar as built: day 1 to 7, claimed (checked) and current.</summary>
     public sealed record DayCard(int Day, bool Claimed, bool Current, string Amount);
 
+    public override ScreenBase Recreate() => new DailyScreen(Game, _message);
+
     public override void OnBack() => Game.ShowMenu();
 
     public override void Build()

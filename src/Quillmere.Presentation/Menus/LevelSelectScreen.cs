@@ -48,6 +48,8 @@ public sealed class LevelSelectScreen : ScreenBase
 
     public sealed record NodeInfo(int Level, Vector2 Center, float Diameter, UiButton Button);
 
+    public override ScreenBase Recreate() => new LevelSelectScreen(Game, _mode, _page);
+
     public override void OnBack() => Game.ShowMenu();
 
     public override void Build()

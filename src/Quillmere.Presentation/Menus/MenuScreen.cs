@@ -23,6 +23,8 @@ public sealed class MenuScreen : ScreenBase
     }
 
     /// <summary>Quits the application.</summary>
+    public override ScreenBase Recreate() => new MenuScreen(Game);
+
     public override void OnBack() => Game.Quit();
 
     public override void Build()
@@ -55,7 +57,7 @@ public sealed class MenuScreen : ScreenBase
         BuildRow(upperTop + 1f);
         if (logoArt == null && !isShort)
         {
-            BuildDecoration(logoBottom, upperTop + 1f + 0.65f);
+            BuildDecoration(logoBottom, upperTop, upperTop + 1f + 0.65f);
         }
 
         BuildCard(GameController.MahjongMode, "Mahjong Kesti", Loc.T("Elimina parejas de fichas libres"),
@@ -64,18 +66,23 @@ public sealed class MenuScreen : ScreenBase
             new Color(0.97f, 0.52f, 0.58f, 1f), new Vector2(0f, y2), w, e);
     }
 
-    // Returns the lowest y the logo block reaches, for the decoration between logo and cards.
+    // Returns the tagline's height on screen, from where the decoration between logo and cards is measured.
     private float BuildLogo(ScreenLayout l, Sprite? logoArt, float upperTop, bool isShort)
     {
         var tagline = Loc.T("Puzles de fichas, sin prisas");
         if (logoArt == null)
         {
-            Ui.Text(Root, "Tile", 1.85f, new Color(1f, 0.93f, 0.55f, 1f), new Vector2(0f, l.Top - 2.2f), 200,
+            // The two-line text logo and the tagline fill the space between the top bar and the gift and shop
+            // row, scaled down where that space is shorter than the logo's natural 4.7 units.
+            var blockTop = l.Top - 1.65f;
+            var available = blockTop - (upperTop + 1f + 0.65f + 0.25f);
+            var k = Math.Clamp(available / 4.7f, 0.5f, 1f);
+            Ui.Text(Root, "Tile", 1.85f * k, new Color(1f, 0.93f, 0.55f, 1f), new Vector2(0f, blockTop - 0.9f * k), 200,
                 outline: Outline);
-            Ui.Text(Root, "drellin", 1.85f, Color.White, new Vector2(0f, l.Top - 4.3f), 200, outline: Outline);
-            Ui.Text(Root, tagline, 0.48f, new Color(1f, 1f, 1f, 0.95f), new Vector2(0f, l.Top - 5.75f), 200,
-                maxWidth: l.ContentWidth - 1f);
-            return l.Top - 5.75f - 0.3f;
+            Ui.Text(Root, "drellin", 1.85f * k, Color.White, new Vector2(0f, blockTop - 3f * k), 200, outline: Outline);
+            Ui.Text(Root, tagline, 0.48f * MathF.Max(k, 0.85f), new Color(1f, 1f, 1f, 0.95f),
+                new Vector2(0f, blockTop - 4.45f * k), 200, maxWidth: l.ContentWidth - 1f);
+            return blockTop - 4.45f * k;
         }
 
         var baseY = upperTop + 2.1f;
@@ -133,22 +140,30 @@ public sealed class MenuScreen : ScreenBase
         return b;
     }
 
-    // Sample tiles floating between the text logo and the cards, when the gap is large enough.
-    private void BuildDecoration(float logoBottom, float rowTop)
+    // Sample tiles floating between the text logo and the upper card when more than 2.9 units separate them.
+    // They sit in the middle of the space above the gift and shop row, shrunk where needed, so they never
+    // cover the row.
+    private void BuildDecoration(float logoY, float cardTop, float rowTop)
     {
-        var gap = logoBottom - rowTop;
-        if (gap <= 2.9f)
+        if (logoY - cardTop <= 2.9f)
         {
             return;
         }
 
-        var mid = (logoBottom + rowTop) / 2f;
+        var room = logoY - 0.3f - rowTop;
+        var scale = MathF.Min(1.5f, (room - 0.55f) / 1.2f);
+        if (scale < 0.8f)
+        {
+            return;
+        }
+
+        var mid = (logoY - 0.3f + rowTop) / 2f - 0.15f;
         for (var k = 0; k < 5; k++)
         {
             var go = SampleTile(7 * k % 18, 150 + k * 10);
             go.LocalPosition = new Vector3(1.8f * (k - 2), mid + (k % 2 == 1 ? 0.35f : 0f), 0f);
             go.LocalRotationZ = 6f * (k - 2);
-            go.SetUniformScale(1.5f);
+            go.SetUniformScale(scale);
             var drift = go.AddComponent<Drift>();
             drift.Amplitude = new Vector3(0.05f, 0.18f, 0f);
             drift.Speed = 0.9f;

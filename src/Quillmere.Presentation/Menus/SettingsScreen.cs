@@ -33,6 +33,8 @@ public sealed class SettingsScreen : ScreenBase
 
     public UiButton? BackButton { get; private set; }
 
+    public override ScreenBase Recreate() => new SettingsScreen(Game);
+
     public override void OnBack() => Game.ShowMenu();
 
     public override void Build()

@@ -26,6 +26,8 @@ public sealed class ShopScreen : ScreenBase
     /// <summary>The price button of a booster's row.</summary>
     public UiButton PriceButton(string itemId) => _priceButtons[itemId];
 
+    public override ScreenBase Recreate() => new ShopScreen(Game, _message);
+
     public override void OnBack() => Game.ShowMenu();
 
     public override void Build()

@@ -47,6 +47,8 @@ public sealed class GameController : Behaviour
     private SceneObject? _background;
     private int _backgroundKey = -1;
     private Vector3 _camHome;
+    private bool? _isLive;
+    private bool? _isDev;
 
     /// <summary>The camera that shows the game; preset by the host, else the context's main camera at boot.</summary>
     public Camera? Cam { get; set; }
@@ -59,14 +61,19 @@ public sealed class GameController : Behaviour
 
     public ScreenLayout Layout { get; private set; }
 
-    /// <summary>The desktop frame loop is running (not tests, not tools).</summary>
-    public bool IsLive { get; set; }
+    /// <summary>The desktop frame loop is running (not tests, not tools); the context tells unless set.</summary>
+    public bool IsLive
+    {
+        get => _isLive ?? Context.IsLive;
+        set => _isLive = value;
+    }
 
-    /// <summary>Started as the development environment ("--dev").</summary>
-    public bool IsDev { get; set; }
-
-    /// <summary>Language forced on the command line; wins over the environment and the save.</summary>
-    public string? LanguageOverride { get; set; }
+    /// <summary>Started as the development environment ("--dev"); the context tells unless set before boot.</summary>
+    public bool IsDev
+    {
+        get => _isDev ?? Context.IsDevelopment;
+        set => _isDev = value;
+    }
 
     public ScreenBase? Current => _current;
 
@@ -118,12 +125,7 @@ public sealed class GameController : Behaviour
         }
 
         Progress = new ProgressService(data);
-        var env = LanguageOverride;
-        if (string.IsNullOrEmpty(env))
-        {
-            env = Context.Platform.GetEnvironmentVariable("QUILLMERE_LANG");
-        }
-
+        var env = Context.Platform.GetEnvironmentVariable("QUILLMERE_LANG");
         Loc.Set(Loc.ResolveAtStart(env, Progress.Data.Language, Context.Platform.SystemLanguage));
         Economy = new EconomyService(Progress.Data, EconomyConfig.FromStored(Progress.Data.ConfigJson));
 
@@ -366,6 +368,24 @@ public sealed class GameController : Behaviour
         if (force || Progress.Data.VibrationOn)
         {
             Context.Platform.Vibrate();
+        }
+    }
+
+    /// <summary>
+    /// The window changed size: recompute the layout and rebuild the current screen when it can be rebuilt
+    /// without losing anything (the menus); a level in play keeps its screen.
+    /// </summary>
+    public void OnScreenResized()
+    {
+        if (!Booted)
+        {
+            return;
+        }
+
+        Relayout();
+        if (_current?.Recreate() is { } fresh)
+        {
+            Show(fresh);
         }
     }
 

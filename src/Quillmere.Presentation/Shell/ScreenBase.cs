@@ -43,6 +43,9 @@ public abstract class ScreenBase
     {
     }
 
+    /// <summary>A fresh copy of this screen for a new layout, or null when it must not be rebuilt.</summary>
+    public virtual ScreenBase? Recreate() => null;
+
     public virtual void OnTap(Vector2 world)
     {
         var hit = Ui.Hit(ActiveButtons, world);

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Quillmere.Persistence;
+using Quillmere.Presentation.Menus;
+using Quillmere.Presentation.Shell;
+using Quillmere.Presentation.Tests.Shell;
+
+namespace Quillmere.Presentation.Tests.Menus;
+
+public sealed class MenuAndMapTests : IDisposable
+{
+    private readonly Func<GameController, int, int, ScreenBase>? _previousFactory = GameController.LevelScreenFactory;
+
+    public MenuAndMapTests() =>
+        GameController.LevelScreenFactory = (g, mode, level) => new LevelProbe(g, mode, level);
+
+    public void Dispose() => GameController.LevelScreenFactory = _previousFactory;
+
+    private static GameHarness WithCompleted(int mahjong, int triple) =>
+        new(new MemorySaveStore { Content = "{\"Completed\":[" + mahjong + "," + triple + "]}" });
+
+    [Theory]
+    [InlineData("Tienda", typeof(ShopScreen))]
+    [InlineData("Regalo", typeof(DailyScreen))]
+    [InlineData("Ajustes", typeof(SettingsScreen))]
+    public void MenuButtonsOpenTheirScreensAndBackReturns(string label, Type screen)
+    {
+        using var h = new GameHarness();
+
+        h.Tap(h.Button(label));
+        Assert.IsType(screen, h.Game.Current);
+        Assert.Contains("button", h.Sounds);
+
+        h.Host.PressBack();
+        h.Screen<MenuScreen>();
+    }
+
+    [Fact]
+    public void TheCardNamesTheNextLevelAndOpensItsPageWithThatNodeCurrent()
+    {
+        using var h = WithCompleted(30, 0);
+        Assert.Contains(h.Texts(), t => t.StartsWith("Nivel 31  ·  ", StringComparison.Ordinal));
+
+        h.Tap(h.Button("Mahjong Kesti"));
+
+        var map = h.Screen<LevelSelectScreen>();
+        Assert.Equal((GameController.MahjongMode, 1), (map.Mode, map.Page));
+        var node = map.Nodes.Single(n => n.Level == 30);
+        var plain = map.Nodes.Single(n => n.Level == 31);
+        Assert.Equal(plain.Diameter * 1.1f, node.Diameter, 4);
+        Assert.True(node.Button.Enabled);
+        Assert.False(plain.Button.Enabled);
+    }
+
+    [Fact]
+    public void TheGiftCarriesADotUntilTodaysGiftIsClaimed()
+    {
+        using var h = new GameHarness();
+        Assert.NotNull(h.Button("Regalo").Go.FindChild("Dot"));
+
+        h.Data.LastDailyDay = (int)(h.Now / 86400);
+        h.Game.ShowMenu();
+
+        Assert.Null(h.Button("Regalo").Go.FindChild("Dot"));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(24, false)]
+    [InlineData(25, true)]
+    public void TheNextPageOpensOnceItsFirstLevelIsUnlocked(int completed, bool open)
+    {
+        using var h = WithCompleted(0, completed);
+        h.Game.ShowLevelSelect(GameController.TripleMode, 0);
+        var map = h.Screen<LevelSelectScreen>();
+        var chevrons = map.Buttons.Where(b => b.Size == new Vector2(1.35f, 1.35f)).OrderBy(b => b.Center.X).ToList();
+
+        Assert.False(chevrons[0].Enabled);
+        Assert.Equal(open, chevrons[1].Enabled);
+
+        h.Tap(chevrons[1]);
+        Assert.Equal(open ? 1 : 0, h.Screen<LevelSelectScreen>().Page);
+    }
+
+    [Fact]
+    public void LockedNodesIgnoreTapsAndOpenOnesStartTheirLevel()
+    {
+        using var h = WithCompleted(0, 3);
+        h.Game.ShowLevelSelect(GameController.TripleMode, 0);
+        h.Host.RunSeconds(1f);
+        var map = h.Screen<LevelSelectScreen>();
+
+        h.Tap(map.Nodes.Single(n => n.Level == 4).Center);
+        Assert.Same(map, h.Game.Current);
+
+        h.Tap(map.Nodes.Single(n => n.Level == 1).Center);
+        var probe = h.Screen<LevelProbe>();
+        Assert.Equal((GameController.TripleMode, 1), (probe.Mode, probe.Level));
+    }
+
+    [Fact]
+    public void ContinueStartsTheNextLevelEvenFromAnotherPage()
+    {
+        using var h = WithCompleted(57, 0);
+        h.Game.ShowLevelSelect(GameController.MahjongMode, 0);
+        Assert.Equal(1, h.Texts().Count(t => t == "Continuar · nivel 58"));
+
+        h.Tap(h.Button("Continuar · nivel 58"));
+
+        var probe = h.Screen<LevelProbe>();
+        Assert.Equal((GameController.MahjongMode, 57), (probe.Mode, probe.Level));
+    }
+
+    [Fact]
+    public void CompletedNodesShowTheirStarsAndTheTrailIsGoldUpToTheNextLevel()
+    {
+        var store = new MemorySaveStore { Content = "{\"Completed\":[2,0],\"StarsMahjong\":[3,1]}" };
+        using var h = new GameHarness(store);
+        h.Game.ShowLevelSelect(GameController.MahjongMode, 0);
+        var root = h.Game.Current!.Root;
+
+        var first = root.FindChild("Node_1")!;
+        var second = root.FindChild("Node_2")!;
+        Assert.Equal(3, first.Children.Count(c => c.Name == "Star"));
+        Assert.Equal(1, second.Children.Count(c => c.Name == "Star"));
+        Assert.Equal(2, second.Children.Count(c => c.Name == "StarEmpty"));
+        Assert.DoesNotContain(root.FindChild("Node_3")!.Children, c => c.Name.StartsWith("Star", StringComparison.Ordinal));
+
+        var dots = root.Children.Where(c => c.Name == "TrailDot").Select(c => c.GetComponent<Quillmere.Engine.SpriteRenderer>()!.Color.A).ToList();
+        Assert.Contains(0.95f, dots);
+        Assert.Contains(0.38f, dots);
+    }
+
+    [Fact]
+    public void AWideWindowKeepsTheMapInsideTheContentColumn()
+    {
+        using var h = new GameHarness(width: 1280, height: 720);
+        h.Game.ShowLevelSelect(GameController.MahjongMode, 0);
+        var map = h.Screen<LevelSelectScreen>();
+        var l = h.Game.Layout;
+
+        Assert.All(map.Nodes, n => Assert.InRange(n.Center.X, l.ContentLeft, l.ContentRight));
+        Assert.All(map.Nodes, n => Assert.InRange(n.Center.Y, l.Bottom + 2f, l.Top - 3.5f));
+    }
+
+    private sealed class LevelProbe(GameController game, int mode, int level) : ScreenBase(game)
+    {
+        public int Mode { get; } = mode;
+
+        public int Level { get; } = level;
+
+        public override void Build()
+        {
+        }
+    }
+}

@@ -1,0 +1,117 @@
+using Quillmere.Core;
+using Quillmere.Persistence;
+using Quillmere.Presentation.Menus;
+using Quillmere.Presentation.Shell;
+using Quillmere.Presentation.Tests.Shell;
+
+namespace Quillmere.Presentation.Tests.Menus;
+
+public sealed class SettingsScreenTests
+{
+    [Fact]
+    public void SwitchingSoundOffSavesWithoutASampleAndOnPlaysOne()
+    {
+        var store = new MemorySaveStore();
+        using var h = new GameHarness(store);
+        h.Game.ShowSettings();
+        var sound = h.Screen<SettingsScreen>().Toggle("Sonido");
+
+        h.Tap(sound);
+        Assert.False(h.Data.SoundOn);
+        Assert.Equal("No", sound.Label!.Text);
+        Assert.Equal(SettingsScreen.Off, sound.FaceColor);
+        Assert.False(GameJson.ParseSave(store.Content!).SoundOn);
+        Assert.DoesNotContain("pair", h.Sounds);
+
+        h.Tap(sound);
+        Assert.True(h.Data.SoundOn);
+        Assert.Equal("Sí", sound.Label.Text);
+        Assert.Single(h.Sounds, s => s == "pair");
+        // The toggle changes in place: the screen is not rebuilt.
+        Assert.Same(sound, h.Screen<SettingsScreen>().Toggle("Sonido"));
+    }
+
+    [Fact]
+    public void SwitchingVibrationOnVibratesOnce()
+    {
+        using var h = new GameHarness(new MemorySaveStore { Content = "{\"VibrationOn\":false}" });
+        h.Game.ShowSettings();
+        var vibration = h.Screen<SettingsScreen>().Toggle("Vibración");
+        Assert.Equal("No", vibration.Label!.Text);
+
+        h.Tap(vibration);
+
+        Assert.True(h.Data.VibrationOn);
+        Assert.Equal(1, h.Host.Platform.Vibrations);
+    }
+
+    [Fact]
+    public void TheLanguageSwitchRebuildsEveryTextInTheOtherLanguageAndStaysExplicit()
+    {
+        using var h = new GameHarness();
+        h.Game.ShowSettings();
+        Assert.Contains("Ajustes", h.Texts());
+
+        h.Tap(h.Screen<SettingsScreen>().LanguageButton!);
+
+        Assert.Equal(Loc.English, Loc.Lang);
+        Assert.Equal("en", h.Data.Language);
+        var texts = h.Texts();
+        Assert.Contains("Settings", texts);
+        Assert.Contains("Sound", texts);
+        Assert.Contains("Yes", texts);
+        Assert.Contains("English", texts);
+        Assert.DoesNotContain("Ajustes", texts);
+
+        h.Tap(h.Screen<SettingsScreen>().LanguageButton!);
+        Assert.Equal("es", h.Data.Language);
+        Assert.Contains("Español", h.Texts());
+    }
+
+    [Fact]
+    public void WithoutAServerThereAreNoAccountOrPrivacyButtons()
+    {
+        using var h = new GameHarness();
+        h.Game.ShowSettings();
+
+        var labels = h.Game.Current!.Buttons.Select(b => b.Label?.Text).ToList();
+        Assert.DoesNotContain("Cuenta y ayuda", labels);
+        Assert.DoesNotContain("Privacidad", labels);
+        h.Tap(h.Button("Volver"));
+        h.Screen<MenuScreen>();
+    }
+
+    [Fact]
+    public void EverythingChangedOnTheScreensIsThereAfterARestart()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "qm-restart-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var h = new GameHarness(new FileSaveStore(folder, "save.json"), dataFolder: folder))
+            {
+                h.Game.ShowDaily(null);
+                h.Tap(h.Screen<DailyScreen>().ClaimButton!);
+                h.Game.ShowShop(null);
+                h.Tap(h.Screen<ShopScreen>().PriceButton("undo"));
+                h.Game.ShowSettings();
+                h.Tap(h.Screen<SettingsScreen>().Toggle("Música"));
+                h.Tap(h.Screen<SettingsScreen>().LanguageButton!);
+            }
+
+            Loc.Set(Loc.Spanish);
+            using var again = new GameHarness(new FileSaveStore(folder, "save.json"), dataFolder: folder);
+
+            Assert.Equal(0, again.Data.Coins);
+            Assert.Equal(1, again.Game.Economy.Count("undo"));
+            Assert.False(again.Data.MusicOn);
+            Assert.Equal(Loc.English, Loc.Lang);
+            Assert.False(again.Game.Economy.CanClaimDaily((int)(again.Now / 86400)));
+            again.Screen<MenuScreen>();
+            Assert.Contains("Shop", again.Texts());
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}
