@@ -8,6 +8,7 @@ public sealed class TrayModel
     public const int DefaultCapacity = 7;
 
     private readonly List<TraySlot> _slots;
+    private readonly IReadOnlyList<TraySlot> _view;
 
     public TrayModel(int capacity)
     {
@@ -15,12 +16,16 @@ public sealed class TrayModel
             throw new ArgumentOutOfRangeException(nameof(capacity), capacity, "La capacidad de la bandeja no puede ser negativa");
         Capacity = capacity;
         _slots = new List<TraySlot>(capacity + 1);
+        _view = _slots.AsReadOnly();
     }
 
     public int Capacity { get; }
     public int Count => _slots.Count;
     public bool IsFull => _slots.Count >= Capacity;
-    public IReadOnlyList<TraySlot> Slots => _slots;
+    public IReadOnlyList<TraySlot> Slots => _view;
+
+    /// <summary>The slots themselves, for searches of this assembly that read them at every node.</summary>
+    internal List<TraySlot> SlotList => _slots;
 
     /// <summary>Inserts a tile next to its kind; returns the ids cleared by this insertion, rightmost first.</summary>
     public IReadOnlyList<int> Add(int id, int type)

@@ -54,7 +54,7 @@ public sealed class TripleMatchRules
             return PickOutcome.Rejected;
         ref readonly var t = ref _board.TileAt(s);
         int start = _savedSlots.Count;
-        _savedSlots.AddRange(Tray.Slots);
+        _savedSlots.AddRange(Tray.SlotList);
         _board.RemoveSlot(s);
         var cleared = Tray.Add(t.Id, t.Type);
         _history.Add((s, start, _savedSlots.Count - start));

@@ -65,7 +65,7 @@ public static class TripleMatchSolver
                 Array.Resize(ref _slots, Math.Max(_slots.Length * 2, start + n));
                 Array.Resize(ref _order, _slots.Length);
             }
-            var tray = _rules.Tray.Slots;
+            var tray = _rules.Tray.SlotList;
             var exposed = _board.ExposedBits;
             for (int w = 0; w < exposed.Length; w++)
             for (ulong bits = exposed[w]; bits != 0; bits &= bits - 1)
