@@ -64,15 +64,18 @@ public sealed partial class Tweener
             float a = total * k;
             float s;
             if (a < inDur)
-                s = EaseBack(Math.Clamp(a / inDur, 0f, 1f));
+                s = EaseBack(Phase(a, inDur));
             else if (a < inDur + hold)
                 s = 1f;
             else
-                s = 1f - EaseInOut(Math.Clamp((a - inDur - hold) / outDur, 0f, 1f));
+                s = 1f - EaseInOut(Phase(a - inDur - hold, outDur));
             float c = MathF.Max(s, 0f);
             t.LocalScale = new Vector3(c, c, c);
         }, done, delay, Linear, t, "scale");
     }
+
+    // Progress through one phase of a pop; a phase of no length is already over (0 / 0 would make the scale NaN).
+    private static float Phase(float elapsed, float length) => length > 0f ? Math.Clamp(elapsed / length, 0f, 1f) : 1f;
 
     /// <summary>
     /// A horizontal damped shake that ends exactly where it started. A shake started while the object is

@@ -66,7 +66,8 @@ public sealed partial class Tweener
             RemoveSlot(target, channel);
         var tween = new Tween
         {
-            Duration = MathF.Max(duration, 1e-4f),
+            // NaN would never reach the end, so it counts as no length at all.
+            Duration = float.IsNaN(duration) ? 1e-4f : MathF.Max(duration, 1e-4f),
             Delay = delay,
             Apply = apply,
             Done = done,

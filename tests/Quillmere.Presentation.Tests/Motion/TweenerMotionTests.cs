@@ -107,6 +107,31 @@ public sealed class TweenerMotionTests : IDisposable
         Assert.True(done);
     }
 
+    [Theory]
+    [InlineData(0.2f, 0.3f, 0f)]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0f, 0.2f, 0.1f)]
+    public void PopInOutWithoutAPhaseStillEndsAtZero(float inDur, float hold, float outDur)
+    {
+        var banner = new SceneObject("Banner");
+        _tweener.PopInOut(banner, 0f, inDur, hold, outDur);
+        for (int i = 0; i < 40; i++)
+        {
+            _tweener.Step(0.02f);
+            Assert.False(float.IsNaN(banner.LocalScale.X));
+        }
+        Assert.Equal(Vector3.Zero, banner.LocalScale);
+    }
+
+    [Fact]
+    public void ANaNDurationCompletesLikeZero()
+    {
+        bool done = false;
+        _tweener.Run(float.NaN, _ => { }, () => done = true);
+        _tweener.Step(0.01f);
+        Assert.True(done);
+    }
+
     [Fact]
     public void InstanceStepsWithTheScaledClock()
     {
