@@ -41,7 +41,7 @@ public static class Dsp
     /// release of min(0.03, dur / 4) to zero at the note's end. With <paramref name="wrap"/> the note continues at the
     /// start of the buffer when it runs past the end (how music loops); without it, it is cut at the end.
     /// Harmonics at or above half the sample rate are left out: they cannot be represented and would fold back as
-    /// out-of-tune partials.
+    /// out-of-tune partials. A tau of zero or less means no decay.
     /// </summary>
     public static void Tone(float[] b, int sr, float start, float freq, float dur, float amp,
         ReadOnlySpan<float> harmonics, float attack, float tau, bool wrap)
