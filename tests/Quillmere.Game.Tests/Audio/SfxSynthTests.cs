@@ -46,6 +46,16 @@ public class SfxSynthTests
         Assert.Equal(SfxSynth.Generate(name).Samples, SfxSynth.Generate(name).Samples);
 
     [Fact]
+    public async Task Effects_rendered_on_parallel_tasks_match_one_by_one()
+    {
+        var sequential = SfxSynth.Names.Select(n => SfxSynth.Generate(n).Samples).ToArray();
+        var parallel = await Task.WhenAll(
+            SfxSynth.Names.Concat(SfxSynth.Names).Select(n => Task.Run(() => SfxSynth.Generate(n))));
+        for (int i = 0; i < parallel.Length; i++)
+            Assert.Equal(sequential[i % sequential.Length], parallel[i].Samples);
+    }
+
+    [Fact]
     public void Win_sustains_its_chord_to_two_point_oh_two_seconds()
     {
         var x = SfxSynth.Generate("win").Samples;
