@@ -36,6 +36,7 @@ public sealed class AudioManager : Behaviour
     private readonly Dictionary<int, Task<SynthClip>> _musicJobs = [];
     private readonly Dictionary<int, AudioClip> _musicClips = [];
     private readonly HashSet<int> _fileThemes = [];
+    private readonly HashSet<string> _damagedFiles = [];
     private int _wantedTheme = -1;
     private int _playingTheme = -1;
     private Func<Func<SynthClip>, Task<SynthClip>> _startJob = Task.Run;
@@ -127,7 +128,9 @@ public sealed class AudioManager : Behaviour
             _voices[i] = audio.CreatePlayer("Voice" + i);
         foreach (var name in SfxSynth.Names)
         {
-            if (!Context.Resources.Exists(SfxPath(name), ".wav"))
+            if (FileClip(SfxPath(name)) is { } recorded)
+                _sfxClips[name] = recorded;
+            else
                 _sfxJobs[name] = _startJob(() => SfxSynth.Generate(name));
         }
         RequestMusic(0);
@@ -147,10 +150,24 @@ public sealed class AudioManager : Behaviour
 
     private void RequestMusic(int theme)
     {
-        if (_musicClips.ContainsKey(theme) || _musicJobs.ContainsKey(theme) || Context.Resources.Exists(MusicPath(theme), ".wav"))
+        if (_musicClips.ContainsKey(theme) || _musicJobs.ContainsKey(theme) || GetMusic(theme) != null)
             return;
         int synth = SynthTheme(theme);
         _musicJobs[theme] = _startJob(() => MusicSynth.Generate(synth));
+    }
+
+    /// <summary>
+    /// A recorded file as a clip, or null. A file that exists but cannot be read counts as missing from then on,
+    /// so its sound is synthesized instead and it is not read (and warned about) again on every request.
+    /// </summary>
+    private AudioClip? FileClip(string path)
+    {
+        if (_damagedFiles.Contains(path))
+            return null;
+        var clip = Context.Resources.LoadAudioClip(path);
+        if (clip == null && Context.Resources.Exists(path, ".wav"))
+            _damagedFiles.Add(path);
+        return clip;
     }
 
     private static AudioClip ToClip(SynthClip s) => new(s.Name, s.Samples, 1, s.SampleRate);
@@ -169,7 +186,7 @@ public sealed class AudioManager : Behaviour
     {
         if (_sfxClips.TryGetValue(name, out var clip))
             return clip;
-        clip = Context.Resources.LoadAudioClip(SfxPath(name));
+        clip = FileClip(SfxPath(name));
         if (clip == null && _sfxJobs.TryGetValue(name, out var job) && Finished(job) is { } rendered)
             clip = ToClip(rendered);
         if (clip != null)
@@ -181,7 +198,7 @@ public sealed class AudioManager : Behaviour
     {
         if (_musicClips.TryGetValue(theme, out var clip))
             return clip;
-        clip = Context.Resources.LoadAudioClip(MusicPath(theme));
+        clip = FileClip(MusicPath(theme));
         if (clip != null)
         {
             _fileThemes.Add(theme);

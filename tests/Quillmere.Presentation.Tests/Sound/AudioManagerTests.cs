@@ -229,6 +229,44 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedRecordingIsSynthesizedInsteadAndWarnedAboutOnce()
+    {
+        File.WriteAllBytes(Path.Combine(_root, "Audio", "sfx_win.wav"), [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(_root, "Audio", "music_world_0.wav"), "RIFF????WAVEjunk"u8.ToArray());
+        var warnings = new List<string>();
+        void OnLog(LogLevel level, string message, string _)
+        {
+            if (level == LogLevel.Warning)
+                warnings.Add(message);
+        }
+        Quillmere.Engine.Log.MessageLogged += OnLog;
+        Quillmere.Engine.Log.WriteToStandardError = false;
+        try
+        {
+            Start();
+            Assert.Equal(SfxSynth.Names.Length + 1, _jobs.Count);
+            AudioManager.Music(0);
+            _host.Step(30);
+            for (int i = 0; i < 5; i++)
+                AudioManager.Sfx("win");
+            Assert.Equal(2, warnings.Count);
+
+            Finish(SfxJob("win"));
+            Finish(SfxSynth.Names.Length, 20f);
+            _host.Step();
+            Assert.True(AudioManager.SfxReady("win"));
+            Assert.Equal(0, AudioManager.PlayingTheme);
+            Assert.False(AudioManager.MusicIsFile);
+            Assert.Equal(2, warnings.Count);
+        }
+        finally
+        {
+            Quillmere.Engine.Log.MessageLogged -= OnLog;
+            Quillmere.Engine.Log.WriteToStandardError = true;
+        }
+    }
+
+    [Fact]
     public void WithoutAnInstanceEveryOperationIsANoOp()
     {
         using var tools = new HeadlessHost();
