@@ -44,10 +44,30 @@ public class PlayScreenBenchmarks
         Console.WriteLine($"// {Mode}: largest of the first 200 is level {_largest} with {Screen.Level.Placements.Count} tiles");
     }
 
+    private int _next;
+    private Vector2 _tapAt;
+
     private void Restart()
     {
         _game.StartLevel(ModeNumber, _largest);
         _host.Step(60);
+        _next = 0;
+        // The tile the tap benchmark taps: the first of the recorded solution, free from the start.
+        _tapAt = Screen.BoardView.TapPointOf(Screen.BoardView.Tiles[Screen.Level.Solution[0]])!.Value;
+    }
+
+    /// <summary>The next move of the level's recorded solution, as taps on the board.</summary>
+    private void PlayNextMove()
+    {
+        var screen = Screen;
+        var solution = screen.Level.Solution;
+        int taps = screen.TripleRules != null ? 1 : 2;
+        for (int i = 0; i < taps && _next < solution.Count; i++, _next++)
+        {
+            var at = screen.BoardView.TapPointOf(screen.BoardView.Tiles[solution[_next]]);
+            if (at != null)
+                _game.SimulateTap(at.Value);
+        }
     }
 
     [GlobalCleanup]
@@ -68,7 +88,7 @@ public class PlayScreenBenchmarks
             screen = Screen;
         }
         if (++_frame % 30 == 0)
-            screen.DebugAutoMove();
+            PlayNextMove();
         _host.Step();
         return _host.Render().Count;
     }
@@ -81,20 +101,18 @@ public class PlayScreenBenchmarks
         _host.Step();
     }
 
-    /// <summary>A tap on a free tile, handled through hit-testing up to its first tween (then taken back).</summary>
+    /// <summary>
+    /// A tap on a free tile, through hit-testing up to its first tween; then taken back (undo in Triple-match,
+    /// a second tap that deselects in Mahjong), so every call starts from the same board.
+    /// </summary>
     [Benchmark]
     public int TapTile()
     {
         var screen = Screen;
-        if (screen.IsFinished)
-        {
+        if (screen.IsFinished || screen.RemainingCount != screen.Level.Placements.Count)
             Restart();
-            screen = Screen;
-        }
-        var id = screen.TripleRules != null
-            ? HintPlanner.HintTriple(screen.TripleRules)[0]
-            : HintPlanner.HintMahjong(screen.MahjongRules!, screen.Level.RequireFreeSide)[0];
-        var at = screen.BoardView.TapPointOf(screen.BoardView.Tiles[id])!.Value;
+        screen = Screen;
+        var at = _tapAt;
         _game.SimulateTap(at);
         int tweens = Presentation.Ui.Tweener.Instance.Count;
         if (screen.TripleRules != null)

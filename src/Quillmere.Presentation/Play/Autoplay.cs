@@ -14,6 +14,7 @@ public sealed class Autoplay : Behaviour
 
     private PlayScreen? _screen;
     private float _wait = MoveInterval;
+    private bool _reported;
 
     /// <summary>Moves made so far.</summary>
     public int Moves { get; private set; }
@@ -45,7 +46,16 @@ public sealed class Autoplay : Behaviour
     protected override void Update()
     {
         var screen = _screen;
-        if (screen == null || screen.IsFinished || screen.OverlayVisible)
+        if (screen == null || _reported)
+            return;
+        if (screen.OverlayVisible && screen.IsFinished)
+        {
+            _reported = true;
+            Quillmere.Diagnostics.Log.Info("[Autoplay] Nivel " + screen.GlobalLevel + " terminado: "
+                + (screen.WasWon ? "ganado" : "perdido") + " tras " + Moves + " jugadas");
+            return;
+        }
+        if (screen.IsFinished || screen.OverlayVisible)
             return;
         _wait -= Context.Clock.DeltaTime;
         if (_wait > 0f)
