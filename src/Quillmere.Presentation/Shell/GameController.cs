@@ -7,6 +7,7 @@ using Quillmere.Presentation.Art;
 using Quillmere.Presentation.Fx;
 using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Services;
+using Quillmere.Presentation.Sound;
 using Quillmere.Progression;
 using GameLog = Quillmere.Diagnostics.Log;
 
@@ -33,10 +34,10 @@ public sealed class GameController : Behaviour
     public static Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
     /// <summary>Music number of the menus.</summary>
-    public const int MenuTrack = 100;
+    public const int MenuTrack = AudioManager.MenuTrack;
 
     /// <summary>Music number of boss levels.</summary>
-    public const int BossTrack = 101;
+    public const int BossTrack = AudioManager.BossTrack;
 
     /// <summary>Builds the play screen of a level (mode, 0-based global level).</summary>
     public static Func<GameController, int, int, ScreenBase>? LevelScreenFactory { get; set; } =
@@ -128,8 +129,10 @@ public sealed class GameController : Behaviour
         var env = Context.Platform.GetEnvironmentVariable("QUILLMERE_LANG");
         Loc.Set(Loc.ResolveAtStart(env, Progress.Data.Language, Context.Platform.SystemLanguage));
         Economy = new EconomyService(Progress.Data, EconomyConfig.FromStored(Progress.Data.ConfigJson));
+        AudioManager.Create(() => Progress.Data);
 
-        Ads = new AdService(this, IsDev ? new SimulatedAdProvider() : new NullAdProvider());
+        // Without a server nothing switches advertisements on; the development environment does, to test them.
+        Ads = new AdService(this, IsDev ? new SimulatedAdProvider() : new NullAdProvider()) { RemoteEnabled = IsDev };
         ComputeLayout();
         ShowMenu();
     }
@@ -348,27 +351,27 @@ public sealed class GameController : Behaviour
     public int RequestedMusic { get; private set; } = -1;
 
     /// <summary>Plays a sound effect.</summary>
-    public void Sfx(string name, float volume, float pitch) => SoundPlayed?.Invoke(name, volume, pitch);
+    public void Sfx(string name, float volume, float pitch)
+    {
+        AudioManager.Sfx(name, volume, pitch);
+        SoundPlayed?.Invoke(name, volume, pitch);
+    }
 
     /// <summary>Asks for a music track: a world theme, <see cref="MenuTrack"/> or <see cref="BossTrack"/>.</summary>
     public void Music(int track)
     {
         RequestedMusic = track;
+        AudioManager.Music(track);
         MusicRequested?.Invoke(track);
     }
 
     /// <summary>Makes the audio re-read the sound and music switches of the save.</summary>
-    public void RefreshAudio()
-    {
-    }
+    public void RefreshAudio() => AudioManager.Refresh();
 
     /// <summary>One short vibration; forced ones ignore the vibration switch.</summary>
     public void Vibrate(bool force)
     {
-        if (force || Progress.Data.VibrationOn)
-        {
-            Context.Platform.Vibrate();
-        }
+        Haptics.Pulse(force || Progress.Data.VibrationOn);
     }
 
     /// <summary>

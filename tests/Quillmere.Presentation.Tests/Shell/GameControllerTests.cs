@@ -167,6 +167,17 @@ public sealed class GameControllerTests
         Assert.True(h.Game.QuitRequested);
     }
 
+    [Theory]
+    [InlineData(false, "none", false)]
+    [InlineData(true, "simulated", true)]
+    public void AdvertisementsAreOfferedOnlyInTheDevelopmentEnvironment(bool dev, string provider, bool available)
+    {
+        using var h = new GameHarness(configure: host => host.Context.IsDevelopment = dev);
+
+        Assert.Equal(provider, h.Game.Ads.Provider.Name);
+        Assert.Equal(available, h.Game.Ads.Available);
+    }
+
     [Fact]
     public void SignatureMovesWithWhatThePlayerSees()
     {
