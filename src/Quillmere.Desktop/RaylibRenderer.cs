@@ -18,6 +18,7 @@ internal sealed class RaylibRenderer : IDisposable
 
     private readonly List<AtlasPage> _pages = [];
     private readonly List<Texture2D> _owned = [];
+    private Color32[] _upload = [];
 
     /// <summary>Texture switches in the last frame (each starts a draw call) plus batch flushes.</summary>
     public int DrawCalls { get; private set; }
@@ -185,7 +186,7 @@ internal sealed class RaylibRenderer : IDisposable
         return true;
     }
 
-    private static unsafe void Upload(Quillmere.Engine.Texture t, Placement p)
+    private unsafe void Upload(Quillmere.Engine.Texture t, Placement p)
     {
         var src = t.Pixels;
         if (p.Page == null)
@@ -197,7 +198,9 @@ internal sealed class RaylibRenderer : IDisposable
         // Packed textures carry a border copied from their edge pixels, so bilinear sampling at the
         // edge matches a clamped texture and never bleeds from a neighbour.
         int w = t.Width + 2 * Pad, h = t.Height + 2 * Pad;
-        var buf = new Color32[w * h];
+        if (_upload.Length < w * h)
+            _upload = new Color32[w * h];
+        var buf = _upload;
         for (var y = 0; y < h; y++)
         {
             var sy = Math.Clamp(y - Pad, 0, t.Height - 1);
