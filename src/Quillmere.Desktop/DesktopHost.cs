@@ -17,12 +17,17 @@ internal static class DesktopHost
         if (options.Server != null)
             Environment.SetEnvironmentVariable("QUILLMERE_SERVER", options.Server);
 
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine("quillmere: no se pudo abrir la ventana: " + problem);
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(options.Width, options.Height, "Quillmere");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("quillmere: no se pudo abrir la ventana (¿hay pantalla? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ")");
+            Console.Error.WriteLine("quillmere: no se pudo abrir la ventana");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);

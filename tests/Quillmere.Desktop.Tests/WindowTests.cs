@@ -31,7 +31,10 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    internal static (int Code, string Stdout, string Stderr) RunGame(string dataDir, params string[] args)
+    internal static (int Code, string Stdout, string Stderr) RunGame(string dataDir, params string[] args) =>
+        RunGame(dataDir, null, args);
+
+    internal static (int Code, string Stdout, string Stderr) RunGame(string dataDir, string? display, string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "quillmere.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -40,6 +43,8 @@ public sealed class WindowTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (display != null)
+            psi.Environment["DISPLAY"] = display;
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
@@ -108,6 +113,18 @@ public sealed class CommandLineTests
         Assert.Equal("", stdout);
         Assert.Single(stderr.TrimEnd('\n').Split('\n'));
         Assert.StartsWith("quillmere: ", stderr);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(":947")]
+    public void WithoutAReachableDisplayTheGameSaysSoAndExitsWithOne(string display)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quillmere-cli-" + Guid.NewGuid().ToString("N"));
+        var (code, _, stderr) = WindowTests.RunGame(dir, display, ["--frames", "1"]);
+        Assert.Equal(1, code);
+        Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+        Assert.StartsWith("quillmere: no se pudo abrir la ventana", stderr);
     }
 
     [Fact]
