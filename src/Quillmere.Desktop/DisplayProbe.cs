@@ -1,12 +1,14 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net.Sockets;
 
 namespace Quillmere.Desktop;
 
 /// <summary>
-/// Checks that a window can be opened before Raylib tries: its window layer crashes the process
-/// when the X display is missing or unreachable instead of reporting an error.
+/// Checks that an X display answers before Raylib tries to open a window: its window layer crashes
+/// the process when the display is missing or unreachable instead of reporting an error. The probe
+/// only connects to the display's socket, so no X library state exists before the window layer's own.
 /// </summary>
-internal static partial class DisplayProbe
+internal static class DisplayProbe
 {
     /// <summary>Null when a window can be opened, else the reason it cannot.</summary>
     public static string? Problem()
@@ -16,23 +18,49 @@ internal static partial class DisplayProbe
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return "no hay pantalla: DISPLAY no está definida";
+        return Reachable(display) ? null : "no se pudo conectar con la pantalla " + display;
+    }
+
+    /// <summary>True when the X server named by a DISPLAY value ("[host]:N[.screen]") accepts a connection.</summary>
+    internal static bool Reachable(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        if (colon < 0)
+            return false;
+        var host = display[..colon];
+        var rest = display[(colon + 1)..];
+        var dot = rest.IndexOf('.');
+        if (dot >= 0)
+            rest = rest[..dot];
+        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+            return false;
         try
         {
-            var handle = XOpenDisplay(IntPtr.Zero);
-            if (handle == IntPtr.Zero)
-                return "no se pudo conectar con la pantalla " + display;
-            XCloseDisplay(handle);
-            return null;
+            if (host.Length == 0 || host == "unix")
+            {
+                var path = "/tmp/.X11-unix/X" + number;
+                return TryUnix(path) || TryUnix("\0" + path);
+            }
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException)
         {
-            return "falta la biblioteca de X11 (libX11.so.6)";
+            return false;
         }
     }
 
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    private static bool TryUnix(string path)
+    {
+        try
+        {
+            using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            s.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
 }

@@ -66,7 +66,7 @@ public sealed class WindowTests : IDisposable
     {
         var png = Path.Combine(_dir, "shots", "gallery.png");
         var (code, _, stderr) = RunGame(_dir, "--screenshot", png, "--frames", "3");
-        Assert.True(code == 0, stderr);
+        Assert.True(code == 0, "exit code " + code + ": " + stderr);
         var tex = ResourceStore.DecodeImage(File.ReadAllBytes(png), "shot");
         Assert.NotNull(tex);
         Assert.Equal(540, tex.Width);
@@ -83,7 +83,7 @@ public sealed class WindowTests : IDisposable
     {
         var png = Path.Combine(_dir, "bench.png");
         var (code, _, stderr) = RunGame(_dir, "--window", "360x640", "--bench-scene", "--screenshot", png, "--frames", "40");
-        Assert.True(code == 0, stderr);
+        Assert.True(code == 0, "exit code " + code + ": " + stderr);
         var tex = ResourceStore.DecodeImage(File.ReadAllBytes(png), "shot")!;
         Assert.Equal(360, tex.Width);
         Assert.Equal(640, tex.Height);
