@@ -56,7 +56,7 @@ public sealed class SolveCommandTests : IDisposable
     [Theory]
     [InlineData("missing", "file not found")]
     [InlineData("{\"Placements\":[{\"Id\":1,", "malformed JSON")]
-    [InlineData("{\"Placements\":[{\"Id\":\"x\"}]}", "malformed JSON")]
+    [InlineData("{\"Placements\":[{\"Id\":1},\n{\"Id\":\"x\"}]}", "(at $.Placements[1], line 2)")]
     [InlineData("[1,2]", "malformed JSON")]
     [InlineData("{}", "no \"Placements\" list")]
     [InlineData("{\"Placements\":[{\"Id\":3},{\"Id\":3,\"X\":4}]}", "duplicate tile id 3")]

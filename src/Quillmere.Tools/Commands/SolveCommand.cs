@@ -93,7 +93,11 @@ public sealed class SolveCommand : ToolCommand
         }
         catch (JsonException e)
         {
-            throw new UsageException($"{path}: malformed JSON: {OneLine(e.Message)}");
+            // Our own converters' messages carry no location; the serializer's do.
+            string where = e.Message.Contains("Path:", StringComparison.Ordinal) || e.Path is null
+                ? ""
+                : $" (at {e.Path}, line {e.LineNumber + 1})";
+            throw new UsageException($"{path}: malformed JSON: {OneLine(e.Message)}{where}");
         }
         if (input?.Placements is null)
             throw new UsageException($"{path}: no \"Placements\" list");
