@@ -129,7 +129,8 @@ public sealed class DailyScreen : ScreenBase
             maxWidth: w - 0.2f);
         if (claimed)
         {
-            var at = c + new Vector2(0.32f * w, 0.3f * h);
+            // On the icon's lower right rather than beside the day's name, which it would cover.
+            var at = c + new Vector2(0.3f * w, -0.1f * h);
             Ui.Disc(Root, at, 0.62f, new Color(0.12f, 0.45f, 0.22f, 1f), 99, "CheckBg");
             Ui.IconFit(Root, ProceduralArt.Check(), at, 0.46f, Color.White, 100).SceneObject.Name = "Check";
         }

@@ -229,8 +229,11 @@ public sealed class MenuScreen : ScreenBase
 
         var o = b.Order + 4;
         Ui.Text(b.Go, subtitle, 0.42f, new Color(1f, 1f, 1f, 0.95f), new Vector2(0f, b.LipShift), o, maxWidth: w - 0.6f);
-        Ui.Text(b.Go, info, 0.42f, Palette.Ink, new Vector2(-0.55f, -k + b.LipShift), o, maxWidth: 5.6f);
-        Ui.IconFit(b.Go, ProceduralArt.Star(), new Vector2(3f, -k + b.LipShift), 0.62f, Palette.Gold, o);
-        Ui.Text(b.Go, stars, 0.5f, Palette.Ink, new Vector2(3.6f, -k + b.LipShift), o, TextAnchor.MiddleLeft);
+        var starText = Ui.Text(b.Go, stars, 0.5f, Palette.Ink, new Vector2(3.6f, -k + b.LipShift), o, TextAnchor.MiddleLeft);
+        // Long totals would run past the card's edge: move the star, the number and the info line left together.
+        var shift = MathF.Max(0f, 3.6f + Ui.Measure(starText) - (w / 2f - 0.3f));
+        starText.SceneObject.LocalPosition -= new Vector3(shift, 0f, 0f);
+        Ui.IconFit(b.Go, ProceduralArt.Star(), new Vector2(3f - shift, -k + b.LipShift), 0.62f, Palette.Gold, o);
+        Ui.Text(b.Go, info, 0.42f, Palette.Ink, new Vector2(-0.55f - shift, -k + b.LipShift), o, maxWidth: 5.4f);
     }
 }

@@ -121,8 +121,9 @@ public sealed class SettingsScreen : ScreenBase
         var english = Loc.IsEnglish;
         Ui.Disc(Root, new Vector2(-3.85f, y), 0.95f, new Color(0.12f, 0.16f, 0.34f, 1f), 95, "LangDisc");
         Ui.Text(Root, english ? "EN" : "ES", 0.5f, Color.White, new Vector2(-3.85f, y), 96);
+        // Narrower than the switches' titles: the language button is wider than theirs.
         Ui.Text(Root, Loc.T("Idioma"), 0.8f, Color.White, new Vector2(-2.85f, y + 0.25f), 95, TextAnchor.MiddleLeft,
-            FontStyle.Bold, Outline, 4.6f);
+            FontStyle.Bold, Outline, 4.2f);
         Ui.Text(Root, Loc.T("Toca para cambiar"), 0.38f, new Color(1f, 1f, 1f, 0.8f), new Vector2(-2.85f, y - 0.5f), 95,
             TextAnchor.MiddleLeft, FontStyle.Normal, null, 4.6f);
         LanguageButton = AddButton(Ui.Button(Root, english ? "English" : "Español", new Vector2(3f, y), new Vector2(2.8f, 1.2f),
