@@ -374,7 +374,8 @@ public sealed partial class PlayScreen
 
     private void ShowConfirm(string title, string text, string yesLabel, Action yes)
     {
-        BeginOverlay(title, Palette.Gold, 6.6f, -0.2f);
+        // Taller than the buttons need and raised, so the two-line text clears the card's header.
+        BeginOverlay(title, Palette.Gold, 7.2f, 0.15f);
         Ui.Text(_overlay!, text, 0.5f, Palette.InkSoft, new Vector2(0, 0.9f), 9004, style: FontStyle.Normal, maxWidth: 6.6f);
         AddOverlayButton(yesLabel, new Vector2(0, -0.7f), new Vector2(6f, 1.4f), Palette.Gold, yes);
         AddOverlayButton(Loc.T("Cancelar"), new Vector2(0, -2.2f), new Vector2(4f, 1.1f), Palette.Panel, CloseOverlay);

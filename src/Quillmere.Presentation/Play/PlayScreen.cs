@@ -42,6 +42,8 @@ public sealed partial class PlayScreen : ScreenBase
     private MahjongRules? _mj;
     private TripleMatchRules? _tm;
     private TextRenderer? _counter;
+    private SceneObject? _counterBox;
+    private Vector2 _counterAt;
     private SpriteRenderer? _barFill;
     private float _barLeft, _barW, _barY;
     private int _totalTiles;
@@ -188,7 +190,7 @@ public sealed partial class PlayScreen : ScreenBase
             Ui.Icon(Root, ProceduralArt.TileFlat(), new Vector2(cx - 0.72f, rowY - 0.05f), 0.62f, new Color(0.4f, 0.5f, 0.68f, 1), 2955);
             Ui.Icon(Root, ProceduralArt.TileBody(), new Vector2(cx - 0.72f, rowY + 0.04f), 0.62f, Color.White, 2956);
         }
-        _counter = Ui.Text(Root, "0", 0.62f, Color.White, new Vector2(cx + 0.42f, rowY), 3000, outline: Outline, maxWidth: 1.2f);
+        _counterAt = new Vector2(cx + 0.42f, rowY);
 
         _hasPhase = _level.Placements.Any(p => p.Phase > 0);
         if (_hasPhase)
@@ -477,9 +479,21 @@ public sealed partial class PlayScreen : ScreenBase
             _tray!.SetDanger(_tm.Tray.Count);
 
         int remaining = model.CountRemaining() + (_tm?.Tray.Count ?? 0);
-        if (_counter != null)
-            _counter.Text = remaining.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SetCounter(remaining.ToString(System.Globalization.CultureInfo.InvariantCulture));
         SetProgress(remaining);
+    }
+
+    /// <summary>
+    /// Shows the tiles still to clear. Outline copies do not follow a text that changes, so the outlined number is
+    /// made anew (in its own box) whenever it changes; otherwise the old number shows through the outline.
+    /// </summary>
+    private void SetCounter(string text)
+    {
+        if (_counter != null && _counter.Text == text)
+            return;
+        Util.Destroy(_counterBox);
+        _counterBox = new SceneObject("Counter", Root);
+        _counter = Ui.Text(_counterBox, text, 0.62f, Color.White, _counterAt, 3000, outline: Outline, maxWidth: 1.2f);
     }
 
     private static void Place(TileView tile, Vector3 pos, float scale, bool animate)
