@@ -1,0 +1,78 @@
+using Quillmere.Presentation.Play;
+
+namespace Quillmere.Presentation.Tests.Play;
+
+/// <summary>The special-tile display as the model changes: bomb countdowns, the day/night HUD and the layer view.</summary>
+public class SpecialDisplayTests
+{
+    private const string BombWarning = "¡La bomba va a explotar! Retírala ya";
+
+    [Fact]
+    public void ABombWarnsOnceWhenTwoMovesAreLeftAndUndoRaisesItsCount()
+    {
+        using var rig = new PlayRig(d => d.TipsSeen = 3);
+        var screen = rig.Start(1, 58);
+        var tm = screen.TripleRules!;
+        var bomb = screen.Level.Placements.First(p => p.Bomb > 0);
+        var view = screen.BoardView.Tiles[bomb.Id];
+        Assert.Equal((NoteKind.Bomb, bomb.Bomb.ToString()), (view.NoteKind, view.ChipText));
+
+        var warnings = 0;
+        foreach (var id in screen.Level.Solution)
+        {
+            if (tm.Board.BombLeft(bomb) <= 1)
+                break;
+            if (id == bomb.Id || !tm.IsSelectable(id))
+                continue;
+            rig.TapTile(id);
+            if (screen.ToastText.Replace("\n", " ") == BombWarning)
+            {
+                warnings++;
+                rig.Seconds(3f);
+            }
+            Assert.Equal(tm.Board.BombLeft(bomb).ToString(), view.ChipText);
+            Assert.Equal(tm.Board.BombLeft(bomb) < 3, view.NoteUrgent);
+        }
+        Assert.Equal(1, tm.Board.BombLeft(bomb));
+        Assert.Equal(1, warnings);
+
+        screen.DebugUndo();
+        Assert.Equal("2", view.ChipText);
+        Assert.NotEqual(BombWarning, screen.ToastText.Replace("\n", " "));
+    }
+
+    [Fact]
+    public void TheDayNightDiscFollowsEveryMove()
+    {
+        using var rig = new PlayRig(d => d.TipsSeen = 3);
+        var screen = rig.Start(0, 66);
+        Assert.Equal(1, screen.ShownPhase);
+        var pair = HintPlanner.HintMahjong(screen.MahjongRules!, screen.Level.RequireFreeSide);
+        rig.TapTile(pair[0]);
+        rig.TapTile(pair[1]);
+        Assert.Equal(2, screen.ShownPhase);
+        screen.DebugUndo();
+        Assert.Equal(1, screen.ShownPhase);
+    }
+
+    [Fact]
+    public void TheLayerViewGhostsCoveringTilesAndTogglesBack()
+    {
+        using var rig = new PlayRig(d => d.TipsSeen = 3);
+        var screen = rig.Start(1, 0);
+        var board = screen.TripleRules!.Board;
+        rig.TapButton("Capas");
+        Assert.True(screen.GhostOn);
+        foreach (var t in screen.BoardView.InOrder)
+            Assert.Equal(board.Covers(board.Get(t.Id)), t.Ghosted);
+        Assert.Contains(screen.BoardView.InOrder, t => t.Ghosted);
+
+        // A tile that leaves the board stops being ghosted with the next sync.
+        var top = screen.BoardView.InOrder.First(t => t.Ghosted && screen.TripleRules.IsSelectable(t.Id));
+        rig.TapTile(top.Id);
+        Assert.False(top.Ghosted);
+
+        rig.TapButton("Capas");
+        Assert.DoesNotContain(screen.BoardView.InOrder, t => t.Ghosted);
+    }
+}
