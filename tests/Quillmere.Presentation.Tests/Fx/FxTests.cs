@@ -91,6 +91,18 @@ public sealed class FxTests : IDisposable
     }
 
     [Fact]
+    public void OutsidePlayModeTheEffectsShowSomethingAtOnce()
+    {
+        _host.Context.IsPlaying = false;
+        var confetti = FxEffects.Confetti(Vector3.Zero, 8f);
+        var ambient = FxEffects.Ambient(null, 3, 10f, 17.8f, 8.4f).GetComponent<ParticleSystem>()!;
+        _host.Context.IsPlaying = true;
+
+        Assert.InRange(confetti.ParticleCount, 55, 70);
+        Assert.InRange(ambient.ParticleCount, 30, 60);
+    }
+
+    [Fact]
     public void PulseAndDriftWithoutAmountLeaveTheObjectAlone()
     {
         var o = new SceneObject("Still") { LocalPosition = new Vector3(1f, 2f, 0f), LocalScale = new Vector3(2f, 2f, 1f) };
