@@ -105,6 +105,7 @@ public sealed class CommandLineTests
     [InlineData("--autoplay", "chess", "0")]
     [InlineData("--autoplay", "triple")]
     [InlineData("--autoplay", "triple", "-1")]
+    [InlineData("--screen", "play")]
     public void AWrongOptionPrintsOneLineAndExitsWithTwo(params string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "quillmere-cli-" + Guid.NewGuid().ToString("N"));
@@ -143,5 +144,6 @@ public sealed class CommandLineTests
         Assert.Equal(StartScene.Bench, DesktopOptions.Parse(["--bench-scene"], out _)!.Scene);
         Assert.Equal((1, 7), DesktopOptions.Parse(["--autoplay", "triple", "7"], out _)!.Autoplay);
         Assert.Equal((0, 0), DesktopOptions.Parse(["--autoplay", "mahjong", "0"], out _)!.Autoplay);
+        Assert.Equal("shop", DesktopOptions.Parse(["--screen", "shop"], out _)!.Screen);
     }
 }
