@@ -32,6 +32,18 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void PlacingAChildUnderAParentScaledToZeroNeverGivesNaN()
+    {
+        // Tweens shrink objects to zero scale; moving a child meanwhile must not poison its transform.
+        var parent = new SceneObject("Shrunk") { LocalPosition = new Vector3(2, 3, 0), LocalScale = Vector3.Zero };
+        var child = new SceneObject("C", parent) { Position = new Vector3(5, 5, 0) };
+        Assert.False(float.IsNaN(child.LocalPosition.X) || float.IsNaN(child.LocalPosition.Y));
+        parent.LocalScale = Vector3.One;
+        AssertNear(new Vector3(5, 5, 0), child.Position);
+        Assert.False(float.IsNaN(parent.InverseTransformPoint(Vector2.One).X));
+    }
+
+    [Fact]
     public void SetParentKeepingWorldPreservesPlacement()
     {
         var a = new SceneObject("A") { LocalPosition = new Vector3(3, 0, 0), LocalScale = new Vector3(2, 2, 1) };

@@ -102,12 +102,37 @@ public abstract class PlatformServicesBase : IPlatformServices
     /// <summary>Hands a checked address to the system.</summary>
     protected abstract bool Launch(string url);
 
+    /// <summary>The version of the executable (the entry assembly), else of the engine.</summary>
     public virtual string AppVersion =>
-        typeof(PlatformServicesBase).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        (System.Reflection.Assembly.GetEntryAssembly() ?? typeof(PlatformServicesBase).Assembly).GetName().Version?.ToString(3) ?? "0.0.0";
 
     public abstract string PlatformName { get; }
 
-    public virtual string DeviceModel => Environment.MachineName;
+    /// <summary>
+    /// The hardware model as the firmware names it ("PC" when unknown). Never the machine's network name,
+    /// which often carries the owner's name and would travel in crash reports.
+    /// </summary>
+    public virtual string DeviceModel
+    {
+        get
+        {
+            try
+            {
+                const string dmi = "/sys/devices/virtual/dmi/id/product_name";
+                if (System.OperatingSystem.IsLinux() && File.Exists(dmi))
+                {
+                    var name = File.ReadAllText(dmi).Trim();
+                    if (name.Length > 0)
+                        return name.Length > 64 ? name[..64] : name;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Unreadable firmware data is not worth a log line.
+            }
+            return "PC";
+        }
+    }
 
     public virtual string OperatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 

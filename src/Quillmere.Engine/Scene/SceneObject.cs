@@ -138,8 +138,11 @@ public sealed class SceneObject
                 LocalPosition = value;
                 return;
             }
-            Matrix3x2.Invert(_parent.LocalToWorld, out var inv);
-            var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
+            var pm = _parent.LocalToWorld;
+            // A parent scaled to zero has no inverse; keep the offset from its origin then.
+            var p = Matrix3x2.Invert(pm, out var inv)
+                ? Vector2.Transform(new Vector2(value.X, value.Y), inv)
+                : new Vector2(value.X - pm.M31, value.Y - pm.M32);
             LocalPosition = new Vector3(p.X, p.Y, value.Z - _parent.WorldZ());
         }
     }
@@ -156,8 +159,8 @@ public sealed class SceneObject
     /// <summary>Transforms a world point into this object's local space.</summary>
     public Vector2 InverseTransformPoint(Vector2 world)
     {
-        Matrix3x2.Invert(LocalToWorld, out var inv);
-        return Vector2.Transform(world, inv);
+        var m = LocalToWorld;
+        return Matrix3x2.Invert(m, out var inv) ? Vector2.Transform(world, inv) : world - new Vector2(m.M31, m.M32);
     }
 
     private float WorldZ() => _localPosition.Z + (_parent?.WorldZ() ?? 0f);
