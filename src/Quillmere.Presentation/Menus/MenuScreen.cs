@@ -5,6 +5,7 @@ using Quillmere.Engine;
 using Quillmere.Levels;
 using Quillmere.Presentation.Art;
 using Quillmere.Presentation.Fx;
+using Quillmere.Presentation.Play;
 using Quillmere.Presentation.Shell;
 using Quillmere.Progression;
 
@@ -150,17 +151,18 @@ public sealed class MenuScreen : ScreenBase
             return;
         }
 
+        // A tile reaches 0.8 below its centre (with its shadow) and 0.6 above; odd ones sit 0.35 higher.
         var room = logoY - 0.3f - rowTop;
-        var scale = MathF.Min(1.5f, (room - 0.55f) / 1.2f);
+        var scale = MathF.Min(1.5f, (room - 0.8f) / 1.4f);
         if (scale < 0.8f)
         {
             return;
         }
 
-        var mid = (logoY - 0.3f + rowTop) / 2f - 0.15f;
+        var mid = rowTop + 0.2f + 0.8f * scale;
         for (var k = 0; k < 5; k++)
         {
-            var go = SampleTile(7 * k % 18, 150 + k * 10);
+            var go = SampleTile(7 * k % 18, 150 + k * 12);
             go.LocalPosition = new Vector3(1.8f * (k - 2), mid + (k % 2 == 1 ? 0.35f : 0f), 0f);
             go.LocalRotationZ = 6f * (k - 2);
             go.SetUniformScale(scale);
@@ -172,15 +174,12 @@ public sealed class MenuScreen : ScreenBase
         }
     }
 
-    // A static tile for decoration: slab, body and the type's emblem, as the board draws a free tile.
+    // A tile of the board's own look, standing still for decoration.
     private SceneObject SampleTile(int type, int order)
     {
-        var go = new SceneObject("SampleTile", Root);
-        Ui.Icon(go, ProceduralArt.TileSlab(), new Vector2(0.03f, -0.06f), 1f, Palette.TileSlab, order);
-        Ui.Icon(go, ProceduralArt.TileBody(), Vector2.Zero, 1f, Palette.TileBody, order + 1);
-        var emblem = ArtLibrary.Emblem(type);
-        Ui.Icon(go, emblem, new Vector2(0f, 0.04f), ArtLibrary.EmblemScale(emblem, 0.72f), Color.White, order + 2);
-        return go;
+        var view = TileView.Create(Root, new TilePlacement(100 + type, type, 0, 0, 0));
+        view.SetOrder(order);
+        return view.Go;
     }
 
     private void BuildCard(int mode, string title, string subtitle, Color color, Vector2 center, float w, float h)
