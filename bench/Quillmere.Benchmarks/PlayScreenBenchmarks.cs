@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Quillmere.Engine;
 using Quillmere.Levels;
 using Quillmere.Persistence;
+using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Play;
 using Quillmere.Presentation.Shell;
 
@@ -35,7 +36,8 @@ public class PlayScreenBenchmarks
         _dir = Path.Combine(Path.GetTempPath(), "qm-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
         var store = new FileSaveStore(_dir, "save.json");
-        var data = new SaveData { TipsSeen = 3 };
+        // Every level up to 200 open, so the level map's node of the largest one can be tapped.
+        var data = new SaveData { TipsSeen = 3, Completed = [200, 200] };
         store.Save(GameJson.Serialize(data));
         _host = new HeadlessHost(540, 960, 1f / 60f, _dir);
         _game = new SceneObject("Game").AddComponent<GameController>();
@@ -93,12 +95,23 @@ public class PlayScreenBenchmarks
         return _host.Render().Count;
     }
 
-    /// <summary>From the level start (as a level-map node does it) to the end of the level's first frame.</summary>
+    [IterationSetup(Target = nameof(EnterLevel))]
+    public void OpenLevelMap()
+    {
+        _game.ShowLevelSelect(ModeNumber, _largest / GameController.LevelsPerPage);
+        _host.Step();
+    }
+
+    /// <summary>A tap on the level's node of the level map, to the end of the level's first frame.</summary>
     [Benchmark]
     public void EnterLevel()
     {
-        _game.StartLevel(ModeNumber, _largest);
+        var map = (LevelSelectScreen)_game.Current!;
+        var node = map.Nodes.First(n => n.Level == _largest);
+        _game.SimulateTap(node.Center);
         _host.Step();
+        if (_game.Current is not PlayScreen)
+            throw new InvalidOperationException("the node did not open the level");
     }
 
     /// <summary>

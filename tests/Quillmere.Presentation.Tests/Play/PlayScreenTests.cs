@@ -96,6 +96,27 @@ public class PlayScreenTests
     }
 
     [Fact]
+    public void TheMahjongCoachPointsAtThePartnerOfTheSelectedTile()
+    {
+        using var rig = new PlayRig();
+        var screen = rig.Start(0, 0);
+        var mj = screen.MahjongRules!;
+        var hint = HintPlanner.HintMahjong(mj, false);
+        Assert.Equal(hint[0], screen.CoachTargetId);
+
+        var available = mj.GetAvailable();
+        var off = available.First(t => !hint.Contains(t.Id) && available.Any(o => o.Type == t.Type && o.Id != t.Id));
+        rig.TapTile(off.Id);
+        Assert.Equal(off.Id, screen.SelectedId);
+        Assert.Equal("Ahora toca su pareja: la que tiene el mismo dibujo.", screen.CoachCardText.Replace("\n", " "));
+        Assert.Equal(available.First(o => o.Type == off.Type && o.Id != off.Id).Id, screen.CoachTargetId);
+
+        rig.TapTile(off.Id);
+        Assert.Equal(-1, screen.SelectedId);
+        Assert.Equal(hint[0], screen.CoachTargetId);
+    }
+
+    [Fact]
     public void LeavingDuringTheEndPauseKeepsTheWin()
     {
         using var rig = new PlayRig(d => d.TipsSeen = 3);
@@ -171,6 +192,29 @@ public class PlayScreenTests
         Assert.False(screen.IsFinished);
         Assert.False(tm.IsExploded);
         Assert.Equal(1, screen.UndosUsed);
+    }
+
+    [Fact]
+    public void TheScreenSpeaksThePlayersLanguage()
+    {
+        try
+        {
+            using var rig = new PlayRig(d =>
+            {
+                d.TipsSeen = 3;
+                d.Language = "en";
+            });
+            var screen = rig.Start(1, 6);
+            foreach (var label in new[] { "Undo", "Hint", "Magnet", "Shuffle", "Layers" })
+                Assert.NotNull(rig.FindButton(label));
+            var texts = screen.Root.GetComponentsInChildren<TextRenderer>().Select(t => t.Text.Replace("\n", " ")).ToList();
+            Assert.Contains("Level 7", texts);
+            Assert.Contains(texts, t => t.StartsWith("Ice!", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Loc.Set(Loc.Spanish);
+        }
     }
 
     [Fact]
