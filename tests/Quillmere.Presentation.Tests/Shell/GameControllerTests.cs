@@ -7,6 +7,8 @@ using Quillmere.Presentation.Shell;
 
 namespace Quillmere.Presentation.Tests.Shell;
 
+using Quillmere.Presentation.Ui;
+
 public sealed class GameControllerTests
 {
     [Theory]
@@ -89,20 +91,23 @@ public sealed class GameControllerTests
     }
 
     [Fact]
-    public void ShowingAScreenPutsAShakenCameraBackHome()
+    public void ShowingAScreenCancelsTweensWithoutTheirEndAndPutsAShakenCameraBackHome()
     {
         using var h = new GameHarness();
         var cam = h.Game.Cam!.SceneObject;
         var home = cam.LocalPosition;
 
+        var done = false;
+        Tweener.Instance.Run(1f, _ => { }, () => done = true);
         h.Game.Shake(0.5f, 1f);
         h.Host.Step(10);
         Assert.NotEqual(home, cam.LocalPosition);
 
         h.Game.ShowShop(null);
-        h.Host.Step(5);
+        h.Host.RunSeconds(1.5f);
 
         Assert.Equal(home, cam.LocalPosition);
+        Assert.False(done);
     }
 
     [Fact]
@@ -176,6 +181,26 @@ public sealed class GameControllerTests
 
         Assert.Equal(provider, h.Game.Ads.Provider.Name);
         Assert.Equal(available, h.Game.Ads.Available);
+    }
+
+    [Fact]
+    public void AResizedWindowGetsANewLayoutAndARebuiltMenuScreen()
+    {
+        using var h = new GameHarness();
+        h.Game.ShowShop("hola");
+        var before = h.Game.Current;
+        var background = h.Game.Background;
+
+        h.Host.Camera.PixelWidth = 1280;
+        h.Host.Camera.PixelHeight = 720;
+        h.Game.OnScreenResized();
+
+        Assert.Equal(17f, h.Game.Layout.Height, 3);
+        Assert.Equal(1280f / 720f * 17f, h.Game.Layout.Width, 3);
+        var shop = h.Screen<ShopScreen>();
+        Assert.NotSame(before, shop);
+        Assert.Equal("hola", shop.Message);
+        Assert.NotSame(background, h.Game.Background);
     }
 
     [Fact]
