@@ -137,6 +137,25 @@ public sealed class UiToolkitTests : IDisposable
         Assert.Equal(0f, b.LipShift);
     }
 
+    [Theory]
+    [InlineData("", 0.6f, 0f)]
+    [InlineData("Pista", 0.46f, 0.16f)]
+    public void AnIconButtonSizesItsIconByWhetherItHasACaption(string label, float iconFactor, float raise)
+    {
+        var b = Ui.IconButton(_root, ProceduralArt.Bulb(), label, Vector2.Zero, new Vector2(2f, 1.5f), Palette.Panel,
+            Palette.Ink, 0.34f, null);
+        var icon = b.Go.FindChild("Icon")!;
+
+        Assert.Equal(1.5f * iconFactor, icon.LocalScale.X, 4);
+        Assert.Equal(1.5f * raise, icon.LocalPosition.Y, 4);
+        Assert.Equal(b.Order + 4, icon.GetComponent<SpriteRenderer>()!.SortingOrder);
+        Assert.Equal(label, b.Label!.Text);
+        if (label.Length > 0)
+        {
+            Assert.Equal(-0.27f * 1.5f, b.Label.SceneObject.LocalPosition.Y, 4);
+        }
+    }
+
     [Fact]
     public void SetOrderRecursiveReachesInactiveDescendants()
     {
