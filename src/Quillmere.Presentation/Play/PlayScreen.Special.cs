@@ -129,7 +129,9 @@ public sealed partial class PlayScreen
 
     private void ApplyGhost()
     {
-        _ghostButton?.SetSkin(_ghost ? "gold" : "glass");
+        // Without button art the other booster buttons keep their plain panel look, and so does this one when off;
+        // the procedural glass colour would make it the only dark button of the bar.
+        _ghostButton?.SetSkin(_ghost ? "gold" : ArtLibrary.ButtonSprite("glass") != null ? "glass" : null);
         var model = Model;
         foreach (var tile in _board.InOrder)
         {
