@@ -51,7 +51,7 @@ internal static class DesktopHost
 
         using var renderer = new RaylibRenderer();
         var list = new DrawList();
-        var bench = options.Scene == StartScene.Bench ? new FrameStats() : null;
+        var bench = options.FrameStats ? new FrameStats() : null;
         var fixedStep = options.Screenshot != null;
         var exitCode = 0;
         var frame = 0;

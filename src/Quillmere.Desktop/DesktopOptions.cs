@@ -29,6 +29,9 @@ public sealed class DesktopOptions
 
     public StartScene Scene { get; private set; } = StartScene.Game;
 
+    /// <summary>Print CPU time per frame, draw calls and memory on exit (always on for the bench scene).</summary>
+    public bool FrameStats { get; private set; }
+
     /// <summary>"--autoplay MODE G": mode number (0 Mahjong, 1 Triple-match) and 0-based level to play by itself.</summary>
     public (int Mode, int Level)? Autoplay { get; private set; }
 
@@ -36,7 +39,7 @@ public sealed class DesktopOptions
     public string? Screen { get; private set; }
 
     public const string Usage =
-        "uso: quillmere [--data-dir DIR] [--lang es|en] [--server URL] [--dev] [--window WxH] [--gallery] [--bench-scene] [--autoplay mahjong|triple G] [--screen menu|map-mahjong|map-triple|shop|daily|settings] [--screenshot FILE --frames N]";
+        "uso: quillmere [--data-dir DIR] [--lang es|en] [--server URL] [--dev] [--window WxH] [--gallery] [--bench-scene] [--frame-stats] [--autoplay mahjong|triple G] [--screen menu|map-mahjong|map-triple|shop|daily|settings] [--screenshot FILE --frames N]";
 
     /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -77,6 +80,10 @@ public sealed class DesktopOptions
                     break;
                 case "--bench-scene":
                     o.Scene = StartScene.Bench;
+                    o.FrameStats = true;
+                    break;
+                case "--frame-stats":
+                    o.FrameStats = true;
                     break;
                 case "--autoplay":
                 {

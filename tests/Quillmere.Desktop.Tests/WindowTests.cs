@@ -142,6 +142,9 @@ public sealed class CommandLineTests
         Assert.Null(o.Autoplay);
         Assert.Equal(StartScene.Gallery, DesktopOptions.Parse(["--gallery"], out _)!.Scene);
         Assert.Equal(StartScene.Bench, DesktopOptions.Parse(["--bench-scene"], out _)!.Scene);
+        Assert.True(DesktopOptions.Parse(["--bench-scene"], out _)!.FrameStats);
+        Assert.True(DesktopOptions.Parse(["--frame-stats"], out _)!.FrameStats);
+        Assert.False(o.FrameStats);
         Assert.Equal((1, 7), DesktopOptions.Parse(["--autoplay", "triple", "7"], out _)!.Autoplay);
         Assert.Equal((0, 0), DesktopOptions.Parse(["--autoplay", "mahjong", "0"], out _)!.Autoplay);
         Assert.Equal("shop", DesktopOptions.Parse(["--screen", "shop"], out _)!.Screen);
