@@ -125,7 +125,7 @@ public sealed class FileSaveStore : ISaveStore
 
         if (!GameJson.TryParse(text, GameJson.Types.SaveData, out _, out var error))
         {
-            Log.Warning("[Save] Guardado ilegible, se empieza de cero: " + Path.GetFileName(path) + ": " + error);
+            Log.Warning("[Save] Guardado ilegible, se empieza de cero: " + error);
             return null;
         }
 

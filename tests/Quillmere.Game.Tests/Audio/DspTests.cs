@@ -154,6 +154,94 @@ public class DspTests
         Assert.All(high, x => Assert.Equal(0f, x));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Tone_matches_the_absolute_phase_formula_over_a_long_note(bool wrap)
+    {
+        // A note of 2.5 s in a 1 s buffer: without wrap it is cut, with wrap it laps the buffer twice.
+        const int sr = 22050;
+        float start = 0.8f, freq = 523.25f, dur = 2.5f, amp = 0.3f, attack = 0.05f, tau = 0.9f;
+        var b = Dsp.Buffer(1f, sr);
+        Dsp.Tone(b, sr, start, freq, dur, amp, Dsp.Warm.AsSpan(), attack, tau, wrap);
+
+        var expected = new float[b.Length];
+        int s0 = (int)MathF.Round(start * sr, MidpointRounding.ToEven);
+        int n = (int)MathF.Round(dur * sr, MidpointRounding.ToEven);
+        float rel = MathF.Min(0.03f, dur * 0.25f);
+        for (int i = 0; i < n; i++)
+        {
+            int j = s0 + i;
+            if (j >= expected.Length && !wrap)
+                break;
+            double t = (double)i / sr;
+            double env = Math.Exp(-t / tau);
+            if (t < attack)
+                env *= t / attack;
+            if (dur - t < rel)
+                env *= (dur - t) / rel;
+            double sum = 0;
+            for (int k = 0; k < Dsp.Warm.Length; k++)
+                sum += Dsp.Warm[k] * Math.Sin(2 * Math.PI * freq * (k + 1) * t);
+            expected[j % expected.Length] += (float)(env * sum * amp);
+        }
+
+        for (int i = 0; i < b.Length; i++)
+            Assert.True(MathF.Abs(expected[i] - b[i]) < 2e-6f, $"sample {i}: {b[i]} instead of {expected[i]}");
+    }
+
+    [Fact]
+    public void ReverbCircular_is_two_passes_of_four_combs_and_two_all_passes()
+    {
+        // A clip shorter than the 83 ms comb (166 samples at 2000 Hz) and longer than the others' 102..142.
+        const int sr = 2000;
+        var noise = new Dsp.Noise(9);
+        var x = new float[150];
+        for (int i = 0; i < x.Length; i++)
+            x[i] = noise.Next();
+        var expected = ReferenceReverb(x, sr, 0.3f);
+
+        Dsp.ReverbCircular(x, sr, 0.3f);
+
+        Assert.Equal(expected, x);
+    }
+
+    private static float[] ReferenceReverb(float[] x, int sr, float wet)
+    {
+        int[] combMs = [51, 61, 71, 83];
+        float[] gains = [0.8f, 0.78f, 0.76f, 0.74f];
+        int[] passMs = [5, 2];
+        var combs = combMs.Select(ms => new float[Math.Max(1, sr * ms / 1000)]).ToArray();
+        var passes = passMs.Select(ms => new float[Math.Max(1, sr * ms / 1000)]).ToArray();
+        var combPos = new int[4];
+        var passPos = new int[2];
+        int len = x.Length;
+        var output = new float[len];
+        for (int i = 0; i < 2 * len; i++)
+        {
+            float v = x[i % len];
+            float s = 0f;
+            for (int k = 0; k < 4; k++)
+            {
+                float y = combs[k][combPos[k]];
+                combs[k][combPos[k]] = v + y * gains[k];
+                combPos[k] = (combPos[k] + 1) % combs[k].Length;
+                s += y;
+            }
+            s *= 0.25f;
+            for (int m = 0; m < 2; m++)
+            {
+                float y = passes[m][passPos[m]];
+                passes[m][passPos[m]] = s + y * 0.5f;
+                s = y - s * 0.5f;
+                passPos[m] = (passPos[m] + 1) % passes[m].Length;
+            }
+            if (i >= len)
+                output[i - len] = (1f - 0.5f * wet) * v + s * wet;
+        }
+        return output;
+    }
+
     [Fact]
     public void Bell_sums_four_decaying_partials_and_wraps_only_when_asked()
     {

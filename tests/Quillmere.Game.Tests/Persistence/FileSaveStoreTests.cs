@@ -100,11 +100,13 @@ public sealed class FileSaveStoreTests : IDisposable
         _store.Save(First);
         _store.Save(Second);
         File.WriteAllText(_store.FullPath, "{\"Coins\":");
+        GameJson.TryParse("{\"Coins\":", GameJson.Types.SaveData, out _, out var error);
 
         using var log = new LogCapture();
         _store.Load();
 
-        Assert.StartsWith("Warning [Save] Guardado ilegible, se empieza de cero: ", log.Lines[0]);
+        // The warning is the fixed text followed by the parser's message, nothing in between.
+        Assert.Equal("Warning [Save] Guardado ilegible, se empieza de cero: " + error, log.Lines[0]);
     }
 
     [Fact]
