@@ -1,0 +1,108 @@
+using Quillmere.Core;
+using Quillmere.Engine;
+using Quillmere.Persistence;
+using Quillmere.Presentation.Shell;
+using Quillmere.Presentation.Tests.Shell;
+
+namespace Quillmere.Presentation.Tests.Menus;
+
+/// <summary>Every text of the menu screens stays on screen and clear of every other text, in both languages.</summary>
+public sealed class LayoutCheckTests
+{
+    public static TheoryData<string, int, int, string> Cases()
+    {
+        var data = new TheoryData<string, int, int, string>();
+        foreach (var screen in new[] { "menu", "map", "shop", "daily", "settings" })
+        {
+            foreach (var (w, h) in new[] { (540, 960), (1280, 720), (540, 1170) })
+            {
+                foreach (var lang in new[] { "es", "en" })
+                {
+                    data.Add(screen, w, h, lang);
+                }
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void TextsStayOnScreenAndApart(string screen, int width, int height, string lang)
+    {
+        var save = "{\"Completed\":[57,1234],\"Coins\":123456,\"Xp\":99999,\"Language\":\"" + lang + "\"," +
+                   "\"Items\":[{\"Id\":\"magnet\",\"Count\":99}],\"DailyStreak\":3,\"LastDailyDay\":19999}";
+        using var h = new GameHarness(new MemorySaveStore { Content = save }, width, height);
+        Show(h.Game, screen);
+        h.Host.RunSeconds(1f);
+        var l = h.Game.Layout;
+
+        var texts = h.Game.Current!.Root.GetComponentsInChildren<TextRenderer>()
+            .Where(t => t.SceneObject.Name.StartsWith("Text_", StringComparison.Ordinal) && t.Text.Length > 0)
+            .Select(t => (t.Text, Box: t.Bounds, Go: t.SceneObject))
+            .ToList();
+        Assert.NotEmpty(texts);
+
+        foreach (var (text, box, go) in texts)
+        {
+            foreach (var button in h.Game.Current.Buttons)
+            {
+                if (IsUnder(go, button.Go))
+                {
+                    continue;
+                }
+
+                var covers = MathF.Min(box.XMax, button.Center.X + button.Size.X / 2f) - MathF.Max(box.XMin, button.Center.X - button.Size.X / 2f) > 0.02f
+                             && MathF.Min(box.YMax, button.Center.Y + button.Size.Y / 2f) - MathF.Max(box.YMin, button.Center.Y - button.Size.Y / 2f) > 0.02f;
+                Assert.False(covers, $"'{text}' {box} runs into the button {button.Go.Name} at {button.Center}");
+            }
+
+            Assert.True(box.XMin >= l.Left && box.XMax <= l.Right && box.YMin >= -l.Height / 2f && box.YMax <= l.Height / 2f,
+                $"'{text}' leaves the screen: {box}");
+        }
+
+        for (var i = 0; i < texts.Count; i++)
+        {
+            for (var j = i + 1; j < texts.Count; j++)
+            {
+                var a = texts[i].Box;
+                var b = texts[j].Box;
+                var overlap = MathF.Min(a.XMax, b.XMax) - MathF.Max(a.XMin, b.XMin) > 0.02f
+                              && MathF.Min(a.YMax, b.YMax) - MathF.Max(a.YMin, b.YMin) > 0.02f;
+                Assert.False(overlap, $"'{texts[i].Text}' {a} overlaps '{texts[j].Text}' {b}");
+            }
+        }
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static void Show(GameController game, string screen)
+    {
+        switch (screen)
+        {
+            case "map":
+                game.ShowLevelSelect(GameController.TripleMode, game.Progress.NextLevel(GameController.TripleMode) / 25);
+                break;
+            case "shop":
+                game.ShowShop(Loc.F("Te faltan {0} monedas para {1}", 40, "Imán"));
+                break;
+            case "daily":
+                game.ShowDaily(Loc.F("+{0} monedas", 125) + Loc.F(" y {0}", "Reorganizar"));
+                break;
+            case "settings":
+                game.ShowSettings();
+                break;
+        }
+    }
+}
