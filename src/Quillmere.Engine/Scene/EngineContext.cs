@@ -166,9 +166,9 @@ public sealed class EngineContext
     {
         if (!o.ActiveSelf)
             return;
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
             _updateBuffer.Add(c);
-        foreach (var ch in o.Children)
+        foreach (var ch in o.ChildList)
             CollectUpdatable(ch);
     }
 
@@ -183,11 +183,7 @@ public sealed class EngineContext
         _drawBuffer.Clear();
         foreach (var root in _roots)
             CollectRenderers(root);
-        _drawBuffer.Sort(static (a, b) =>
-        {
-            var c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        });
+        _drawBuffer.Sort(DrawOrder.Instance);
         foreach (var (r, _) in _drawBuffer)
         {
             try
@@ -217,14 +213,25 @@ public sealed class EngineContext
         return list;
     }
 
+    private sealed class DrawOrder : IComparer<(Renderer Renderer, int Index)>
+    {
+        public static readonly DrawOrder Instance = new();
+
+        public int Compare((Renderer Renderer, int Index) a, (Renderer Renderer, int Index) b)
+        {
+            var c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        }
+    }
+
     private void CollectRenderers(SceneObject o)
     {
         if (!o.ActiveSelf)
             return;
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
             if (c is Renderer r && r.Enabled)
                 _drawBuffer.Add((r, _drawBuffer.Count));
-        foreach (var ch in o.Children)
+        foreach (var ch in o.ChildList)
             CollectRenderers(ch);
     }
 }
