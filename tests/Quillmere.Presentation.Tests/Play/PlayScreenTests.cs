@@ -62,6 +62,8 @@ public class PlayScreenTests
         Assert.True(screen.OverlayVisible);
         Assert.True(screen.WasWon);
         Assert.False(screen.CoachVisible);
+        rig.Host.PressBack();
+        Assert.Same(screen, rig.Game.Current);
         Assert.NotNull(rig.FindButton("Siguiente nivel"));
         Assert.Null(rig.FindButton("Duplicar monedas (anuncio)"));
     }
@@ -192,6 +194,54 @@ public class PlayScreenTests
         Assert.False(screen.IsFinished);
         Assert.False(tm.IsExploded);
         Assert.Equal(1, screen.UndosUsed);
+    }
+
+    [Fact]
+    public void QuickMatchesArePraisedAndThePauseResetsTheStreak()
+    {
+        using var rig = new PlayRig(d => d.TipsSeen = 3);
+        var screen = rig.Start(0, 0);
+        var mj = screen.MahjongRules!;
+        var fill = screen.Root.FindChild("ProgressFill")!.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(0f, fill.Color.A);
+        Assert.Equal(0.3f, fill.Size.X, 3);
+
+        void Pair()
+        {
+            var pair = HintPlanner.HintMahjong(mj, false);
+            rig.TapTile(pair[0]);
+            rig.TapTile(pair[1]);
+        }
+        string[] Floats() => screen.Root.Children.Where(c => c.Name == "Float")
+            .Select(c => c.GetComponentsInChildren<TextRenderer>().Last().Text).ToArray();
+
+        Pair();
+        Assert.Empty(Floats());
+        Assert.Equal(1f, fill.Color.A);
+        rig.Seconds(1f);
+        Pair();
+        Assert.Contains("¡Bien!", Floats());
+        rig.Seconds(1f);
+        Pair();
+        Assert.Contains("¡Genial!", Floats());
+        rig.Seconds(4f);
+        Assert.Empty(Floats());
+        Pair();
+        Assert.Empty(Floats());
+    }
+
+    [Theory]
+    [InlineData(0, 5)]
+    [InlineData(58, 6)]
+    public void LevelsWithBombsGetTheDefuseButton(int global, int boosters)
+    {
+        using var rig = new PlayRig(d => d.TipsSeen = 3);
+        var screen = rig.Start(1, global);
+        var bar = screen.Buttons.Where(b => b.Order == 100).ToList();
+        Assert.Equal(boosters, bar.Count);
+        Assert.Equal(boosters == 6, rig.FindButton("Desactivar") != null);
+        float step = bar[1].Center.X - bar[0].Center.X;
+        Assert.Equal(step - 0.12f, bar[0].Size.X, 3);
     }
 
     [Fact]
