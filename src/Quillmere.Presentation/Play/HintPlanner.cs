@@ -68,6 +68,7 @@ public static class HintPlanner
     /// The tiles the magnet takes in Triple-match, or null when no pick can be made without losing.
     /// A type qualifies only when all its picks fit in the tray (count + picks needed ≤ capacity):
     /// a plan that filled the tray half-way through a triple would lose the level after paying for it.
+    /// The one-tile fallback needs a pick that completes a triple or leaves a slot free.
     /// </summary>
     public static IReadOnlyList<int>? MagnetPlanTriple(TripleMatchRules rules)
     {
@@ -87,24 +88,26 @@ public static class HintPlanner
             ids.Add(t.Id);
         }
 
-        int chosen = int.MinValue;
-        int chosenInTray = -1;
-        foreach (var type in typeOrder)
+        // Qualifying types, the one with most tiles in the tray first (the first seen on ties). Each plan is tried
+        // on a copy of the attempt, since a pick flips day and night and runs bomb clocks: a plan whose later pick
+        // would be refused or would lose must not be sold.
+        var candidates = new List<(int Type, int InTray, int Rank)>();
+        for (int i = 0; i < typeOrder.Count; i++)
         {
+            int type = typeOrder[i];
             int n = inTray.GetValueOrDefault(type);
-            int picks = 3 - n;
             if (n > 2 || n + byType[type].Count < 3)
                 continue;
-            if (tray.Count + picks > tray.Capacity)
+            if (tray.Count + (3 - n) > tray.Capacity)
                 continue;
-            if (n > chosenInTray)
-            {
-                chosen = type;
-                chosenInTray = n;
-            }
+            candidates.Add((type, n, i));
         }
-        if (chosenInTray >= 0)
-            return byType[chosen].Take(3 - chosenInTray).ToList();
+        foreach (var c in candidates.OrderByDescending(c => c.InTray).ThenBy(c => c.Rank))
+        {
+            var plan = byType[c.Type].Take(3 - c.InTray).ToList();
+            if (PlanHolds(rules, plan))
+                return plan;
+        }
 
         var hint = HintTriple(rules);
         if (hint.Count == 0)
@@ -112,7 +115,24 @@ public static class HintPlanner
         var tile = rules.Board.Get(hint[0]);
         bool completes = inTray.GetValueOrDefault(tile.Type) == 2;
         bool leavesRoom = tray.Count + 1 < tray.Capacity;
-        return completes || leavesRoom ? hint : null;
+        return (completes || leavesRoom) && PlanHolds(rules, hint) ? hint : null;
+    }
+
+    /// <summary>Whether the picks all go through on a copy of the attempt and leave it not lost.</summary>
+    internal static bool PlanHolds(TripleMatchRules rules, IReadOnlyList<int> picks)
+    {
+        var copy = new TripleMatchRules(new BoardModel(rules.Board.Snapshot()), rules.Tray.Capacity);
+        var slots = rules.Tray.Slots;
+        for (int i = 0; i < slots.Count; i++)
+            copy.Tray.Add(-1 - i, slots[i].Type);
+        foreach (var id in picks)
+        {
+            if (copy.Pick(id) == PickOutcome.Rejected)
+                return false;
+            if (copy.IsLost)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>The pair the magnet takes in Mahjong, or null when there is none.</summary>

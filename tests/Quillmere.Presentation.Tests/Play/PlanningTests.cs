@@ -61,6 +61,22 @@ public class PlanningTests
     }
 
     [Fact]
+    public void MagnetSkipsATypeWhosePicksTheDayNightFlipWouldRefuse()
+    {
+        // Two sun tiles of A: after the first pick it is night and the second is refused, so B is taken.
+        var board = new BoardModel(
+        [
+            T(0, 1, 0).WithPhase(1), T(1, 1, 4).WithPhase(1), T(2, 1, 8),
+            T(3, 2, 12), T(4, 2, 16), T(5, 2, 20),
+        ]);
+        var rules = new TripleMatchRules(board, 7);
+        var plan = HintPlanner.MagnetPlanTriple(rules);
+        Assert.Equal([3, 4, 5], plan);
+        Assert.False(HintPlanner.PlanHolds(rules, [0, 1, 2]));
+        Assert.Equal(0, board.RemovedCount);
+    }
+
+    [Fact]
     public void TripleHintPrefersTrayGroupsThenUrgentBombs()
     {
         var rules = TripleState(7, [2, 2], [1, 1, 2]);
