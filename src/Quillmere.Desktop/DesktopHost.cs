@@ -17,6 +17,19 @@ internal static class DesktopHost
         if (options.Server != null)
             Environment.SetEnvironmentVariable("QUILLMERE_SERVER", options.Server);
 
+        var resources = new ResourceStore();
+        var platform = new DesktopPlatformServices(options.DataDir, resources);
+        // The save lives there: a folder that cannot be made is reported now, before anything is played.
+        try
+        {
+            _ = platform.DataFolder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("quillmere: no se puede usar la carpeta de datos " + (options.DataDir ?? PlatformServicesBase.DefaultDataFolder()) + ": " + e.Message);
+            return 1;
+        }
+
         if (DisplayProbe.Problem() is { } problem)
         {
             Console.Error.WriteLine("quillmere: no se pudo abrir la ventana: " + problem);
@@ -34,8 +47,7 @@ internal static class DesktopHost
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(60);
 
-        var resources = new ResourceStore();
-        var platform = new DesktopPlatformServices(options.DataDir, resources) { WindowOpen = true };
+        platform.WindowOpen = true;
         var audioSystem = new AudioSystem();
         using var audio = new RaylibAudio(audioSystem);
         var ctx = new EngineContext(platform, audioSystem, resources)

@@ -129,6 +129,25 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void ADataFolderThatCannotBeMadeIsReportedBeforeAnythingRuns()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "quillmere-file-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "not a folder");
+        try
+        {
+            var (code, _, stderr) = WindowTests.RunGame(Path.Combine(file, "data"), "", ["--frames", "1"]);
+            Assert.Equal(1, code);
+            Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+            Assert.StartsWith("quillmere: no se puede usar la carpeta de datos ", stderr);
+            Assert.Equal("not a folder", File.ReadAllText(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void OptionsParseIntoTheirValues()
     {
         var o = DesktopOptions.Parse(
