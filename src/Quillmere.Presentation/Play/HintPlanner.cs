@@ -139,7 +139,11 @@ public static class HintPlanner
     public static IReadOnlyList<int>? MagnetPlanMahjong(MahjongRules rules, bool requireFreeSide)
     {
         var hint = HintMahjong(rules, requireFreeSide);
-        return hint.Count == 2 ? hint : null;
+        if (hint.Count != 2)
+            return null;
+        // The fallback pair may be the one that sets a bomb off: a paid magnet must not lose the level.
+        var copy = new MahjongRules(new BoardModel(rules.Board.Snapshot()), requireFreeSide);
+        return copy.TryPair(hint[0], hint[1]) && !copy.IsExploded ? hint : null;
     }
 
     internal static Dictionary<int, int> CountTray(TrayModel tray)

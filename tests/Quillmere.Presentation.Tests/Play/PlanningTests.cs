@@ -104,12 +104,13 @@ public class PlanningTests
     }
 
     [Fact]
-    public void MahjongHintFallsBackToAnyPairAndMagnetNeedsOne()
+    public void MahjongHintFallsBackToAnyPairButTheMagnetRefusesAPairThatExplodes()
     {
         // A bomb that goes off on the only pair: the solver finds no win, the scan still shows the pair.
         var board = new BoardModel([T(0, 1, 0), T(1, 1, 4), T(2, 2, 8), T(3, 3, 12).WithBomb(1)]);
         var rules = new MahjongRules(board, false);
         Assert.Equal([0, 1], HintPlanner.HintMahjong(rules, false));
+        Assert.Null(HintPlanner.MagnetPlanMahjong(rules, false));
 
         var none = new MahjongRules(new BoardModel([T(0, 1, 0), T(1, 2, 4)]), false);
         Assert.Empty(HintPlanner.HintMahjong(none, false));
