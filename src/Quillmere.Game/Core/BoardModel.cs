@@ -59,7 +59,7 @@ public sealed class BoardModel
         {
             var t = placements[i];
             if (!_indexById.TryAdd(t.Id, i))
-                throw new ArgumentException("Id de ficha duplicado: " + t.Id, nameof(placements));
+                throw new ArgumentException("Id de ficha duplicado: " + t.Id);
             _tiles[i] = t;
         }
         _all = Array.AsReadOnly(_tiles);
@@ -105,9 +105,10 @@ public sealed class BoardModel
         }
         _bombs = bombs.ToArray();
 
-        // Two passes over all unordered pairs: count, then fill the flat relation arrays.
-        var xs = new int[n];
-        var ys = new int[n];
+        // Two passes over all unordered pairs: count, then fill the flat relation arrays. Coordinates are compared
+        // as 64-bit differences, so tiles at the ends of the int range never wrap round into neighbours.
+        var xs = new long[n];
+        var ys = new long[n];
         var zs = new int[n];
         for (int i = 0; i < n; i++)
             (xs[i], ys[i], zs[i]) = (_tiles[i].X, _tiles[i].Y, _tiles[i].Z);
@@ -134,10 +135,10 @@ public sealed class BoardModel
             {
                 for (int j = i + 1; j < n; j++)
                 {
-                    int dy = ys[j] - ys[i];
+                    long dy = ys[j] - ys[i];
                     if (dy >= 2 || dy <= -2)
                         continue;
-                    int dx = xs[j] - xs[i];
+                    long dx = xs[j] - xs[i];
                     if (zs[i] == zs[j])
                     {
                         // j's footprint meets i's shifted right (dx 1..3) or left (dx −3..−1).
@@ -257,11 +258,12 @@ public sealed class BoardModel
     {
         if (a.Z != b.Z)
             return false;
-        int dx = Math.Abs(a.X - b.X), dy = Math.Abs(a.Y - b.Y);
+        // 64-bit differences: level files may hold any int, and |int.MinValue| has no int.
+        long dx = Math.Abs((long)a.X - b.X), dy = Math.Abs((long)a.Y - b.Y);
         return (dx == 2 && dy < 2) || (dx < 2 && dy == 2);
     }
 
-    private static bool Overlaps(int ax, int ay, int bx, int by) =>
+    private static bool Overlaps(long ax, long ay, long bx, long by) =>
         bx < ax + 2 && ax < bx + 2 && ay < by + 2 && by < ay + 2;
 
     public bool IsCovered(TilePlacement t)
@@ -294,7 +296,7 @@ public sealed class BoardModel
         for (int j = 0; j < _tiles.Length; j++)
         {
             ref readonly var o = ref _tiles[j];
-            if (!_removed[j] && o.Z == t.Z && o.Id != t.Id && Overlaps(t.X + dx, t.Y, o.X, o.Y))
+            if (!_removed[j] && o.Z == t.Z && o.Id != t.Id && Overlaps((long)t.X + dx, t.Y, o.X, o.Y))
                 return false;
         }
         return true;

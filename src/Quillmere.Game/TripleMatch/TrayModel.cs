@@ -15,7 +15,8 @@ public sealed class TrayModel
         if (capacity < 0)
             throw new ArgumentOutOfRangeException(nameof(capacity), capacity, "La capacidad de la bandeja no puede ser negativa");
         Capacity = capacity;
-        _slots = new List<TraySlot>(capacity + 1);
+        // Room for a normal tray only: the capacity may come from a level file and be anything up to int.MaxValue.
+        _slots = new List<TraySlot>(Math.Min(capacity, DefaultCapacity) + 1);
         _view = _slots.AsReadOnly();
     }
 

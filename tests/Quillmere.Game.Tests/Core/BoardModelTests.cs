@@ -47,6 +47,22 @@ public class BoardModelTests
     }
 
     [Fact]
+    public void Tiles_at_the_ends_of_the_int_range_are_far_apart()
+    {
+        // Level files may carry any int: a 32-bit difference of these wraps round to ±1 and |int.MinValue| throws.
+        var low = new TilePlacement(1, 0, int.MinValue, int.MinValue, 0, iceLevel: 1);
+        var high = T(2, int.MaxValue, int.MaxValue, 1);
+        var board = new BoardModel([low, high, T(3, 0, 0), T(4, int.MaxValue, 0), T(5, int.MinValue, 0)]);
+        Assert.False(board.IsCovered(low));
+        Assert.False(board.Covers(high));
+        Assert.False(BoardModel.AreAdjacent(low, T(9, 0, int.MinValue)));
+        Assert.True(board.IsSideFree(board.Get(4), 2));
+        Assert.True(board.IsSideFree(T(9, int.MaxValue, 0), 2)); // not a board tile: answered by a scan
+        Assert.True(board.IsSideFree(T(9, int.MinValue, 0), -2));
+        Assert.True(board.IsFrozen(low));
+    }
+
+    [Fact]
     public void Side_freedom_looks_at_the_shifted_footprint_in_the_same_layer()
     {
         // 1 has a neighbour half a row lower on the right, and a tile above that does not count.
@@ -198,7 +214,7 @@ public class BoardModelTests
     {
         Assert.Equal("placements", Assert.Throws<ArgumentNullException>(() => new BoardModel(null!)).ParamName);
         var dup = Assert.Throws<ArgumentException>(() => new BoardModel([T(5, 0, 0), T(5, 4, 0)]));
-        Assert.StartsWith("Id de ficha duplicado: 5", dup.Message);
+        Assert.Equal("Id de ficha duplicado: 5", dup.Message);
 
         var board = new BoardModel([T(1, 0, 0), T(2, 4, 0)]);
         board.Remove(1);

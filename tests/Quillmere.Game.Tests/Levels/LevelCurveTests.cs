@@ -122,19 +122,33 @@ public class LevelCurveTests
     }
 
     [Theory]
-    [InlineData(GameMode.Mahjong, 6, Feature.Ice, "Tormenta de hielo", true)]
-    [InlineData(GameMode.Mahjong, 74, Feature.Ice, "Glaciar", true)]
-    [InlineData(GameMode.Mahjong, 92, Feature.Locks, "Cámara del tesoro", true)]
-    [InlineData(GameMode.TripleMatch, 0, Feature.None, null, true)]
-    [InlineData(GameMode.Mahjong, 110, Feature.Classic, "Mahjong clásico", true)]
-    [InlineData(GameMode.Mahjong, 139, Feature.Mixed, "Jefe: ¡de todo!", false)]
-    public void DescribeGivesTitleAndTip(GameMode mode, int g, Feature feature, string? title, bool hasTip)
+    [InlineData(GameMode.Mahjong, 6, Feature.Ice, "Tormenta de hielo", "¡Hielo! Una ficha helada se derrite cuando retiras una vecina.")]
+    [InlineData(GameMode.Mahjong, 7, Feature.Ice, "Tormenta de hielo", null)]
+    [InlineData(GameMode.Mahjong, 74, Feature.Ice, "Glaciar", "¡Hielo grueso! Hay que retirar 2 o 3 vecinas para derretirlo.")]
+    [InlineData(GameMode.Mahjong, 18, Feature.Locks, "Llaves y candados", "¡Candado! Retira la ficha con la llave para abrir la ficha con candado.")]
+    [InlineData(GameMode.Mahjong, 92, Feature.Locks, "Cámara del tesoro", "¡Candado doble! Necesitas las dos llaves.")]
+    [InlineData(GameMode.Mahjong, 20, Feature.Marathon, "Maratón", "¡Maratón! Un tablero más grande, sin trucos. Con calma.")]
+    [InlineData(GameMode.Mahjong, 30, Feature.Order, "Orden numerado", "¡Números! Retira las fichas numeradas en orden: 1, 2, 3...")]
+    [InlineData(GameMode.Mahjong, 44, Feature.Cocoon, "Capullos", "¡Capullo! Se abre cuando hayas hecho las jugadas que indica su número.")]
+    [InlineData(GameMode.Mahjong, 58, Feature.Bomb, "Cuenta atrás", "¡Bomba! Retírala antes de que su cuenta atrás llegue a cero, o perderás.")]
+    [InlineData(GameMode.TripleMatch, 66, Feature.DayNight, "Sol y luna",
+        "¡Sol y luna! Cada jugada alterna día y noche: las fichas con sol solo se cogen de día y las de luna, de noche.")]
+    [InlineData(GameMode.TripleMatch, 0, Feature.None, null,
+        "Toca fichas libres y reúne 3 iguales en la bandeja. ¡No dejes que se llene!")]
+    [InlineData(GameMode.Mahjong, 0, Feature.None, null,
+        "Une parejas iguales. Solo puedes tocar fichas que no tengan nada encima: ¡libera las de abajo!")]
+    [InlineData(GameMode.Mahjong, 3, Feature.None, null, null)]
+    [InlineData(GameMode.Mahjong, 110, Feature.Classic, "Mahjong clásico",
+        "¡Mahjong clásico! Solo se toca una ficha sin nada encima y con un lado libre (izquierda o derecha).")]
+    [InlineData(GameMode.TripleMatch, 110, Feature.ShortTray, "Bandeja corta",
+        "¡Bandeja corta! Ahora tienes menos huecos: ojo con llenarla.")]
+    [InlineData(GameMode.TripleMatch, 130, Feature.Mixed, "Jefe: ¡de todo!",
+        "¡Jefe! Hoy hay de todo: hielo, llaves, capullos, números y bombas.")]
+    [InlineData(GameMode.Mahjong, 139, Feature.Mixed, "Jefe: ¡de todo!", null)]
+    public void DescribeGivesTitleAndTip(GameMode mode, int g, Feature feature, string? title, string? tip)
     {
         var info = LevelCurve.Describe(mode, g);
-        Assert.Equal(feature, info.Feature);
-        if (title != null)
-            Assert.Equal(title, info.Title);
-        Assert.Equal(hasTip, info.Tip != null);
-        Assert.Equal(LevelCurve.IntroTip(mode, g), info.Tip);
+        Assert.Equal(new LevelInfo(feature, title, tip), info);
+        Assert.Equal(tip, LevelCurve.IntroTip(mode, g));
     }
 }

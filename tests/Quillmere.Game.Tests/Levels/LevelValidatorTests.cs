@@ -40,12 +40,25 @@ public class LevelValidatorTests
         Assert.Null(result.Solve);
     }
 
-    [Fact]
-    public void ExtremeCoordinatesAreComparedWithoutOverflow()
+    public static TheoryData<TilePlacement[], string[]> ExtremeCoordinateCases => new()
     {
-        TilePlacement[] tiles = [new(0, 1, int.MaxValue, 0, 0), new(1, 1, int.MinValue, 0, 0)];
-        var errors = LevelValidator.Validate(Level(GameMode.Mahjong, tiles, [0, 1]), 0).Errors;
-        Assert.DoesNotContain(errors, e => e.Contains("solapan", StringComparison.Ordinal));
+        // One tile at each end of the range, the second a layer up: no overlap and no cover, so the pair wins.
+        { [new(0, 1, int.MaxValue, 0, 0), new(1, 1, int.MinValue, 0, 1)], [] },
+        // Ice with no neighbour never melts; the level is refused, not a crash.
+        { [new(0, 1, int.MinValue, 0, 0, iceLevel: 1), new(1, 1, 0, 0, 0)], ["La solucion guardada no gana con las reglas reales."] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExtremeCoordinateCases))]
+    public void ExtremeCoordinatesAreComparedWithoutOverflow(TilePlacement[] tiles, string[] expected) =>
+        Assert.Equal(expected, LevelValidator.Validate(Level(GameMode.Mahjong, tiles, [1, 0]), 0).Errors);
+
+    [Fact]
+    public void HugeTrayFromAFileIsJustRoomy()
+    {
+        var level = Level(GameMode.TripleMatch, [new(0, 1, 0, 0, 0), new(1, 1, 2, 0, 0), new(2, 1, 4, 0, 0)], [0, 1, 2],
+            tray: int.MaxValue);
+        Assert.Empty(LevelValidator.Validate(level, 0).Errors);
     }
 
     [Fact]

@@ -92,12 +92,15 @@ public class ReshuffleTests
         Assert.Null(Reshuffle.Triple(new BoardModel(Row(boardTypes)), tray, 7, new SeededRng(1), 80));
     }
 
-    [Fact]
-    public void TripleWithAFullTrayGivesNullInsteadOfOverfillingIt()
+    [Theory]
+    [InlineData(7)]
+    [InlineData(6)] // more tiles than slots: refilling it for the check would throw
+    public void TripleWithAFullTrayGivesNullInsteadOfOverfillingIt(int capacity)
     {
+        // Tray 10 10 11 11 12 12 13; every type on the board completes to a multiple of three.
         var tray = Enumerable.Range(0, 7).Select(i => new TraySlot(100 + i, 10 + i / 2)).ToList();
-        var boardTypes = new[] { 10, 11, 12, 13, 13, 13 };
-        Assert.Null(Reshuffle.Triple(new BoardModel(Row(boardTypes)), tray, 7, new SeededRng(1), 80));
+        var boardTypes = new[] { 10, 11, 12, 13, 13 };
+        Assert.Null(Reshuffle.Triple(new BoardModel(Row(boardTypes)), tray, capacity, new SeededRng(1), 80));
     }
 
     [Fact]
