@@ -227,9 +227,10 @@ internal sealed class FrameStats
         var cpu = steady.Select(f => f.Update + f.Draw).OrderBy(x => x).ToList();
         double P(double q) => cpu[Math.Min(cpu.Count - 1, (int)(q * cpu.Count))];
         var rss = Environment.WorkingSet / (1024.0 * 1024.0);
+        var managed = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
         Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"[Bench] frames={steady.Count} cpu_ms_mean={cpu.Average():F3} cpu_ms_median={P(0.5):F3} cpu_ms_p95={P(0.95):F3} " +
             $"update_ms_mean={steady.Average(f => f.Update):F3} draw_ms_mean={steady.Average(f => f.Draw):F3} " +
-            $"draw_calls={steady[^1].Calls} quads={steady[^1].Quads} atlas_pages={atlasPages} rss_mb={rss:F1} audio={(audioDevice ? "device" : "silent")}"));
+            $"draw_calls={steady[^1].Calls} quads={steady[^1].Quads} atlas_pages={atlasPages} rss_mb={rss:F1} managed_mb={managed:F1} audio={(audioDevice ? "device" : "silent")}"));
     }
 }
