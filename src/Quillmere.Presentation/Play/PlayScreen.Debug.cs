@@ -1,0 +1,92 @@
+using Quillmere.Core;
+using Quillmere.Levels;
+
+namespace Quillmere.Presentation.Play;
+
+
+// Automation hooks: the same operations as the buttons and taps, without payment or confirmation.
+// They are for drivers and tests, not part of the game.
+public sealed partial class PlayScreen
+{
+    public void DebugShowExplosion() => Explode();
+
+    public void DebugHint() => DoHint();
+
+    public void DebugToggleLayers() => ToggleGhost();
+
+    public bool DebugMagnet()
+    {
+        var plan = _ended ? null : MagnetPlan();
+        if (plan == null)
+            return false;
+        DoMagnet(plan);
+        return true;
+    }
+
+    public bool DebugDefuse()
+    {
+        int id = Model.MostUrgentBomb();
+        if (_ended || id < 0)
+            return false;
+        DoDefuse(id);
+        return true;
+    }
+
+    public bool DebugShuffle()
+    {
+        if (_ended)
+            return false;
+        var rng = new SeededRng(unchecked((ulong)_global * 2654435761UL + 17));
+        var plan = IsTriple
+            ? Reshuffle.Triple(Model, _tm!.Tray.Slots, _level.TrayCapacity, rng, Reshuffle.DefaultAttempts)
+            : Reshuffle.Mahjong(Model, _level.RequireFreeSide, rng, Reshuffle.DefaultAttempts);
+        if (plan == null)
+            return false;
+        DoShuffle(plan);
+        return true;
+    }
+
+    /// <summary>Clicks the open overlay's button whose caption is the translation of the Spanish label.</summary>
+    public bool DebugTapOverlay(string spanishLabel)
+    {
+        var label = Loc.T(spanishLabel);
+        var button = _overlayButtons?.FirstOrDefault(b => b.Label?.Text == label);
+        if (button == null)
+            return false;
+        Click(button);
+        return true;
+    }
+
+    /// <summary>Triple-match: picks a free tile other than <paramref name="avoidId"/>, the hint's choice first.</summary>
+    public bool DebugPick(int avoidId)
+    {
+        if (_tm == null || _ended)
+            return false;
+        var hint = HintPlanner.HintTriple(_tm);
+        int id = hint.Count > 0 && hint[0] != avoidId
+            ? hint[0]
+            : _tm.GetSelectable().Select(t => t.Id).FirstOrDefault(i => i != avoidId, -1);
+        if (id < 0)
+            return false;
+        TapTile(_board.Tiles[id]);
+        return true;
+    }
+
+    /// <summary>Mahjong: plays a matching pair of available tiles, neither of them <paramref name="avoidId"/>.</summary>
+    public bool DebugPlayPair(int avoidId)
+    {
+        if (_mj == null || _ended)
+            return false;
+        var available = _mj.GetAvailable().Where(t => t.Id != avoidId).ToList();
+        for (int i = 0; i < available.Count; i++)
+            for (int j = i + 1; j < available.Count; j++)
+                if (available[i].Type == available[j].Type)
+                {
+                    Deselect();
+                    TapTile(_board.Tiles[available[i].Id]);
+                    TapTile(_board.Tiles[available[j].Id]);
+                    return true;
+                }
+        return false;
+    }
+}
