@@ -164,19 +164,20 @@ internal static class DesktopHost
             input.FeedPointerUp(screen);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
             input.FeedBack();
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-            input.FeedBackspace();
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-            input.FeedEnter();
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+            input.FeedScroll(wheel);
+        // Typed characters first, then the editing keys: within one frame that is the usual order.
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            input.FeedText(char.ConvertFromUtf32(c));
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
             input.FeedText(ctx.Platform.GetClipboard());
-        var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0)
-            input.FeedScroll(wheel);
-        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
-            input.FeedText(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            input.FeedBackspace();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+            input.FeedEnter();
     }
 
     private static unsafe bool SaveScreenshot(string path)

@@ -40,8 +40,21 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Single(rec.Taps);
         Assert.True(Vector2.Distance(new Vector2(1.5f, -2f), rec.Taps[0]) < 1e-3f);
         Assert.Equal(1, rec.Backs);
-        _host.Type("ñu");
-        Assert.Equal("", _host.Input.TypedText);
+    }
+
+    [Fact]
+    public void TypedTextKeepsEditingKeysInOrderAndDropsOtherControls()
+    {
+        var input = _host.Input;
+        input.FeedText("ab");
+        input.FeedBackspace();
+        input.FeedText("c\td\r\ne\rf");
+        input.FeedEnter();
+        Assert.Equal("ab\bcd\ne\nf\n", input.TypedText);
+        Assert.True(input.BackspacePressed && input.EnterPressed);
+        _host.Step();
+        Assert.Equal("", input.TypedText);
+        Assert.False(input.BackspacePressed);
     }
 
     [Fact]

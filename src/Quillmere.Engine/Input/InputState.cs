@@ -33,7 +33,10 @@ public sealed class InputState
     /// <summary>Enter went down this frame.</summary>
     public bool EnterPressed { get; private set; }
 
-    /// <summary>Characters typed this frame, in order.</summary>
+    /// <summary>
+    /// Characters typed this frame, in order, as a text field consumes them: '\b' for backspace and '\n'
+    /// for Enter among the typed characters; no other control characters.
+    /// </summary>
     public string TypedText => _typed.ToString();
 
     /// <summary>Mouse wheel movement this frame (positive away from the user).</summary>
@@ -60,18 +63,40 @@ public sealed class InputState
 
     public void FeedBack() => BackPressed = true;
 
-    public void FeedBackspace() => BackspacePressed = true;
+    public void FeedBackspace()
+    {
+        BackspacePressed = true;
+        _typed.Append('\b');
+    }
 
-    public void FeedEnter() => EnterPressed = true;
+    public void FeedEnter()
+    {
+        EnterPressed = true;
+        _typed.Append('\n');
+    }
 
     public void FeedScroll(float amount) => Scroll += amount;
 
-    /// <summary>Appends typed text; control characters are dropped.</summary>
+    /// <summary>
+    /// Appends typed or pasted text: line breaks ("\r\n", "\r", "\n") become '\n', backspace stays '\b',
+    /// other control characters are dropped.
+    /// </summary>
     public void FeedText(string text)
     {
-        foreach (var ch in text)
-            if (!char.IsControl(ch))
+        for (var i = 0; i < text.Length; i++)
+        {
+            var ch = text[i];
+            if (ch == '\r')
+            {
+                _typed.Append('\n');
+                if (i + 1 < text.Length && text[i + 1] == '\n')
+                    i++;
+            }
+            else if (ch is '\n' or '\b' || !char.IsControl(ch))
+            {
                 _typed.Append(ch);
+            }
+        }
     }
 
     /// <summary>Clears the one-frame flags; the host calls it after each frame.</summary>
