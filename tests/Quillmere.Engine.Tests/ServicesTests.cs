@@ -35,6 +35,22 @@ public sealed class ServicesTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AHostsTemporaryDataFolderGoesAwayWithItAndAGivenOneStays()
+    {
+        string temp;
+        using (var host = new HeadlessHost())
+        {
+            temp = host.Platform.DataFolder;
+            host.Platform.Preferences.SetString("k", "v");
+            Assert.True(File.Exists(Path.Combine(temp, "prefs.json")));
+        }
+        Assert.False(Directory.Exists(temp));
+        using (var host = new HeadlessHost(dataFolder: _dir))
+            host.Platform.Preferences.SetString("k", "v");
+        Assert.True(File.Exists(Path.Combine(_dir, "prefs.json")));
+    }
+
     [Theory]
     [InlineData("https://example.org/privacy", true)]
     [InlineData("http://localhost:8080/", true)]

@@ -80,8 +80,10 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Renders the current scene in managed code at the camera's pixel size (a headless screenshot).</summary>
     public Texture Screenshot() => SoftwareRenderer.Render(Render(), Camera, Camera.PixelWidth, Camera.PixelHeight);
 
+    /// <summary>Restores the previous current context and removes a temporary data folder this host made.</summary>
     public void Dispose()
     {
+        Platform.DeleteTemporaryDataFolder();
         if (EngineContext.HasCurrent && EngineContext.Current == Context)
             EngineContext.Current = _previous!;
     }

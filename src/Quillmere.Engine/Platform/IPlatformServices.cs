@@ -60,6 +60,9 @@ public abstract class PlatformServicesBase : IPlatformServices
 
     protected ResourceStore Resources { get; }
 
+    /// <summary>True once the data folder was asked for (and so created).</summary>
+    protected bool DataFolderCreated => _resolvedFolder != null;
+
     public string DataFolder
     {
         get
@@ -198,6 +201,25 @@ public sealed class HeadlessPlatformServices : PlatformServicesBase
     public HeadlessPlatformServices(string? dataFolder = null, ResourceStore? resources = null)
         : base(() => dataFolder ?? Path.Combine(Path.GetTempPath(), "quillmere-headless-" + Guid.NewGuid().ToString("N")), resources)
     {
+        OwnsDataFolder = dataFolder == null;
+    }
+
+    /// <summary>True when the data folder is a temporary one made by this instance.</summary>
+    public bool OwnsDataFolder { get; }
+
+    /// <summary>Deletes the temporary data folder if this instance made one and it was used.</summary>
+    public void DeleteTemporaryDataFolder()
+    {
+        if (!OwnsDataFolder || !DataFolderCreated)
+            return;
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary folder is harmless.
+        }
     }
 
     /// <summary>Addresses that <see cref="IPlatformServices.OpenUrl"/> accepted, in order.</summary>
