@@ -57,6 +57,8 @@ internal static class DesktopHost
             IsDevelopment = options.Dev,
         };
         EngineContext.Current = ctx;
+        // Work started while the scene is built (before the first frame) also resumes on this thread.
+        SynchronizationContext.SetSynchronizationContext(ctx.Tasks.Context);
         RouteLogs();
         UpdateScreenSize(ctx, platform);
         SceneChoice.Show(ctx, options);

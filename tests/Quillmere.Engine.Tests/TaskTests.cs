@@ -35,6 +35,34 @@ public sealed class TaskTests : IDisposable
         Assert.Equal(3, steps.Count);
     }
 
+    private sealed class StartsWork : Behaviour
+    {
+        public int? ResumedOn;
+        public bool Done;
+
+        protected override void Start() => _ = Work();
+
+        private async Task Work()
+        {
+            await Task.Run(() => Thread.Sleep(1));
+            ResumedOn = Environment.CurrentManagedThreadId;
+            Done = true;
+        }
+    }
+
+    [Fact]
+    public void AnAwaitStartedByABehaviourResumesOnTheMainThreadAtAFrameBoundary()
+    {
+        var main = Environment.CurrentManagedThreadId;
+        var b = new SceneObject("Worker").AddComponent<StartsWork>();
+        _host.Step();
+        SpinWait.SpinUntil(() => _host.Context.Tasks.Context.PendingCount > 0, 5000);
+        Assert.False(b.Done);
+        _host.Step();
+        Assert.True(b.Done);
+        Assert.Equal(main, b.ResumedOn);
+    }
+
     [Fact]
     public void AFaultedTaskIsLoggedAndDoesNotStopTheFrame()
     {

@@ -97,7 +97,10 @@ public sealed class EngineContext
     public void RunFrame(float unscaledDelta)
     {
         var previous = t_current;
+        var previousSync = SynchronizationContext.Current;
         t_current = this;
+        // Any await started by frame code (not only through Tasks.Run) resumes at a frame drain on this thread.
+        SynchronizationContext.SetSynchronizationContext(Tasks.Context);
         try
         {
             Clock.Advance(unscaledDelta);
@@ -126,6 +129,7 @@ public sealed class EngineContext
         {
             Input.EndFrame();
             t_current = previous;
+            SynchronizationContext.SetSynchronizationContext(previousSync);
         }
     }
 
