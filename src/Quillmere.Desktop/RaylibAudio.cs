@@ -18,6 +18,7 @@ internal sealed class RaylibAudio : IDisposable
     public RaylibAudio(AudioSystem audio)
     {
         _audio = audio;
+        AlsaQuiet.Install();
         try
         {
             Raylib.InitAudioDevice();
@@ -68,5 +69,41 @@ internal sealed class RaylibAudio : IDisposable
         _audio.DeviceDriven = false;
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>
+/// Keeps the ALSA library from printing its own error lines while the sound layer probes for devices:
+/// a machine without a sound card is normal here, and the one line the engine logs says so.
+/// </summary>
+internal static unsafe class AlsaQuiet
+{
+    private static bool _installed;
+
+    public static void Install()
+    {
+        if (_installed || !OperatingSystem.IsLinux())
+            return;
+        _installed = true;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib))
+                return;
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var setHandler))
+                return;
+            var set = (delegate* unmanaged[Cdecl]<IntPtr, int>)setHandler;
+            delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> quiet = &Ignore;
+            set((IntPtr)quiet);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // Without ALSA there is nothing to quieten.
+        }
+    }
+
+    // The handler is variadic in C; the extra arguments are simply not read.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Ignore(IntPtr file, int line, IntPtr function, int err, IntPtr fmt)
+    {
     }
 }
