@@ -88,7 +88,11 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(360, tex.Width);
         Assert.Equal(640, tex.Height);
         Assert.Contains("[Bench] frames=", stderr);
-        Assert.Contains("draw_calls=", stderr);
+        // 150 tiles of 13 layers and their texts share one atlas page: a handful of draw calls, not thousands.
+        var calls = System.Text.RegularExpressions.Regex.Match(stderr, @"draw_calls=(\d+) quads=(\d+)");
+        Assert.True(calls.Success, stderr);
+        Assert.InRange(int.Parse(calls.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 1, 4);
+        Assert.True(int.Parse(calls.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) >= 150 * 13);
     }
 }
 
