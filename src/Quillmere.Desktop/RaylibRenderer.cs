@@ -30,7 +30,7 @@ internal sealed class RaylibRenderer : IDisposable
     private sealed class AtlasPage
     {
         public Texture2D Gpu;
-        public int ShelfX, ShelfY, ShelfHeight;
+        public ShelfPacker Packer = new(PageSize);
         public Filter Filter;
     }
 
@@ -152,7 +152,7 @@ internal sealed class RaylibRenderer : IDisposable
         {
             if (page.Filter != filter)
                 continue;
-            if (TryShelf(page, w, h, out var x, out var y))
+            if (page.Packer.TryAdd(w, h, out var x, out var y))
                 return (page, x, y);
         }
         var img = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
@@ -162,28 +162,8 @@ internal sealed class RaylibRenderer : IDisposable
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         var np = new AtlasPage { Gpu = gpu, Filter = filter };
         _pages.Add(np);
-        TryShelf(np, w, h, out var nx, out var ny);
+        np.Packer.TryAdd(w, h, out var nx, out var ny);
         return (np, nx, ny);
-    }
-
-    private static bool TryShelf(AtlasPage page, int w, int h, out int x, out int y)
-    {
-        if (page.ShelfX + w > PageSize)
-        {
-            page.ShelfX = 0;
-            page.ShelfY += page.ShelfHeight;
-            page.ShelfHeight = 0;
-        }
-        if (page.ShelfY + h > PageSize)
-        {
-            x = y = 0;
-            return false;
-        }
-        x = page.ShelfX;
-        y = page.ShelfY;
-        page.ShelfX += w;
-        page.ShelfHeight = Math.Max(page.ShelfHeight, h);
-        return true;
     }
 
     private unsafe void Upload(Quillmere.Engine.Texture t, Placement p)

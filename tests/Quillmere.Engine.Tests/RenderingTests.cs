@@ -124,3 +124,38 @@ public sealed class SoftwareRendererTests : IDisposable
         Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel(5, 5));
     }
 }
+
+public sealed class ShelfPackerTests
+{
+    [Fact]
+    public void PackedRectanglesStayInsideThePageAndNeverOverlap()
+    {
+        var packer = new ShelfPacker(256);
+        var random = new Random(5);
+        var placed = new List<(int X, int Y, int W, int H)>();
+        while (true)
+        {
+            int w = random.Next(1, 70), h = random.Next(1, 70);
+            if (!packer.TryAdd(w, h, out var x, out var y))
+                break;
+            Assert.InRange(x, 0, 256 - w);
+            Assert.InRange(y, 0, 256 - h);
+            foreach (var p in placed)
+                Assert.False(x < p.X + p.W && p.X < x + w && y < p.Y + p.H && p.Y < y + h, $"({x},{y},{w},{h}) overlaps {p}");
+            placed.Add((x, y, w, h));
+        }
+        Assert.True(placed.Count > 10);
+        Assert.False(packer.TryAdd(257, 1, out _, out _));
+        Assert.False(packer.TryAdd(0, 5, out _, out _));
+    }
+
+    [Fact]
+    public void AFullPageRefusesAndAFailedTryLeavesItUnchanged()
+    {
+        var packer = new ShelfPacker(10);
+        Assert.True(packer.TryAdd(10, 6, out _, out _));
+        Assert.False(packer.TryAdd(4, 5, out _, out _));
+        Assert.True(packer.TryAdd(4, 4, out var x, out var y));
+        Assert.Equal((0, 6), (x, y));
+    }
+}

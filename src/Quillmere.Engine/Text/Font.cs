@@ -42,7 +42,7 @@ public sealed class Font
     private readonly List<Texture> _pages = [];
     private readonly StbTrueType.stbtt_fontinfo? _info;
     private readonly float _scale;
-    private int _shelfX, _shelfY, _shelfHeight;
+    private ShelfPacker? _packer;
 
     private Font(string name, StbTrueType.stbtt_fontinfo? info, float scale, float ascent, float descent, float lineGap)
     {
@@ -222,30 +222,19 @@ public sealed class Font
 
     private (int Page, int X, int Y) Allocate(int w, int h)
     {
-        if (_pages.Count == 0)
-            NewPage();
-        if (_shelfX + w > PageSize)
-        {
-            _shelfX = 0;
-            _shelfY += _shelfHeight;
-            _shelfHeight = 0;
-        }
-        if (_shelfY + h > PageSize)
+        if (_packer == null || !_packer.TryAdd(w, h, out var x, out var y))
         {
             NewPage();
+            if (!_packer!.TryAdd(w, h, out x, out y))
+                throw new InvalidOperationException("El glifo no cabe en una página del atlas.");
         }
-        var result = (_pages.Count - 1, _shelfX, _shelfY);
-        _shelfX += w;
-        _shelfHeight = Math.Max(_shelfHeight, h);
-        return result;
+        return (_pages.Count - 1, x, y);
     }
 
     private void NewPage()
     {
         _pages.Add(new Texture(PageSize, PageSize, Name + "-atlas-" + _pages.Count));
-        _shelfX = 0;
-        _shelfY = 0;
-        _shelfHeight = 0;
+        _packer = new ShelfPacker(PageSize);
     }
 
     /// <summary>The atlas texture of a page.</summary>
