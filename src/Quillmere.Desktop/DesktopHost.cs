@@ -105,6 +105,12 @@ internal static class DesktopHost
                 break;
         }
 
+        if (options.Screenshot != null && frame < options.Frames)
+        {
+            // Closed or quit before the asked frame: no picture was taken, which must not pass for success.
+            Console.Error.WriteLine("quillmere: el juego terminó en el fotograma " + frame + " de " + options.Frames + ", sin captura");
+            exitCode = 1;
+        }
         ctx.SetPaused(true);
         foreach (var root in ctx.Roots.ToArray())
             root.DestroyImmediate();
