@@ -64,6 +64,37 @@ public sealed class TaskTests : IDisposable
     }
 
     [Fact]
+    public async Task AnAsyncTestKeepsItsHostsContextAcrossAwaits()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            await Task.Delay(2);
+            Assert.Same(_host.Context, new SceneObject("After await " + i).Context);
+        }
+        // Even on another thread the flow still knows its context.
+        var elsewhere = await Task.Run(() => EngineContext.Current);
+        Assert.Same(_host.Context, elsewhere);
+        using (var other = new HeadlessHost())
+        {
+            Assert.Same(other.Context, new SceneObject("In other").Context);
+            // Running a frame of the first host makes it current for that frame only.
+            var seen = new List<EngineContext>();
+            new SceneObject("Probe", _host.Context).AddComponent<ContextProbe>().Seen = seen;
+            _host.Step();
+            Assert.Equal([_host.Context], seen);
+            Assert.Same(other.Context, EngineContext.Current);
+        }
+        Assert.Same(_host.Context, EngineContext.Current);
+    }
+
+    private sealed class ContextProbe : Behaviour
+    {
+        public List<EngineContext>? Seen;
+
+        protected override void Update() => Seen?.Add(EngineContext.Current);
+    }
+
+    [Fact]
     public void AFaultedTaskIsLoggedAndDoesNotStopTheFrame()
     {
         var logged = new List<string>();

@@ -13,6 +13,9 @@ public sealed class EngineContext
     [ThreadStatic]
     private static EngineContext? t_current;
 
+    // The current context also follows async code across threads (tests that await between frames).
+    private static readonly AsyncLocal<EngineContext?> s_flowing = new();
+
     private readonly List<SceneObject> _roots = [];
     private readonly List<SceneObject> _pendingDestroy = [];
     private readonly List<Component> _updateBuffer = [];
@@ -24,8 +27,7 @@ public sealed class EngineContext
         Platform = platform ?? new HeadlessPlatformServices();
         Audio = audio ?? new AudioSystem();
         Resources = resources ?? new ResourceStore();
-        var previous = t_current;
-        t_current = this;
+        var previous = MakeCurrent(this);
         try
         {
             var camObject = new SceneObject("Main Camera", this) { LocalPosition = new Vector3(0, 0, -10) };
@@ -33,7 +35,7 @@ public sealed class EngineContext
         }
         finally
         {
-            t_current = previous;
+            Restore(previous);
         }
     }
 
@@ -43,12 +45,30 @@ public sealed class EngineContext
     /// </summary>
     public static EngineContext Current
     {
-        get => t_current ??= new EngineContext();
-        set => t_current = value;
+        get => s_flowing.Value ?? (t_current ??= new EngineContext());
+        set
+        {
+            t_current = value;
+            s_flowing.Value = value;
+        }
     }
 
-    /// <summary>True when a context has been made current on this thread.</summary>
-    public static bool HasCurrent => t_current != null;
+    private static (EngineContext? Thread, EngineContext? Flow) MakeCurrent(EngineContext ctx)
+    {
+        var previous = (t_current, s_flowing.Value);
+        t_current = ctx;
+        s_flowing.Value = ctx;
+        return previous;
+    }
+
+    private static void Restore((EngineContext? Thread, EngineContext? Flow) previous)
+    {
+        t_current = previous.Thread;
+        s_flowing.Value = previous.Flow;
+    }
+
+    /// <summary>True when a context has been made current on this thread or in this async flow.</summary>
+    public static bool HasCurrent => s_flowing.Value != null || t_current != null;
 
     public FrameClock Clock { get; } = new();
     public InputState Input { get; } = new();
@@ -96,9 +116,8 @@ public sealed class EngineContext
     /// </summary>
     public void RunFrame(float unscaledDelta)
     {
-        var previous = t_current;
+        var previous = MakeCurrent(this);
         var previousSync = SynchronizationContext.Current;
-        t_current = this;
         // Any await started by frame code (not only through Tasks.Run) resumes at a frame drain on this thread.
         SynchronizationContext.SetSynchronizationContext(Tasks.Context);
         try
@@ -128,7 +147,7 @@ public sealed class EngineContext
         finally
         {
             Input.EndFrame();
-            t_current = previous;
+            Restore(previous);
             SynchronizationContext.SetSynchronizationContext(previousSync);
         }
     }
