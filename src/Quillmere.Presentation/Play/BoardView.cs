@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillmere.Core;
 using Quillmere.Engine;
 using Quillmere.Levels;
 
@@ -47,6 +48,25 @@ public sealed class BoardView : Component
             tile.SetOrder(tile.BoardOrder);
             _tiles[tile.Id] = tile;
             _inOrder.Add(tile);
+        }
+    }
+
+    /// <summary>
+    /// Lays the same placements out in a new rectangle: board positions, scales and the tile width change at once
+    /// (taps follow them straight away); moving the tiles there is the caller's animation.
+    /// </summary>
+    public void Relayout(IReadOnlyList<TilePlacement> placements, float left, float bottom, float width, float height)
+    {
+        ArgumentNullException.ThrowIfNull(placements);
+        if (placements.Count != _inOrder.Count)
+            throw new ArgumentException("La disposición nueva no tiene las mismas fichas", nameof(placements));
+        var spots = BoardLayout.Compute(placements, left, bottom, width, height);
+        if (spots.Length > 0)
+            TileWidth = spots[0].Scale;
+        for (int i = 0; i < spots.Length; i++)
+        {
+            _inOrder[i].BoardPos = spots[i].Position;
+            _inOrder[i].BoardScale = spots[i].Scale;
         }
     }
 

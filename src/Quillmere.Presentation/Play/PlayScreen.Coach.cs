@@ -16,7 +16,7 @@ public sealed partial class PlayScreen
     private bool _coachOn, _coachDone;
     private int _coachPicks, _coachMatches;
     private SceneObject? _coachCard, _coachPointer;
-    private SceneObject? _toast, _banner;
+    private SceneObject? _toast, _banner, _float;
 
     /// <summary>Bit of <c>TipsSeen</c> recording that the coach of this mode was completed.</summary>
     public int CoachBit => _mode == 0 ? 1 : 2;
@@ -149,6 +149,26 @@ public sealed partial class PlayScreen
             Game.Progress.Data.TipsSeen |= CoachBit;
             Game.Save(false);
         }
+        if (!_ended)
+            GrowIntoCoachStrip();
+    }
+
+    /// <summary>
+    /// The strip kept free for the coach card would stay empty for the rest of the level: the board grows into it,
+    /// the tiles still on it gliding to their new places.
+    /// </summary>
+    private void GrowIntoCoachStrip()
+    {
+        float top = L.Top - 3f;
+        _board.Relayout(_level.Placements, L.ContentLeft + 0.35f, _boardBottom, L.ContentWidth - 0.7f, top - _boardBottom);
+        foreach (var tile in _board.InOrder)
+        {
+            if (tile.State != TileState.OnBoard)
+                continue;
+            float s = tile.BoardScale * (tile.Id == _selected ? 1.1f : 1f);
+            Tweener.Instance.MoveTo(tile.Go, tile.BoardPos, 0.35f);
+            Tweener.Instance.ScaleTo(tile.Go, new Vector3(s, s, s), 0.35f);
+        }
     }
 
     // ---- intro, banner, toast, floating text ----
@@ -213,7 +233,10 @@ public sealed partial class PlayScreen
 
     private void FloatText(string text, Vector3 position)
     {
+        // Praise comes faster than it fades: the newest replaces the one still showing rather than piling on it.
+        Util.Destroy(_float);
         var go = new SceneObject("Float", Root) { LocalPosition = position };
+        _float = go;
         Ui.Text(go, text, 1.1f, new Color(1, 0.9f, 0.35f, 1), Vector2.Zero, ToastOrder + 10, outline: Outline);
         Tweener.Instance.PopInOut(go, 0f, 0.25f, 0.6f, 0.25f, () => Util.Destroy(go));
         var from = position;

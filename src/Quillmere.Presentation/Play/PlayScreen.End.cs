@@ -41,11 +41,13 @@ public sealed partial class PlayScreen
         bool offerAd = Game.Ads.Available && reward.TotalCoins > 0;
         BeginOverlay(Loc.T("¡Nivel superado!"), Palette.Gold, offerAd ? 9.7f : 9.0f, offerAd ? -1.25f : -0.9f);
         var o = _overlay!;
-        Fx.Confetti(new Vector3(0, L.Top + 0.5f, 0), L.Width);
+        // Over the dimmed board but under the card, so it never hides the stars or the buttons.
+        Fx.Confetti(new Vector3(0, L.Top + 0.5f, 0), L.Width).SortingOrder = OverlayOrder + 1;
 
         for (int i = 0; i < 3; i++)
         {
-            var pos = new Vector2((i - 1) * 1.85f, i == 1 ? 1.4f : 1.15f);
+            // Low enough that the middle star stays clear of the card header.
+            var pos = new Vector2((i - 1) * 1.85f, i == 1 ? 1.0f : 0.78f);
             bool earned = i < stars;
             float d = 0.15f + 0.2f * i;
             var glow = Ui.Icon(o, ProceduralArt.Glow(), pos, 0.01f, earned ? new Color(1, 0.85f, 0.3f, 0.55f) : new Color(1, 1, 1, 0), 9004);

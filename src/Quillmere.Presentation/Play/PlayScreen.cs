@@ -47,6 +47,7 @@ public sealed partial class PlayScreen : ScreenBase
     private SpriteRenderer? _barFill;
     private float _barLeft, _barW, _barY;
     private int _totalTiles;
+    private float _boardBottom;
     private int _selected = -1;
     private int _undos;
     private bool _ended;
@@ -139,6 +140,7 @@ public sealed partial class PlayScreen : ScreenBase
         }
 
         _coachOn = CoachShouldRun();
+        _boardBottom = areaBottom;
         float top = L.Top - 3f - (_coachOn ? CoachStrip : 0f);
         _board = BoardView.Create(Root, _level, L.ContentLeft + 0.35f, areaBottom, L.ContentWidth - 0.7f, top - areaBottom);
 

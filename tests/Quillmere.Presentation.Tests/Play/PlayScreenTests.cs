@@ -62,6 +62,12 @@ public class PlayScreenTests
         Assert.True(screen.OverlayVisible);
         Assert.True(screen.WasWon);
         Assert.False(screen.CoachVisible);
+        // Confetti falls over the dimmed board but under the card and its buttons.
+        var confetti = rig.Host.Context.Roots.SelectMany(r => r.SelfAndDescendants())
+            .Select(o => o.GetComponent<ParticleSystem>()).OfType<ParticleSystem>().Single(p => p.SceneObject.Name == "FxConfetti");
+        var card = screen.Root.FindChild("Overlay")!.FindChild("Card")!.GetComponent<SpriteRenderer>()!;
+        Assert.True(confetti.SortingOrder < card.SortingOrder);
+        Assert.True(confetti.SortingOrder > PlayScreen.OverlayOrder);
         rig.Host.PressBack();
         Assert.Same(screen, rig.Game.Current);
         Assert.NotNull(rig.FindButton("Siguiente nivel"));
@@ -116,6 +122,40 @@ public class PlayScreenTests
         rig.TapTile(off.Id);
         Assert.Equal(-1, screen.SelectedId);
         Assert.Equal(hint[0], screen.CoachTargetId);
+    }
+
+    [Fact]
+    public void WhenTheCoachIsDoneTheBoardGrowsIntoItsStripAndTapsFollow()
+    {
+        using var rig = new PlayRig();
+        var screen = rig.Start(0, 0);
+        var mj = screen.MahjongRules!;
+        var board = screen.BoardView;
+        float before = board.TileWidth;
+        float TopEdge() => board.InOrder.Where(t => t.State == TileState.OnBoard)
+            .Max(t => t.BoardPos.Y + t.BoardScale * 0.6f);
+        float topBefore = TopEdge();
+
+        for (int i = 0; i < 2; i++)
+        {
+            var pair = HintPlanner.HintMahjong(mj, false);
+            rig.TapTile(pair[0]);
+            rig.TapTile(pair[1]);
+        }
+        Assert.False(screen.CoachVisible);
+        Assert.True(board.TileWidth > before * 1.1f);
+        Assert.True(TopEdge() > topBefore + 1f);
+        Assert.True(TopEdge() < rig.Game.Layout.Top - 3f);
+
+        // Taps land on the new places at once, while the tiles still glide there.
+        var next = HintPlanner.HintMahjong(mj, false);
+        var tile = board.Tiles[next[0]];
+        Assert.NotEqual(tile.BoardPos, tile.Go.Position);
+        rig.TapTile(next[0]);
+        Assert.Equal(next[0], screen.SelectedId);
+        rig.Seconds(0.5f);
+        Assert.Equal(tile.BoardPos.X, tile.Go.Position.X, 3);
+        Assert.Equal(tile.BoardPos.Y, tile.Go.Position.Y, 3);
     }
 
     [Fact]
@@ -221,9 +261,10 @@ public class PlayScreenTests
         rig.Seconds(1f);
         Pair();
         Assert.Contains("¡Bien!", Floats());
-        rig.Seconds(1f);
+        rig.Seconds(0.5f);
         Pair();
-        Assert.Contains("¡Genial!", Floats());
+        // The newer praise replaces the one still on screen.
+        Assert.Equal(["¡Genial!"], Floats());
         rig.Seconds(4f);
         Assert.Empty(Floats());
         Pair();
