@@ -187,8 +187,9 @@ public sealed partial class PlayScreen
             AudioManager.Sfx("lose", 1f, 1f);
         Haptics.Pulse(Game.Progress.Data.VibrationOn);
         string title = exploded ? "¡Bum!" : IsTriple ? "¡Bandeja llena!" : "Sin movimientos";
-        // Raised from -0.3 so that the question at y 1.5 sits below the header instead of under it.
-        BeginOverlay(Loc.T(title), LossTitle, 7f, 0.2f);
+        // The header stays where a 7-high card at 0.2 puts it, clear of the question at y 1.5; the card ends just
+        // under its buttons instead of leaving an empty band below them.
+        BeginOverlay(Loc.T(title), LossTitle, 6.2f, 0.6f);
         var text = exploded ? "La bomba explotó. ¿Deshaces?" : "¿Deshaces la última jugada?";
         Ui.Text(_overlay!, Loc.T(text), 0.5f, Palette.InkSoft, new Vector2(0, 1.5f), 9004, style: FontStyle.Normal);
         AddOverlayButton(Loc.T("Deshacer"), new Vector2(0, 0.2f), new Vector2(6.6f, 1.4f), Palette.Gold, UndoFromLoss);

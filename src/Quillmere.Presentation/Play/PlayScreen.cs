@@ -24,6 +24,9 @@ public sealed partial class PlayScreen : ScreenBase
     public const int ToastOrder = 6000;
     public const float CoachStrip = 2f;
 
+    /// <summary>Room beside the content column, in world units, from which the tray and boosters sit at the side.</summary>
+    public const float DockMinSide = 8.5f;
+
     /// <summary>Outline colour of every prominent text of the screen.</summary>
     public static readonly Color Outline = new(0.1f, 0.12f, 0.28f, 1);
 
@@ -73,6 +76,9 @@ public sealed partial class PlayScreen : ScreenBase
     public int Mode => _mode;
     public int GlobalLevel => _global;
     public bool IsFinished => _ended;
+
+    /// <summary>The tray and the boosters sit to the right of the board (wide windows).</summary>
+    public bool IsDocked { get; private set; }
     public bool WasWon => _won;
     public bool OverlayVisible => SceneObject.IsAlive(_overlay);
     public bool WasExploded { get; private set; }
@@ -127,17 +133,26 @@ public sealed partial class PlayScreen : ScreenBase
         var info = LevelCurve.Describe(_gameMode, _global);
         BuildHud(theme, info);
 
+        // A wide window has room beside the column: the tray and the boosters move to the right of the board,
+        // which then has the column's whole height and larger tiles.
+        float side = (L.Width - L.ContentWidth) / 2f;
+        IsDocked = side >= DockMinSide;
+        float dockX = IsDocked ? L.ContentRight + side / 2f : 0f;
+        float dockW = IsDocked ? MathF.Min(side - 0.4f, 10f) : L.ContentWidth;
+
         bool hasBombs = _level.Placements.Any(p => p.Bomb > 0);
-        BuildBoosterBar(hasBombs);
+        BuildBoosterBar(hasBombs, dockX, dockW);
 
         float areaBottom = L.Bottom + 2.475f;
         if (IsTriple)
         {
-            float trayWidth = MathF.Min(L.ContentWidth, 10f) - 0.6f;
+            float trayWidth = MathF.Min(dockW, 10f) - 0.6f;
             float trayHeight = TrayView.HeightFor(_level.TrayCapacity, trayWidth);
-            _tray = TrayView.Create(Root, _level.TrayCapacity, -trayWidth / 2f, trayWidth, areaBottom + trayHeight / 2f);
+            _tray = TrayView.Create(Root, _level.TrayCapacity, dockX - trayWidth / 2f, trayWidth, areaBottom + trayHeight / 2f);
             areaBottom += trayHeight + 0.35f;
         }
+        if (IsDocked)
+            areaBottom = L.Bottom + 0.3f;
 
         _coachOn = CoachShouldRun();
         _boardBottom = areaBottom;
@@ -233,17 +248,17 @@ public sealed partial class PlayScreen : ScreenBase
         _barFill = Ui.Pill(Root, new Vector2(_barLeft + 0.15f, _barY), new Vector2(0.3f, 0.3f), boss ? BossGold : theme.Accent, 2951, "ProgressFill");
     }
 
-    private void BuildBoosterBar(bool hasBombs)
+    private void BuildBoosterBar(bool hasBombs, float centerX, float width)
     {
         int n = hasBombs ? 6 : 5;
-        float step = MathF.Min((L.ContentWidth - 0.3f) / n, 2.45f);
+        float step = MathF.Min((width - 0.3f) / n, 2.45f);
         float u = hasBombs ? 2.5f : 2.0f;
         float y = L.Bottom + 1.35f;
         var size = new Vector2(step - 0.12f, 1.45f);
         int i = 0;
         UiButton Make(Sprite icon, string label, Action action, string? art)
         {
-            var b = Ui.IconButton(Root, icon, Loc.T(label), new Vector2((i - u) * step, y), size, Palette.Panel, Palette.Ink,
+            var b = Ui.IconButton(Root, icon, Loc.T(label), new Vector2(centerX + (i - u) * step, y), size, Palette.Panel, Palette.Ink,
                 0.34f, action, 100, art: art, skin: "glass");
             i++;
             return AddButton(b);

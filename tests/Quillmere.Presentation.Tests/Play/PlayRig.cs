@@ -15,7 +15,7 @@ internal sealed class PlayRig : IDisposable
 {
     private readonly string _dir;
 
-    public PlayRig(Action<SaveData>? seed = null, bool dev = false)
+    public PlayRig(Action<SaveData>? seed = null, bool dev = false, int width = 540, int height = 960)
     {
         _dir = Path.Combine(Path.GetTempPath(), "qm-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
@@ -26,7 +26,7 @@ internal sealed class PlayRig : IDisposable
             seed(data);
             store.Save(GameJson.Serialize(data));
         }
-        Host = new HeadlessHost(540, 960, 1f / 60f, _dir);
+        Host = new HeadlessHost(width, height, 1f / 60f, _dir);
         var go = new SceneObject("Game");
         Game = go.AddComponent<GameController>();
         Game.IsDev = dev;

@@ -158,6 +158,52 @@ public class PlayScreenTests
         Assert.Equal(tile.BoardPos.Y, tile.Go.Position.Y, 3);
     }
 
+    [Theory]
+    [InlineData(1, 150, 1.4f)]
+    [InlineData(0, 20, 1.1f)]
+    public void WideWindowsDockTrayAndBoostersBesideALargerBoard(int mode, int global, float gain)
+    {
+        float portrait;
+        using (var tall = new PlayRig(d => d.TipsSeen = 3))
+        {
+            var s = tall.Start(mode, global);
+            Assert.False(s.IsDocked);
+            portrait = s.BoardView.TileWidth;
+        }
+
+        using var rig = new PlayRig(d => d.TipsSeen = 3, width: 1280, height: 720);
+        var screen = rig.Start(mode, global);
+        var l = rig.Game.Layout;
+        Assert.True(screen.IsDocked);
+        Assert.True(screen.BoardView.TileWidth > portrait * gain);
+        foreach (var tile in screen.BoardView.InOrder)
+            Assert.InRange(tile.BoardPos.X, l.ContentLeft, l.ContentRight);
+        var bar = screen.Buttons.Where(b => b.Order == 100).ToList();
+        Assert.NotEmpty(bar);
+        foreach (var b in bar)
+        {
+            Assert.True(b.Center.X - b.Size.X / 2f > l.ContentRight);
+            Assert.True(b.Center.X + b.Size.X / 2f < l.Right);
+        }
+
+        if (screen.TripleRules is { } tm)
+        {
+            int id = HintPlanner.HintTriple(tm)[0];
+            rig.TapTile(id);
+            Assert.Equal(1, screen.TrayCount);
+            float slotX = screen.TrayView!.SlotPos(0).X;
+            Assert.InRange(slotX, l.ContentRight, l.Right);
+            rig.Seconds(0.5f);
+            Assert.Equal(slotX, screen.BoardView.Tiles[id].Go.Position.X, 3);
+        }
+        else
+        {
+            // The docked buttons answer taps at their new place.
+            rig.TapButton("Pista");
+            Assert.Equal(1, screen.HintsUsed);
+        }
+    }
+
     [Fact]
     public void LeavingDuringTheEndPauseKeepsTheWin()
     {
