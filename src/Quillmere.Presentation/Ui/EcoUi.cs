@@ -89,7 +89,7 @@ public static class EcoUi
         Ui.IconFit(parent, CoinSprite, new Vector2(center.X - width / 2f + 0.68f, center.Y), 0.92f, Color.White, order + 5);
         return Ui.Text(parent, FormatNumber(coins), 0.58f, Color.White,
             new Vector2(center.X + width / 2f - 0.42f, center.Y), order + 6, TextAnchor.MiddleRight, FontStyle.Bold,
-            Outline, width - 1.55f);
+            Outline, width - 1.7f);
     }
 
     /// <summary>The experience bar with the player-level badge at its left end.</summary>

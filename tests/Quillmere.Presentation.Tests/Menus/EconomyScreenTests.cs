@@ -1,3 +1,4 @@
+using Quillmere.Core;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Art;
 using Quillmere.Presentation.Menus;
@@ -94,6 +95,16 @@ public sealed class EconomyScreenTests
         }
 
         Assert.Equal(10 + 15 + 20 + 25 + 30 + 40 + 125, h.Data.Coins);
+        try
+        {
+            Loc.Set(Loc.English);
+            h.Game.ShowDaily(null);
+            Assert.Equal("Chest", h.Screen<DailyScreen>().Cards.Single(c => c.Day == 7).Amount);
+        }
+        finally
+        {
+            Loc.Set(Loc.Spanish);
+        }
         Assert.Equal(1, h.Data.Items.Sum(i => i.Count));
 
         h.Game.ShowDaily(null);
