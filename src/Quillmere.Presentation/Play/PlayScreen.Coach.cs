@@ -192,7 +192,8 @@ public sealed partial class PlayScreen
         int lines = wrapped.Split('\n').Length;
         var at = new Vector2(0, L.Top - 4.3f);
         Ui.Panel(banner, at, new Vector2(9.2f, lines * 0.6f + 0.9f), new Color(0.98f, 0.96f, 0.88f, 0.96f), ToastOrder, "BannerBg");
-        Ui.Text(banner, wrapped, 0.5f, Palette.Ink, at, ToastOrder + 1);
+        // Wrapping counts characters, and some English lines of 30 run wider than the card: fit them inside.
+        Ui.Text(banner, wrapped, 0.5f, Palette.Ink, at, ToastOrder + 1, maxWidth: 8.6f);
         PopAround(banner, at, 0.8f, 0.35f, 7f, 0.25f, () =>
         {
             Util.Destroy(banner);
@@ -222,7 +223,7 @@ public sealed partial class PlayScreen
         int lines = wrapped.Split('\n').Length;
         var at = new Vector2(0, L.Top - 3.3f);
         Ui.Panel(toast, at, new Vector2(9f, lines * 0.55f + 0.5f), new Color(0.05f, 0.07f, 0.16f, 0.82f), ToastOrder, "ToastBg");
-        Ui.Text(toast, wrapped, 0.42f, Color.White, at, ToastOrder + 1);
+        Ui.Text(toast, wrapped, 0.42f, Color.White, at, ToastOrder + 1, maxWidth: 8.5f);
         PopAround(toast, at, 0f, 0.18f, 2.2f, 0.2f, () =>
         {
             Util.Destroy(toast);

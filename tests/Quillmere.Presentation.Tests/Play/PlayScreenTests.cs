@@ -204,6 +204,44 @@ public class PlayScreenTests
         }
     }
 
+    [Theory]
+    [InlineData("es")]
+    [InlineData("en")]
+    public void EveryIntroBannerKeepsItsTextInsideTheCard(string lang)
+    {
+        var levels = Enumerable.Range(1, 199).Where(g => Quillmere.Levels.LevelCurve.Describe(Quillmere.Levels.GameMode.Mahjong, g).Tip != null)
+            .Select(g => (Mode: 0, Global: g))
+            .Concat(Enumerable.Range(1, 199).Where(g => Quillmere.Levels.LevelCurve.Describe(Quillmere.Levels.GameMode.TripleMatch, g).Tip != null)
+                .Select(g => (Mode: 1, Global: g)))
+            .ToList();
+        Assert.NotEmpty(levels);
+        try
+        {
+            using var rig = new PlayRig(d =>
+            {
+                d.TipsSeen = 3;
+                d.Language = lang;
+            });
+            Assert.Equal(lang, Quillmere.Core.Loc.Lang);
+            foreach (var (mode, global) in levels)
+            {
+                var screen = rig.Start(mode, global);
+                rig.Seconds(1.5f);
+                Assert.True(screen.BannerVisible);
+                var banner = screen.Root.FindChild("Banner")!;
+                var card = banner.FindChild("BannerBg")!.GetComponent<SpriteRenderer>()!.Bounds;
+                var text = banner.GetComponentsInChildren<TextRenderer>().Single().Bounds;
+                // A margin of 0.25 inside the card, which reads as its edge on screen.
+                Assert.True(text.XMin >= card.XMin + 0.25f && text.XMax <= card.XMax - 0.25f && text.YMin >= card.YMin && text.YMax <= card.YMax,
+                    $"level {global} of mode {mode}: text {text} outside card {card}");
+            }
+        }
+        finally
+        {
+            Quillmere.Core.Loc.Set(Quillmere.Core.Loc.Spanish);
+        }
+    }
+
     [Fact]
     public void LeavingDuringTheEndPauseKeepsTheWin()
     {
