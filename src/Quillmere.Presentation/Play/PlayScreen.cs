@@ -429,6 +429,10 @@ public sealed partial class PlayScreen : ScreenBase
         if (t - _lastMatchTime < 3.5f)
         {
             _streak++;
+            // The praise rises through the toast's place: a toast still showing (the level's title, an older
+            // reason) gives way rather than being written over.
+            Util.Destroy(_toast);
+            _toast = null;
             FloatText(Loc.T(Praise[Math.Min(_streak - 2, 4)]), new Vector3(0, L.Top - 3.4f, 0));
         }
         else

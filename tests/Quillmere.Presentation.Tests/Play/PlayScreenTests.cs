@@ -158,6 +158,23 @@ public class PlayScreenTests
         Assert.Equal(tile.BoardPos.Y, tile.Go.Position.Y, 3);
     }
 
+    [Fact]
+    public void PraiseTakesTheToastsPlaceInsteadOfCoveringIt()
+    {
+        using var rig = new PlayRig(d => d.TipsSeen = 3);
+        var screen = rig.Start(0, 150);
+        Assert.True(screen.ToastVisible);
+        var mj = screen.MahjongRules!;
+        for (int i = 0; i < 2; i++)
+        {
+            var pair = HintPlanner.HintMahjong(mj, screen.Level.RequireFreeSide);
+            rig.TapTile(pair[0]);
+            rig.TapTile(pair[1]);
+        }
+        Assert.False(screen.ToastVisible);
+        Assert.NotNull(screen.Root.FindChild("Float"));
+    }
+
     [Theory]
     [InlineData(1, 150, 1.4f)]
     [InlineData(0, 20, 1.1f)]
