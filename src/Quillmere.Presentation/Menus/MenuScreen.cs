@@ -23,9 +23,9 @@ public sealed class MenuScreen : ScreenBase
     {
     }
 
-    /// <summary>Quits the application.</summary>
     public override ScreenBase Recreate() => new MenuScreen(Game);
 
+    /// <summary>Quits the application.</summary>
     public override void OnBack() => Game.Quit();
 
     public override void Build()

@@ -142,6 +142,40 @@ public sealed class MenuAndMapTests : IDisposable
         Assert.All(map.Nodes, n => Assert.InRange(n.Center.Y, l.Bottom + 2f, l.Top - 3.5f));
     }
 
+    [Fact]
+    public void LockedNodesShowALockAndAFadedBadgeWhileADrawnBossShowsItsCrownAndALowerNumber()
+    {
+        using var h = WithCompleted(5, 0);
+        h.Game.ShowLevelSelect(GameController.MahjongMode, 0);
+        var map = h.Screen<LevelSelectScreen>();
+        var root = h.Game.Current!.Root;
+        var crown = new Quillmere.Engine.Color(1f, 0.88f, 0.35f, 1f);
+        var lockInk = new Quillmere.Engine.Color(1f, 1f, 1f, 0.85f);
+
+        static List<Quillmere.Engine.Color> Icons(Quillmere.Engine.SceneObject node) =>
+            node.Children.Where(c => c.Name == "Icon")
+                .Select(c => c.GetComponent<Quillmere.Engine.SpriteRenderer>()!.Color).ToList();
+
+        // Level 4 (shown 5) is a boss already played; level 9 (shown 10) is a boss still locked.
+        var boss = root.FindChild("Node_5")!;
+        var d = map.Nodes.Single(n => n.Level == 4).Diameter;
+        Assert.Contains(crown, Icons(boss));
+        Assert.Equal(0.02f - 0.1f * d, boss.FindChild("Text_5")!.LocalPosition.Y, 4);
+
+        var locked = root.FindChild("Node_10")!;
+        Assert.Null(locked.FindChild("Text_10"));
+        Assert.Contains(lockInk, Icons(locked));
+        Assert.DoesNotContain(crown, Icons(locked));
+
+        var badges = map.Nodes
+            .Select(n => (n.Level, Rim: root.FindChild("Node_" + (n.Level + 1))!.FindChild("BadgeRim")))
+            .Where(b => b.Rim != null)
+            .ToList();
+        Assert.Contains(badges, b => b.Level >= 6);
+        Assert.All(badges, b => Assert.Equal(b.Level <= 5 ? 1f : 0.55f,
+            b.Rim!.GetComponent<Quillmere.Engine.SpriteRenderer>()!.Color.A, 4));
+    }
+
     private sealed class LevelProbe(GameController game, int mode, int level) : ScreenBase(game)
     {
         public int Mode { get; } = mode;
