@@ -376,8 +376,10 @@ public sealed partial class PlayScreen
     {
         // Taller than the buttons need and raised, so the two-line text clears the card's header.
         BeginOverlay(title, Palette.Gold, 7.2f, 0.15f);
-        Ui.Text(_overlay!, text, 0.5f, Palette.InkSoft, new Vector2(0, 0.9f), 9004, style: FontStyle.Normal, maxWidth: 6.6f);
-        AddOverlayButton(yesLabel, new Vector2(0, -0.7f), new Vector2(6f, 1.4f), Palette.Gold, yes);
-        AddOverlayButton(Loc.T("Cancelar"), new Vector2(0, -2.2f), new Vector2(4f, 1.1f), Palette.Panel, CloseOverlay);
+        // Long offers are wrapped line by line; fitted as one line they shrank to an unreadable size.
+        var wrapped = string.Join("\n", text.Split('\n').Select(line => Ui.Wrap(line, 26)));
+        Ui.Text(_overlay!, wrapped, 0.5f, Palette.InkSoft, new Vector2(0, 0.95f), 9004, style: FontStyle.Normal, maxWidth: 6.6f);
+        AddOverlayButton(yesLabel, new Vector2(0, -0.85f), new Vector2(6f, 1.4f), Palette.Gold, yes);
+        AddOverlayButton(Loc.T("Cancelar"), new Vector2(0, -2.35f), new Vector2(4f, 1.1f), Palette.Panel, CloseOverlay);
     }
 }

@@ -1,3 +1,4 @@
+using Quillmere.Engine;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Play;
 using Quillmere.Progression;
@@ -70,6 +71,9 @@ public class BoosterTests
         // Short of coins, an advertisement grants one and it is used at once.
         Use();
         Assert.Contains("¿Ver un anuncio?", PlayScreenTests.OverlayTexts(screen));
+        // The offer is wrapped onto lines at nearly its full size, not squeezed onto one line.
+        var offer = screen.Root.FindChild("Overlay")!.GetComponentsInChildren<TextRenderer>().Single(t => t.Text.Contains("anuncio corto"));
+        Assert.True(offer.CharacterSize >= 0.045f, "character size " + offer.CharacterSize);
         rig.TapButton("Ver anuncio");
         Assert.Equal(["use", "buy", "use", "ad", "use"], rig.Saved().Ledger.Select(e => e.Kind));
         Assert.Equal(1, rig.Saved().AdCount);
