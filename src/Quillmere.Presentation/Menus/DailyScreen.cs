@@ -124,8 +124,8 @@ public sealed class DailyScreen : ScreenBase
             pulse.Speed = 3.2f;
         }
 
-        // The chest's word has no entry of its own in the table; left in Spanish it read as a fault in English.
-        var amount = d == 7 ? (Loc.IsEnglish ? "Chest" : "Cofre") : "+" + DayCoins(d).ToString(CultureInfo.InvariantCulture);
+        // The chest's word is the gift's own name and reads the same in both languages, like the mode titles.
+        var amount = d == 7 ? "Cofre" : "+" + DayCoins(d).ToString(CultureInfo.InvariantCulture);
         Ui.Text(Root, amount, 0.42f, current ? Palette.Ink : new Color(1f, 0.9f, 0.45f, 1f), c + new Vector2(0f, -0.34f * h), 95,
             maxWidth: w - 0.2f);
         if (claimed)

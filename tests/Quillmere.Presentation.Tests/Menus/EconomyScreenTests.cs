@@ -99,7 +99,7 @@ public sealed class EconomyScreenTests
         {
             Loc.Set(Loc.English);
             h.Game.ShowDaily(null);
-            Assert.Equal("Chest", h.Screen<DailyScreen>().Cards.Single(c => c.Day == 7).Amount);
+            Assert.Equal("Cofre", h.Screen<DailyScreen>().Cards.Single(c => c.Day == 7).Amount);
         }
         finally
         {
