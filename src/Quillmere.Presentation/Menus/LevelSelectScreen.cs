@@ -199,9 +199,11 @@ public sealed class LevelSelectScreen : ScreenBase
     private void DrawRibbon(Vector2 c, float w, float h, Color accent)
     {
         var dark = new Color(accent.R * 0.62f, accent.G * 0.62f, accent.B * 0.62f, 1f);
-        Ui.Panel(Root, c + new Vector2(0.04f, -0.14f), new Vector2(w, h), new Color(0f, 0f, 0f, 0.22f), 2895, "RibbonShadow");
-        Ui.Panel(Root, c + new Vector2(-w / 2f + 0.1f, -0.22f), new Vector2(1.3f, h * 0.8f), dark, 2896, "RibbonTail");
-        Ui.Panel(Root, c + new Vector2(w / 2f - 0.1f, -0.22f), new Vector2(1.3f, h * 0.8f), dark, 2896, "RibbonTail");
+        // Shadow and tails reach past the ribbon towards the page buttons: they tuck under the buttons (order 100)
+        // instead of cutting into them.
+        Ui.Panel(Root, c + new Vector2(0.04f, -0.14f), new Vector2(w, h), new Color(0f, 0f, 0f, 0.22f), 95, "RibbonShadow");
+        Ui.Panel(Root, c + new Vector2(-w / 2f + 0.1f, -0.22f), new Vector2(1.3f, h * 0.8f), dark, 96, "RibbonTail");
+        Ui.Panel(Root, c + new Vector2(w / 2f - 0.1f, -0.22f), new Vector2(1.3f, h * 0.8f), dark, 96, "RibbonTail");
         Ui.Panel(Root, c + new Vector2(0f, -0.07f), new Vector2(w, h), dark, 2897, "RibbonEdge");
         Ui.Panel(Root, c, new Vector2(w, h), accent, 2898, "Ribbon");
         var gloss = Ui.Panel(Root, c, new Vector2(w, h), new Color(1f, 1f, 1f, 0.3f), 2899, "RibbonGloss");
