@@ -25,7 +25,10 @@ public sealed partial class PlayScreen : ScreenBase
     public const float CoachStrip = 2f;
 
     /// <summary>Room beside the content column, in world units, from which the tray and boosters sit at the side.</summary>
-    public const float DockMinSide = 8.5f;
+    public const float DockMinSide = 6.2f;
+
+    /// <summary>Distance between the centres of two rows of booster buttons.</summary>
+    private const float BoosterRowStep = 1.65f;
 
     /// <summary>Outline colour of every prominent text of the screen.</summary>
     public static readonly Color Outline = new(0.1f, 0.12f, 0.28f, 1);
@@ -141,9 +144,9 @@ public sealed partial class PlayScreen : ScreenBase
         float dockW = IsDocked ? MathF.Min(side - 0.4f, 10f) : L.ContentWidth;
 
         bool hasBombs = _level.Placements.Any(p => p.Bomb > 0);
-        BuildBoosterBar(hasBombs, dockX, dockW);
+        int boosterRows = BuildBoosterBar(hasBombs, dockX, dockW);
 
-        float areaBottom = L.Bottom + 2.475f;
+        float areaBottom = L.Bottom + 2.475f + (boosterRows - 1) * BoosterRowStep;
         if (IsTriple)
         {
             float trayWidth = MathF.Min(dockW, 10f) - 0.6f;
@@ -248,17 +251,25 @@ public sealed partial class PlayScreen : ScreenBase
         _barFill = Ui.Pill(Root, new Vector2(_barLeft + 0.15f, _barY), new Vector2(0.3f, 0.3f), boss ? BossGold : theme.Accent, 2951, "ProgressFill");
     }
 
-    private void BuildBoosterBar(bool hasBombs, float centerX, float width)
+    /// <summary>Lays the booster buttons out in one row, or in two when a narrow dock would squeeze them; returns the rows.</summary>
+    private int BuildBoosterBar(bool hasBombs, float centerX, float width)
     {
         int n = hasBombs ? 6 : 5;
-        float step = MathF.Min((width - 0.3f) / n, 2.45f);
-        float u = hasBombs ? 2.5f : 2.0f;
-        float y = L.Bottom + 1.35f;
+        int cols = n;
+        // A dock too narrow for one row of readable buttons takes two rows instead.
+        if (IsDocked && (width - 0.3f) / n < 1.7f)
+            cols = (n + 1) / 2;
+        int rows = (n + cols - 1) / cols;
+        float step = MathF.Min((width - 0.3f) / cols, 2.45f);
         var size = new Vector2(step - 0.12f, 1.45f);
         int i = 0;
         UiButton Make(Sprite icon, string label, Action action, string? art)
         {
-            var b = Ui.IconButton(Root, icon, Loc.T(label), new Vector2(centerX + (i - u) * step, y), size, Palette.Panel, Palette.Ink,
+            int row = i / cols, col = i % cols;
+            int inRow = Math.Min(cols, n - row * cols);
+            float x = centerX + (col - (inRow - 1) / 2f) * step;
+            float y = L.Bottom + 1.35f + (rows - 1 - row) * BoosterRowStep;
+            var b = Ui.IconButton(Root, icon, Loc.T(label), new Vector2(x, y), size, Palette.Panel, Palette.Ink,
                 0.34f, action, 100, art: art, skin: "glass");
             i++;
             return AddButton(b);
@@ -272,6 +283,7 @@ public sealed partial class PlayScreen : ScreenBase
             AddBadge(Make(EcoUi.ItemSprite(ItemIds.Defuse), "Desactivar", OnDefuse, null), ItemIds.Defuse);
         _ghostButton = Make(ProceduralArt.Layers(), "Capas", ToggleGhost, "layers");
         RefreshBadges();
+        return rows;
     }
 
     private void OnBackButton()

@@ -176,9 +176,10 @@ public class PlayScreenTests
     }
 
     [Theory]
-    [InlineData(1, 150, 1.4f)]
-    [InlineData(0, 20, 1.1f)]
-    public void WideWindowsDockTrayAndBoostersBesideALargerBoard(int mode, int global, float gain)
+    [InlineData(1, 150, 1.4f, 1280, 720)]
+    [InlineData(0, 20, 1.1f, 1280, 720)]
+    [InlineData(1, 58, 1.4f, 1024, 768)]
+    public void WideWindowsDockTrayAndBoostersBesideALargerBoard(int mode, int global, float gain, int width, int height)
     {
         float portrait;
         using (var tall = new PlayRig(d => d.TipsSeen = 3))
@@ -188,7 +189,7 @@ public class PlayScreenTests
             portrait = s.BoardView.TileWidth;
         }
 
-        using var rig = new PlayRig(d => d.TipsSeen = 3, width: 1280, height: 720);
+        using var rig = new PlayRig(d => d.TipsSeen = 3, width: width, height: height);
         var screen = rig.Start(mode, global);
         var l = rig.Game.Layout;
         Assert.True(screen.IsDocked);
@@ -201,6 +202,13 @@ public class PlayScreenTests
         {
             Assert.True(b.Center.X - b.Size.X / 2f > l.ContentRight);
             Assert.True(b.Center.X + b.Size.X / 2f < l.Right);
+            // Readable buttons, apart from each other and below the tray.
+            Assert.True(b.Size.X >= 1.5f, "button width " + b.Size.X);
+            foreach (var o in bar.Where(o => o != b))
+                Assert.True(MathF.Abs(o.Center.X - b.Center.X) >= (o.Size.X + b.Size.X) / 2f
+                    || MathF.Abs(o.Center.Y - b.Center.Y) >= (o.Size.Y + b.Size.Y) / 2f);
+            if (screen.TrayView is { } tray)
+                Assert.True(b.Center.Y + b.Size.Y / 2f < tray.SlotPos(0).Y - tray.TileWidth * 0.6f);
         }
 
         if (screen.TripleRules is { } tm)
