@@ -47,6 +47,7 @@ public sealed class GameController : Behaviour
     private ScreenBase? _current;
     private SceneObject? _background;
     private int _backgroundKey = -1;
+    private (int World, bool Blurred, bool Menu, bool Boss)? _backgroundArgs;
     private Vector3 _camHome;
     private bool? _isLive;
     private bool? _isDev;
@@ -244,6 +245,7 @@ public sealed class GameController : Behaviour
     /// <summary>Requests the world's music and (re)builds the background when its key changed.</summary>
     public void SetBackground(int world, bool blurred, bool menu, bool boss)
     {
+        _backgroundArgs = (world, blurred, menu, boss);
         var theme = LevelCurve.ThemeOf(world);
         Music(boss ? BossTrack : menu ? MenuTrack : theme);
 
@@ -385,10 +387,16 @@ public sealed class GameController : Behaviour
             return;
         }
 
+        var kept = _backgroundArgs;
         Relayout();
         if (_current?.Recreate() is { } fresh)
         {
             Show(fresh);
+        }
+        else if (kept is { } a)
+        {
+            // A kept screen (a level in play) would otherwise stay without a background until it is left.
+            SetBackground(a.World, a.Blurred, a.Menu, a.Boss);
         }
     }
 

@@ -204,6 +204,29 @@ public sealed class GameControllerTests
     }
 
     [Fact]
+    public void ALevelInPlayKeepsItsScreenAndGetsItsBackgroundBackAfterAResize()
+    {
+        using var h = new GameHarness();
+        h.Game.StartLevel(1, 3);
+        h.Host.Step();
+        var play = h.Game.Current;
+        var background = h.Game.Background;
+
+        h.Host.Camera.PixelWidth = 1280;
+        h.Host.Camera.PixelHeight = 720;
+        h.Game.OnScreenResized();
+        h.Host.Step();
+
+        Assert.Same(play, h.Game.Current);
+        Assert.NotNull(h.Game.Background);
+        Assert.False(h.Game.Background!.IsDestroyed);
+        Assert.NotSame(background, h.Game.Background);
+        // Sized for the new window.
+        var art = h.Game.Background.GetComponentsInChildren<Quillmere.Engine.SpriteRenderer>().First();
+        Assert.True(art.Bounds.Width >= h.Game.Layout.Width);
+    }
+
+    [Fact]
     public void SignatureMovesWithWhatThePlayerSees()
     {
         using var h = new GameHarness();
