@@ -54,6 +54,7 @@ public sealed partial class PlayScreen : ScreenBase
     private float _barLeft, _barW, _barY;
     private int _totalTiles;
     private float _boardBottom;
+    private readonly bool _carried;
     private int _selected = -1;
     private int _undos;
     private bool _ended;
@@ -70,6 +71,37 @@ public sealed partial class PlayScreen : ScreenBase
         _world = LevelCurve.WorldOf(globalLevel);
         _gameMode = mode != 0 ? GameMode.TripleMatch : GameMode.Mahjong;
     }
+
+    // The attempt of a screen rebuilt for a new window: the same level, rules and counts, laid out afresh.
+    private PlayScreen(PlayScreen old) : this(old.Game, old._mode, old._global)
+    {
+        _carried = true;
+        _level = old._level;
+        _tm = old._tm;
+        _mj = old._mj;
+        _undos = old._undos;
+        _hintsUsed = old._hintsUsed;
+        _streak = old._streak;
+        _lastMatchTime = old._lastMatchTime;
+        _ended = old._ended;
+        _won = old._won;
+        _winOutcome = old._winOutcome;
+        _winStars = old._winStars;
+        WasExploded = old.WasExploded;
+        _coachOn = old._coachOn;
+        _coachDone = old._coachDone;
+        _coachPicks = old._coachPicks;
+        _coachMatches = old._coachMatches;
+        _ghost = old._ghost;
+        foreach (var id in old._bombWarned)
+            _bombWarned.Add(id);
+    }
+
+    /// <summary>
+    /// A new window shape needs a new layout (the tray and boosters may move beside the board or back below it):
+    /// the attempt carries over to a screen built for it, nothing of the play is lost.
+    /// </summary>
+    public override ScreenBase? Recreate() => new PlayScreen(this);
 
     // ---- read-only queries for drivers and tests ----
 
@@ -125,12 +157,15 @@ public sealed partial class PlayScreen : ScreenBase
         var theme = Palette.Theme(LevelCurve.ThemeOf(_world));
         Game.SetBackground(_world, true, false, LevelCurve.IsBoss(_global));
 
-        _level = LevelCurve.Get(_gameMode, _global);
-        var board = new BoardModel(_level.Placements);
-        if (IsTriple)
-            _tm = new TripleMatchRules(board, _level.TrayCapacity);
-        else
-            _mj = new MahjongRules(board, _level.RequireFreeSide);
+        if (!_carried)
+        {
+            _level = LevelCurve.Get(_gameMode, _global);
+            var board = new BoardModel(_level.Placements);
+            if (IsTriple)
+                _tm = new TripleMatchRules(board, _level.TrayCapacity);
+            else
+                _mj = new MahjongRules(board, _level.RequireFreeSide);
+        }
         _totalTiles = _level.Placements.Count;
 
         var info = LevelCurve.Describe(_gameMode, _global);
@@ -157,12 +192,23 @@ public sealed partial class PlayScreen : ScreenBase
         if (IsDocked)
             areaBottom = L.Bottom + 0.3f;
 
-        _coachOn = CoachShouldRun();
+        if (!_carried)
+            _coachOn = CoachShouldRun();
         _boardBottom = areaBottom;
-        float top = L.Top - 3f - (_coachOn ? CoachStrip : 0f);
+        bool coachRunning = _coachOn && !_coachDone && !_ended;
+        float top = L.Top - 3f - (coachRunning ? CoachStrip : 0f);
         _board = BoardView.Create(Root, _level, L.ContentLeft + 0.35f, areaBottom, L.ContentWidth - 0.7f, top - areaBottom);
 
         Sync(false);
+        if (_carried)
+        {
+            if (coachRunning)
+                CoachRefresh();
+            // The card, or the pause before it, was on screen: its timer died with the old screen.
+            if (_ended)
+                ReopenEndCard();
+            return;
+        }
         PlayIntro();
         After(0.05f, () => AudioManager.Sfx("whoosh", 0.8f, 1f));
 
@@ -614,13 +660,16 @@ public sealed partial class PlayScreen : ScreenBase
             if (exploded)
                 Explode();
         }
-        After(exploded ? 1.0f : 0.7f, () =>
-        {
-            if (won)
-                ShowWin();
-            else
-                ShowLose(exploded);
-        });
+        After(exploded ? 1.0f : 0.7f, ReopenEndCard);
+    }
+
+    /// <summary>Opens the card of the ended attempt (also on a screen rebuilt while it showed).</summary>
+    private void ReopenEndCard()
+    {
+        if (_won || (IsTriple ? _tm!.IsWon : _mj!.IsWon))
+            ShowWin();
+        else
+            ShowLose(WasExploded);
     }
 
     /// <summary>A timer: runs the action after the given seconds of game time, unless the screen is left first.</summary>

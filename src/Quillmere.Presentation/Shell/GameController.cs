@@ -378,7 +378,8 @@ public sealed class GameController : Behaviour
 
     /// <summary>
     /// The window changed size: recompute the layout and rebuild the current screen when it can be rebuilt
-    /// without losing anything (the menus); a level in play keeps its screen.
+    /// without losing anything (the menus, and a level in play, whose attempt carries over); any other screen
+    /// keeps its objects and gets its background back.
     /// </summary>
     public void OnScreenResized()
     {

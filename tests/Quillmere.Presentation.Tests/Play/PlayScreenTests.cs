@@ -268,6 +268,49 @@ public class PlayScreenTests
     }
 
     [Fact]
+    public void AResizeMidLevelCarriesTheAttemptOverToANewLayout()
+    {
+        using var rig = new PlayRig(d => d.TipsSeen = 3);
+        var screen = rig.Start(1, 0);
+        var tm = screen.TripleRules!;
+        rig.TapTile(HintPlanner.HintTriple(tm)[0]);
+        rig.TapTile(HintPlanner.HintTriple(tm)[0]);
+        screen.DebugToggleLayers();
+        rig.Seconds(0.5f);
+        string counter = screen.CounterText;
+
+        rig.Host.Camera.PixelWidth = 1280;
+        rig.Host.Camera.PixelHeight = 720;
+        rig.Game.OnScreenResized();
+        rig.Host.Step();
+
+        var wide = rig.Screen;
+        Assert.NotSame(screen, wide);
+        Assert.True(wide.IsDocked);
+        Assert.Same(tm, wide.TripleRules);
+        Assert.Equal(2, wide.TrayCount);
+        Assert.Equal(counter, wide.CounterText);
+        Assert.True(wide.GhostOn);
+        foreach (var slot in tm.Tray.Slots)
+            Assert.Equal(TileState.InTray, wide.BoardView.Tiles[slot.Id].State);
+
+        // Back to a tall window while the win waits for its card: the card still opens, paid once.
+        PlayToEnd(rig);
+        Assert.True(tm.IsWon);
+        int coins = rig.Saved().Coins;
+        rig.Host.Camera.PixelWidth = 540;
+        rig.Host.Camera.PixelHeight = 960;
+        rig.Game.OnScreenResized();
+        rig.Host.Step();
+        var tall = rig.Screen;
+        Assert.False(tall.IsDocked);
+        Assert.True(tall.OverlayVisible);
+        Assert.NotNull(rig.FindButton("Siguiente nivel"));
+        Assert.Equal(coins, rig.Saved().Coins);
+        Assert.Equal(coins, rig.Game.Economy.Coins);
+    }
+
+    [Fact]
     public void LeavingDuringTheEndPauseKeepsTheWin()
     {
         using var rig = new PlayRig(d => d.TipsSeen = 3);

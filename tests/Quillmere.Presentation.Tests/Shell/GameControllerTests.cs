@@ -204,12 +204,11 @@ public sealed class GameControllerTests
     }
 
     [Fact]
-    public void ALevelInPlayKeepsItsScreenAndGetsItsBackgroundBackAfterAResize()
+    public void ALevelInPlayHasItsBackgroundBackAfterAResize()
     {
         using var h = new GameHarness();
         h.Game.StartLevel(1, 3);
         h.Host.Step();
-        var play = h.Game.Current;
         var background = h.Game.Background;
 
         h.Host.Camera.PixelWidth = 1280;
@@ -217,7 +216,7 @@ public sealed class GameControllerTests
         h.Game.OnScreenResized();
         h.Host.Step();
 
-        Assert.Same(play, h.Game.Current);
+        Assert.IsType<Quillmere.Presentation.Play.PlayScreen>(h.Game.Current);
         Assert.NotNull(h.Game.Background);
         Assert.False(h.Game.Background!.IsDestroyed);
         Assert.NotSame(background, h.Game.Background);
