@@ -34,7 +34,8 @@ public static class HintPlanner
         foreach (var t in selectable)
         {
             long score = selCount[t.Type] + 10L * inTray.GetValueOrDefault(t.Type);
-            if (t.Bomb > 0 && board.BombLeft(t) < 4)
+            // A defused bomb reads 0 moves left, yet it can no longer go off: it must not jump the queue.
+            if (t.Bomb > 0 && !board.IsDefused(t.Id) && board.BombLeft(t) < 4)
                 score += 1000;
             if (score > bestScore)
             {

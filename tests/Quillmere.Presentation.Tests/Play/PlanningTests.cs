@@ -84,6 +84,9 @@ public class PlanningTests
 
         var bombBoard = new BoardModel([T(0, 1, 0), T(1, 1, 4), T(2, 3, 8).WithBomb(3)]);
         Assert.Equal([2], HintPlanner.HintTriple(new TripleMatchRules(bombBoard, 7)));
+        // Once defused the bomb is an ordinary tile again, and the pair of A leads.
+        Assert.True(bombBoard.Defuse(2));
+        Assert.Equal([0], HintPlanner.HintTriple(new TripleMatchRules(bombBoard, 7)));
 
         Assert.Empty(HintPlanner.HintTriple(new TripleMatchRules(new BoardModel([]), 7)));
     }
