@@ -209,7 +209,12 @@ public sealed class TileView : Component
         if (locked == _lockShown)
             return false;
         _lockShown = locked;
-        ShowBadge(locked, _lockSprite, new Vector2(0.27f, -0.33f), 0.46f, 0f, animate);
+        // The lock only has priority in the shared badge: a tile that is itself a key still in play shows its key
+        // once its own lock opens, instead of an empty badge.
+        if (!locked && _keyShown)
+            ShowKeyBadge(true, animate);
+        else
+            ShowBadge(locked, _lockSprite, new Vector2(0.27f, -0.33f), 0.46f, 0f, animate);
         return !locked;
     }
 
@@ -221,9 +226,12 @@ public sealed class TileView : Component
         _keyShown = isKey;
         if (_lockShown)
             return false;
-        ShowBadge(isKey, _keySprite, new Vector2(-0.27f, 0.36f), 0.52f, -35f, animate);
+        ShowKeyBadge(isKey, animate);
         return !isKey;
     }
+
+    private void ShowKeyBadge(bool show, bool animate) =>
+        ShowBadge(show, _keySprite, new Vector2(-0.27f, 0.36f), 0.52f, -35f, animate);
 
     private void ShowBadge(bool show, Sprite sprite, Vector2 pos, float scale, float rotZ, bool animate)
     {

@@ -42,6 +42,31 @@ public class SpecialDisplayTests
     }
 
     [Fact]
+    public void ALockedKeyShowsItsKeyOnceItsOwnLockOpens()
+    {
+        using var rig = new PlayRig(d => d.TipsSeen = 3);
+        var screen = rig.Start(1, 69);
+        var tm = screen.TripleRules!;
+        var board = tm.Board;
+        var keys = screen.Level.Placements.SelectMany(p => new[] { p.LockedBy, p.LockedBy2 }).Where(k => k >= 0).ToHashSet();
+        var both = screen.Level.Placements.First(p => keys.Contains(p.Id) && board.IsKeyLocked(p));
+        var badge = screen.BoardView.Tiles[both.Id].Go.FindChild("Badge")!.GetComponent<Quillmere.Engine.SpriteRenderer>()!;
+        Assert.NotSame(Quillmere.Presentation.Art.ProceduralArt.Key(), badge.Sprite);
+
+        // The winning order opens this tile's lock while the lock it holds the key to is still shut.
+        foreach (var id in screen.Level.Solution)
+        {
+            if (!board.IsKeyLocked(board.Get(both.Id)))
+                break;
+            rig.TapTile(id);
+        }
+        Assert.False(board.IsRemoved(both.Id));
+        rig.Seconds(0.5f);
+        Assert.Same(Quillmere.Presentation.Art.ProceduralArt.Key(), badge.Sprite);
+        Assert.Equal(1f, badge.Color.A);
+    }
+
+    [Fact]
     public void TheDayNightDiscFollowsEveryMove()
     {
         using var rig = new PlayRig(d => d.TipsSeen = 3);
