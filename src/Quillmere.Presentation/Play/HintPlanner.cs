@@ -13,37 +13,102 @@ public static class HintPlanner
     /// <summary>Node limit of the solver run behind a Mahjong hint; keeps the tap responsive.</summary>
     public const int MahjongHintNodes = 20000;
 
+    /// <summary>Pick budget of the look-ahead behind a Triple-match hint; keeps the tap responsive.</summary>
+    public const int TripleHintNodes = 4000;
+
     /// <summary>
-    /// The one tile worth picking next in Triple-match: the one that builds most on the tray,
-    /// with bombs about to go off first. Empty when nothing is selectable.
+    /// The one tile worth picking next in Triple-match. Tiles are ranked by how much they build on the tray
+    /// (bombs about to go off first); a short search on a copy of the attempt then follows that ranking and backs
+    /// out of picks that end in a full tray, so that the hint leads to a win where it can find one. Without a win
+    /// in reach of the budget, the best-ranked pick that does not lose at once. Empty when nothing is selectable.
     /// </summary>
     public static IReadOnlyList<int> HintTriple(TripleMatchRules rules)
     {
         ArgumentNullException.ThrowIfNull(rules);
-        var selectable = rules.GetSelectable();
-        if (selectable.Count == 0)
+        var ranked = RankTriple(rules);
+        if (ranked.Count == 0)
             return [];
+        var copy = CopyOf(rules);
+        int nodes = 0;
+        foreach (var id in ranked)
+        {
+            if (nodes >= TripleHintNodes)
+                break;
+            if (LeadsToWin(copy, id, ref nodes))
+                return [id];
+        }
+        foreach (var id in ranked)
+        {
+            if (copy.Pick(id) == PickOutcome.Rejected)
+                continue;
+            bool lost = copy.IsLost;
+            copy.Undo();
+            if (!lost)
+                return [id];
+        }
+        return [ranked[0]];
+    }
+
+    // Picks id on the copy, searches on and takes the pick back: the copy is as it was on return.
+    private static bool LeadsToWin(TripleMatchRules copy, int id, ref int nodes)
+    {
+        nodes++;
+        if (copy.Pick(id) == PickOutcome.Rejected)
+            return false;
+        bool won = false;
+        if (copy.IsWon)
+            won = true;
+        else if (!copy.IsLost)
+        {
+            foreach (var next in RankTriple(copy))
+            {
+                if (nodes >= TripleHintNodes)
+                    break;
+                if (LeadsToWin(copy, next, ref nodes))
+                {
+                    won = true;
+                    break;
+                }
+            }
+        }
+        copy.Undo();
+        return won;
+    }
+
+    /// <summary>
+    /// Selectable tiles, best first: score = selectable tiles of the type + 10 × tiles of the type in the tray,
+    /// + 1000 for a bomb with fewer than 4 moves left; equal scores keep the order of the selectable list.
+    /// </summary>
+    internal static List<int> RankTriple(TripleMatchRules rules)
+    {
+        var selectable = rules.GetSelectable();
         var inTray = CountTray(rules.Tray);
         var selCount = new Dictionary<int, int>();
         foreach (var t in selectable)
             selCount[t.Type] = selCount.GetValueOrDefault(t.Type) + 1;
-
         var board = rules.Board;
-        int best = -1;
-        long bestScore = long.MinValue;
-        foreach (var t in selectable)
+        var scored = new List<(int Id, long Score, int Index)>(selectable.Count);
+        for (int i = 0; i < selectable.Count; i++)
         {
+            var t = selectable[i];
             long score = selCount[t.Type] + 10L * inTray.GetValueOrDefault(t.Type);
             // A defused bomb reads 0 moves left, yet it can no longer go off: it must not jump the queue.
             if (t.Bomb > 0 && !board.IsDefused(t.Id) && board.BombLeft(t) < 4)
                 score += 1000;
-            if (score > bestScore)
-            {
-                bestScore = score;
-                best = t.Id;
-            }
+            scored.Add((t.Id, score, i));
         }
-        return [best];
+        scored.Sort((a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.Index.CompareTo(b.Index));
+        return scored.ConvertAll(x => x.Id);
+    }
+
+    /// <summary>The attempt as it stands, on a board and tray of its own (tray tiles under ids of their own).</summary>
+    internal static TripleMatchRules CopyOf(TripleMatchRules rules)
+    {
+        var copy = new TripleMatchRules(new BoardModel(rules.Board.Snapshot()), rules.Tray.Capacity);
+        var slots = rules.Tray.Slots;
+        for (int i = 0; i < slots.Count; i++)
+            copy.Tray.Add(-1 - i, slots[i].Type);
+        return copy;
     }
 
     /// <summary>
@@ -122,10 +187,7 @@ public static class HintPlanner
     /// <summary>Whether the picks all go through on a copy of the attempt and leave it not lost.</summary>
     internal static bool PlanHolds(TripleMatchRules rules, IReadOnlyList<int> picks)
     {
-        var copy = new TripleMatchRules(new BoardModel(rules.Board.Snapshot()), rules.Tray.Capacity);
-        var slots = rules.Tray.Slots;
-        for (int i = 0; i < slots.Count; i++)
-            copy.Tray.Add(-1 - i, slots[i].Type);
+        var copy = CopyOf(rules);
         foreach (var id in picks)
         {
             if (copy.Pick(id) == PickOutcome.Rejected)

@@ -127,7 +127,10 @@ public class PlanningTests
 /// </summary>
 public class HintPlayTests
 {
-    public static TheoryData<int, int> Levels => new() { { 1, 0 }, { 0, 0 }, { 0, 1 }, { 0, 2 } };
+    public static TheoryData<int, int> Levels => new() { { 1, 0 }, { 0, 0 }, { 0, 1 }, { 0, 2 }, 
+        // Triple-match levels where picking by the ranking alone fills the tray (level 3 at its 28th pick);
+        // bombs (58) and a boss (130) among them.
+        { 1, 3 }, { 1, 10 }, { 1, 30 }, { 1, 58 }, { 1, 130 } };
 
     [Theory]
     [MemberData(nameof(Levels))]
