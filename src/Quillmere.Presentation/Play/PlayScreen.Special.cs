@@ -55,9 +55,10 @@ public sealed partial class PlayScreen
             bool hatched = tile.SetCocoon(model.IsTimeLocked(p), animate);
 
             var note = TileNotes.For(model, p);
-            if (note.Kind == NoteKind.Bomb)
+            // Every live bomb counts down aloud, also one whose chip shows its ice or cocoon instead.
+            if (p.Bomb > 0 && !model.IsDefused(p.Id))
             {
-                int left = note.Number;
+                int left = model.BombLeft(p);
                 int prev = _bombLeft.GetValueOrDefault(tile.Id);
                 if (animate && prev > 0 && left < prev && left is >= 1 and <= 3)
                 {
