@@ -244,7 +244,8 @@ public sealed partial class PlayScreen
         Tweener.Instance.Run(1.1f, k =>
         {
             if (SceneObject.IsAlive(go))
-                go.LocalPosition = from + new Vector3(0, 1.2f * k, 0);
+                // A short rise: a longer one carried the word over the progress bar and into the HUD.
+                go.LocalPosition = from + new Vector3(0, 0.6f * k, 0);
         }, ease: Tweener.Linear, target: go, channel: "move");
     }
 

@@ -491,7 +491,7 @@ public sealed partial class PlayScreen : ScreenBase
             // reason) gives way rather than being written over.
             Util.Destroy(_toast);
             _toast = null;
-            FloatText(Loc.T(Praise[Math.Min(_streak - 2, 4)]), new Vector3(0, L.Top - 3.4f, 0));
+            FloatText(Loc.T(Praise[Math.Min(_streak - 2, 4)]), new Vector3(0, L.Top - 3.55f, 0));
         }
         else
         {
