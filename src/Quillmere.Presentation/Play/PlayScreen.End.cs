@@ -38,7 +38,8 @@ public sealed partial class PlayScreen
         _won = true;
         CoachFinish(true);
         AudioManager.Sfx("win", 1f, 1f);
-        bool offerAd = Game.Ads.Available && reward.TotalCoins > 0;
+        // A card opened again for a new window shape must not offer the doubling a second time.
+        bool offerAd = !_doubleTried && Game.Ads.Available && reward.TotalCoins > 0;
         BeginOverlay(Loc.T("¡Nivel superado!"), Palette.Gold, offerAd ? 9.7f : 9.0f, offerAd ? -1.25f : -0.9f);
         var o = _overlay!;
         // Over the dimmed board but under the card, so it never hides the stars or the buttons.
@@ -80,7 +81,7 @@ public sealed partial class PlayScreen
         }
 
         var coinChip = EcoUi.RewardChip(o, new Vector2(-1.9f, -0.3f), EcoUi.CoinSprite,
-            "+" + reward.TotalCoins.ToString(CultureInfo.InvariantCulture), Palette.Ink, 9004, 0.8f);
+            "+" + (reward.TotalCoins + _doubleGranted).ToString(CultureInfo.InvariantCulture), Palette.Ink, 9004, 0.8f);
         EcoUi.RewardChip(o, new Vector2(1.6f, -0.3f), EcoUi.XpSprite,
             "+" + reward.Xp.ToString(CultureInfo.InvariantCulture) + " XP", Palette.Ink, 9004, 0.8f);
 
@@ -142,9 +143,11 @@ public sealed partial class PlayScreen
         {
             if (!SceneObject.IsAlive(overlay) || overlay != _overlay)
                 return;
+            _doubleTried = true;
             if (ok)
             {
                 int granted = Math.Min(coins, Config.AdMaxCoins);
+                _doubleGranted = granted;
                 Economy.ApplyAdReward(granted, "", EconomyService.AdDouble, GameController.Now);
                 Game.Save(true);
                 AudioManager.Sfx("coins", 1f, 1f);

@@ -63,6 +63,9 @@ public sealed partial class PlayScreen : ScreenBase
     private float _lastMatchTime = -100f;
     private WinOutcome? _winOutcome;
     private int _winStars;
+    // The doubling of the win's coins was tried (it is offered once per win) and what it paid.
+    private bool _doubleTried;
+    private int _doubleGranted;
 
     public PlayScreen(GameController game, int mode, int globalLevel) : base(game)
     {
@@ -87,6 +90,8 @@ public sealed partial class PlayScreen : ScreenBase
         _won = old._won;
         _winOutcome = old._winOutcome;
         _winStars = old._winStars;
+        _doubleTried = old._doubleTried;
+        _doubleGranted = old._doubleGranted;
         WasExploded = old.WasExploded;
         _coachOn = old._coachOn;
         _coachDone = old._coachDone;

@@ -311,6 +311,30 @@ public class PlayScreenTests
     }
 
     [Fact]
+    public void TheCoinsOfAWinAreDoubledOnceEvenWhenAResizeReopensTheCard()
+    {
+        using var rig = new PlayRig(d => d.TipsSeen = 3, dev: true);
+        var screen = rig.Start(1, 0);
+        rig.Game.Ads.RemoteEnabled = true;
+        PlayToEnd(rig);
+        rig.Seconds(0.8f);
+        rig.TapButton("Duplicar monedas (anuncio)");
+        Assert.Equal(52, rig.Saved().Coins);
+        Assert.Contains("+52", OverlayTexts(screen));
+
+        rig.Host.Camera.PixelWidth = 1280;
+        rig.Host.Camera.PixelHeight = 720;
+        rig.Game.OnScreenResized();
+        rig.Host.Step();
+        var wide = rig.Screen;
+        Assert.True(wide.OverlayVisible);
+        Assert.Null(rig.FindButton("Duplicar monedas (anuncio)"));
+        Assert.NotNull(rig.FindButton("Siguiente nivel"));
+        Assert.Contains("+52", OverlayTexts(wide));
+        Assert.Equal(52, rig.Game.Economy.Coins);
+    }
+
+    [Fact]
     public void LeavingDuringTheEndPauseKeepsTheWin()
     {
         using var rig = new PlayRig(d => d.TipsSeen = 3);
