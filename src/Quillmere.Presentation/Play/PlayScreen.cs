@@ -100,6 +100,7 @@ public sealed partial class PlayScreen : ScreenBase
         _ghost = old._ghost;
         foreach (var id in old._bombWarned)
             _bombWarned.Add(id);
+        _reasons = old._reasons;
     }
 
     /// <summary>

@@ -499,6 +499,15 @@ public class PlayScreenTests
         rig.TapTile(covered.Id);
         Assert.False(screen.ToastVisible);
         Assert.Equal(before, board.RemovedCount);
+
+        // Once per attempt, also when a new window shape rebuilds the screen.
+        rig.Host.Camera.PixelWidth = 1280;
+        rig.Host.Camera.PixelHeight = 720;
+        rig.Game.OnScreenResized();
+        rig.Host.Step();
+        Assert.NotSame(screen, rig.Screen);
+        rig.TapTile(covered.Id);
+        Assert.False(rig.Screen.ToastVisible);
     }
 
     public static TheoryData<int, int, string> SpecialLevels => new()
