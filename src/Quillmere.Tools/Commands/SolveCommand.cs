@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Quillmere.Core;
+using Quillmere.Levels;
 using Quillmere.Mahjong;
 using Quillmere.TripleMatch;
 
@@ -42,16 +43,14 @@ public sealed class SolveCommand : ToolCommand
         if (positional.Count != 2)
             throw new UsageException("usage: " + Usage);
 
-        string mode = positional[0];
-        if (mode is not ("mahjong" or "triple"))
-            throw new UsageException($"unknown mode '{mode}' (expected mahjong or triple)");
-        if (mode == "mahjong" && tray is not null)
+        var mode = LevelArgs.ParseMode(positional[0]);
+        if (mode == GameMode.Mahjong && tray is not null)
             throw new UsageException("--tray applies to triple only");
-        if (mode == "triple" && freeSide)
+        if (mode == GameMode.TripleMatch && freeSide)
             throw new UsageException("--free-side applies to mahjong only");
 
         var placements = ReadPlacements(positional[1]);
-        var result = mode == "mahjong"
+        var result = mode == GameMode.Mahjong
             ? MahjongSolver.Solve(placements, maxNodes, freeSide)
             : TripleMatchSolver.Solve(placements, tray ?? TrayModel.DefaultCapacity, maxNodes);
 
