@@ -331,6 +331,9 @@ public static class Loc
             ("ahora mismo", "just now"),
             ("hace {0} min", "{0} min ago"),
             ("hace {0} h", "{0} h ago"),
+
+            // Daily challenge
+            ("Jugador {0}", "Player {0}"),
         };
         var table = new Dictionary<string, string>(pairs.Length, StringComparer.Ordinal);
         foreach (var (es, en) in pairs)
