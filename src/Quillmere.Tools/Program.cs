@@ -1,4 +1,5 @@
 using System.Reflection;
+using Quillmere.Diagnostics;
 
 namespace Quillmere.Tools;
 

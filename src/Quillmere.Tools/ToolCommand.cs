@@ -1,3 +1,5 @@
+using Quillmere.Diagnostics;
+
 namespace Quillmere.Tools;
 
 /// <summary>One sub-command of the tool. Commands are found by reflection, so adding one is adding a file.</summary>
@@ -13,5 +15,3 @@ public abstract class ToolCommand
     public abstract int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr);
 }
 
-/// <summary>Bad arguments or input: printed as one line, exit code 2, no stack trace.</summary>
-public sealed class UsageException(string message) : Exception(message);

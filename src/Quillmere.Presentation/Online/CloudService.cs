@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Quillmere.Core;
 using Quillmere.Engine;
 using Quillmere.Persistence;
@@ -244,36 +242,10 @@ public sealed class CloudService : ICloudHooks
             var runner = new TaskRunner();
             _ = runner.Run(static async () => await Task.Yield());
             runner.RunPending();
-
-            // The client's own methods and their async state machines, compiled here rather than on the frame.
-            foreach (var type in new[] { typeof(CloudService), typeof(HttpTransport), typeof(CloudSync), typeof(TaskRunner), typeof(MainThreadContext) })
-            {
-                Prepare(type);
-            }
         }
         catch (Exception e)
         {
             Log.Warning("[Cloud] Calentamiento fallido: " + e.Message);
-        }
-    }
-
-    private static void Prepare(Type type)
-    {
-        const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var method in type.GetMethods(Declared))
-        {
-            if (!method.IsAbstract && !method.ContainsGenericParameters)
-            {
-                RuntimeHelpers.PrepareMethod(method.MethodHandle);
-            }
-        }
-
-        foreach (var nested in type.GetNestedTypes(BindingFlags.NonPublic | BindingFlags.Public))
-        {
-            if (!nested.ContainsGenericParameters)
-            {
-                Prepare(nested);
-            }
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quillmere.Diagnostics;
 using Quillmere.Levels;
 using Quillmere.Tools.Playtest;
 

@@ -1,3 +1,5 @@
+using Quillmere.Diagnostics;
+
 namespace Quillmere.Tools.Commands;
 
 /// <summary>What the tool accepts in a level file it is given.</summary>

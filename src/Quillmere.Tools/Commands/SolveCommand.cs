@@ -1,6 +1,7 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json;
 using Quillmere.Core;
+using Quillmere.Diagnostics;
 using Quillmere.Levels;
 using Quillmere.Mahjong;
 using Quillmere.TripleMatch;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillmere.Audio;
+using Quillmere.Diagnostics;
 
 namespace Quillmere.Tools.Commands;
 
