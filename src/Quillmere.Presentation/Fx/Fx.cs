@@ -31,7 +31,7 @@ public static class Fx
     public static ParticleSystem Burst(Vector3 pos, Color a, Color b, int count = 14, float speed = 4.5f, float size = 0.34f,
         Sprite? sprite = null, float gravity = 0.8f)
     {
-        var ps = Make("FxBurst", pos, sprite ?? ProceduralArt.Sparkle(), 7000, null);
+        var ps = Make("FxBurst", pos, sprite ?? ProceduralArt.Sparkle(), Ui.Layer.Effect, null);
         var s = ps.Settings;
         s.Looping = false;
         s.Duration = 1f;
@@ -58,7 +58,7 @@ public static class Fx
     /// <summary>A 1.4 s shower of confetti falling from a strip of the given width; removes itself when done.</summary>
     public static ParticleSystem Confetti(Vector3 center, float width)
     {
-        var ps = Make("FxConfetti", center, ProceduralArt.Petal(), 9500, null);
+        var ps = Make("FxConfetti", center, ProceduralArt.Petal(), Ui.Layer.Celebration, null);
         var s = ps.Settings;
         s.Looping = false;
         s.Duration = 1.4f;

@@ -17,7 +17,7 @@ public static class GalleryScene
     public const int EmblemCount = 52;
 
     /// <summary>Sorting order of the theme swatches: above every particle effect, so they always show.</summary>
-    public const int SwatchOrder = 9600;
+    public const int SwatchOrder = Ui.Layer.Celebration + 100;
 
     /// <summary>A sentence that uses the accents and signs of the game's texts.</summary>
     public const string SampleText = "¡Qué día! ¿Jugamos? Pingüino, Añadir · Diseño – Ahorro…";

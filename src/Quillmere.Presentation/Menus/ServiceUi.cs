@@ -24,11 +24,11 @@ public static class ServiceUi
         if (ribbon != null)
         {
             var size = ribbon.Size;
-            Ui.Icon(screen.Root, ribbon, new Vector2(0f, ribbonY), size.X > 0f ? ribbonWidth / size.X : 1f, Color.White, 2900)
+            Ui.Icon(screen.Root, ribbon, new Vector2(0f, ribbonY), size.X > 0f ? ribbonWidth / size.X : 1f, Color.White, Layer.Header)
                 .SceneObject.Name = "Ribbon";
         }
 
-        return Ui.Text(screen.Root, title, titleHeight, Color.White, new Vector2(0f, titleY), 3000, outline: Outline,
+        return Ui.Text(screen.Root, title, titleHeight, Color.White, new Vector2(0f, titleY), Layer.Title, outline: Outline,
             maxWidth: ribbon != null ? widthOverRibbon : 8f);
     }
 
@@ -43,26 +43,12 @@ public static class ServiceUi
 
     /// <summary>A message line in the warm highlight colour.</summary>
     public static TextRenderer Message(ScreenBase screen, string message, float height, Vector2 pos, float maxWidth) =>
-        Ui.Text(screen.Root, message, height, new Color(1f, 0.9f, 0.45f, 1f), pos, 3000, outline: Outline, maxWidth: maxWidth);
+        Ui.Text(screen.Root, message, height, new Color(1f, 0.9f, 0.45f, 1f), pos, Layer.Title, outline: Outline, maxWidth: maxWidth);
 
-    /// <summary>
-    /// One line that shrinks to fit maxWidth, but not below minHeight: a text still too wide there loses its end
-    /// to "…" instead of shrinking out of reading size.
-    /// </summary>
+    /// <summary>One line fitted to maxWidth but not below minHeight (see <see cref="Ui.FitLine"/>).</summary>
     public static TextRenderer FittedLine(SceneObject parent, string text, float height, float minHeight, Color color,
-        Vector2 pos, int order, TextAnchor anchor, FontStyle style, Color? outline, float maxWidth)
-    {
-        var probe = Ui.Text(parent, text, minHeight, color, pos, order, anchor, style);
-        var shown = text;
-        for (var keep = text.Length - 1; keep > 0 && Ui.Measure(probe) > maxWidth; keep--)
-        {
-            shown = text[..keep].TrimEnd() + "…";
-            probe.Text = shown;
-        }
-
-        probe.SceneObject.DestroyNow();
-        return Ui.Text(parent, shown, height, color, pos, order, anchor, style, outline, maxWidth);
-    }
+        Vector2 pos, int order, TextAnchor anchor, FontStyle style, Color? outline, float maxWidth) =>
+        Ui.FitLine(parent, text, height, minHeight, color, pos, order, anchor, style, outline, maxWidth);
 
     internal static string Menu => Loc.T("Menú");
 }

@@ -59,7 +59,7 @@ public sealed class BackgroundStage
             var go = new SceneObject("Art", bg);
             var sr = go.AddComponent<SpriteRenderer>();
             sr.Sprite = art;
-            sr.SortingOrder = -100;
+            sr.SortingOrder = Layer.Backdrop;
             var size = art.Size;
             var aspect = size.Y > 0f ? size.X / size.Y : 1f;
             go.SetUniformScale(1.12f * MathF.Max(w, h * aspect));
@@ -72,12 +72,12 @@ public sealed class BackgroundStage
             var go = new SceneObject("Gradient", bg) { LocalScale = gradientScale };
             var sr = go.AddComponent<SpriteRenderer>();
             sr.Sprite = ProceduralArt.Gradient("w" + theme, colors.Top, colors.Bottom);
-            sr.SortingOrder = -100;
+            sr.SortingOrder = Layer.Backdrop;
         }
 
         var veil = new SceneObject("Veil", bg) { LocalScale = gradientScale };
         var vr = veil.AddComponent<SpriteRenderer>();
-        vr.SortingOrder = -95;
+        vr.SortingOrder = Layer.Backdrop + 5;
         if (menu && menuArt != null)
         {
             var c = new Color(0.12f, 0.08f, 0.2f, 1f);

@@ -15,6 +15,9 @@ public readonly record struct ScreenLayout(
 
     public float ContentWidth => ContentRight - ContentLeft;
 
+    /// <summary>Window pixels per world unit (zero when not known), for rules stated in pixels.</summary>
+    public float PixelsPerUnit { get; init; }
+
     /// <summary>Visible height for a screen of the given aspect (width / height).</summary>
     public static float VisibleHeight(float aspect) =>
         aspect > 0f ? MathF.Max(MinWidth / aspect, MinHeight) : MinHeight;
@@ -40,7 +43,10 @@ public readonly record struct ScreenLayout(
         }
 
         var content = MathF.Min(w, MinWidth) / 2f;
-        return new ScreenLayout(w, h, -w / 2f, w / 2f, h / 2f - topInset, bottomInset - h / 2f, -content, content);
+        return new ScreenLayout(w, h, -w / 2f, w / 2f, h / 2f - topInset, bottomInset - h / 2f, -content, content)
+        {
+            PixelsPerUnit = s / h,
+        };
     }
 }
 

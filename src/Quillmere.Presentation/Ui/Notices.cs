@@ -12,7 +12,7 @@ namespace Quillmere.Presentation.Ui;
 public sealed class Notices(SceneObject parent, Color outline)
 {
     /// <summary>Sorting order of toasts and banners; floating text sits 10 above.</summary>
-    public const int Order = 6000;
+    public const int Order = Layer.Notice;
 
     /// <summary>Width of the cards where the screen has room for them.</summary>
     public const float CardWidth = 9.2f;

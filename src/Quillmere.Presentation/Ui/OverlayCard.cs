@@ -12,10 +12,10 @@ namespace Quillmere.Presentation.Ui;
 public sealed class OverlayCard
 {
     /// <summary>Sorting order of the dim layer; the card and its parts sit just above.</summary>
-    public const int DimOrder = 9000;
+    public const int DimOrder = Layer.Overlay;
 
     /// <summary>Sorting order of the card's buttons.</summary>
-    public const int ButtonOrder = 9010;
+    public const int ButtonOrder = Layer.Overlay + 10;
 
     /// <summary>Width of the card, in world units.</summary>
     public const float Width = 8.8f;

@@ -1,0 +1,38 @@
+namespace Quillmere.Presentation.Ui;
+
+/// <summary>
+/// The sorting layers every screen draws in, bottom to top. A part that must sit just above another of the same
+/// layer adds a small step (<c>Layer.Header + 5</c>); the steps stay well below the next layer.
+/// </summary>
+public static class Layer
+{
+    /// <summary>The scenery behind every screen.</summary>
+    public const int Backdrop = -100;
+
+    /// <summary>Cards, buttons, rows and their captions.</summary>
+    public const int Content = 100;
+
+    /// <summary>Decoration floating over the content: sample tiles, the logo.</summary>
+    public const int Decoration = 150;
+
+    /// <summary>The logo block of the home screen.</summary>
+    public const int Logo = 200;
+
+    /// <summary>Bars and ribbons at the top of a screen, and what sits on them.</summary>
+    public const int Header = 2900;
+
+    /// <summary>The titles and messages written over headers and content.</summary>
+    public const int Title = 3000;
+
+    /// <summary>Toasts and banners.</summary>
+    public const int Notice = 6000;
+
+    /// <summary>Bursts and sparkles over the board.</summary>
+    public const int Effect = 7000;
+
+    /// <summary>The dim layer of a modal card; the card and its parts sit just above.</summary>
+    public const int Overlay = 9000;
+
+    /// <summary>Confetti, over everything but the developer's gallery swatches.</summary>
+    public const int Celebration = 9500;
+}
