@@ -272,6 +272,34 @@ public sealed class ProtocolTests
 
     [Theory]
     [MemberData(nameof(TestServer.Backends), MemberType = typeof(TestServer))]
+    public async Task A_different_entry_under_a_processed_number_is_a_conflict_naming_the_next_free_number(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var token = (await server.CreatePlayerAsync()).token!;
+        Task<Reply> Sync(params LedgerDto[] ledger) =>
+            server.SyncAsync(token, new SyncRequestDto { completed = [0, 0], ledger = ledger, appVersion = "1.0.0", renumbers = true });
+
+        var first = new[] { Of(1, "win", coins: 26, xp: 25), Of(2, "chest", coins: 30, item: ItemIds.Hint, delta: 1) };
+        var applied = (await Sync(first)).As(GameJson.Types.SyncResponseDto).profile!;
+        var resent = (await Sync(first)).As(GameJson.Types.SyncResponseDto).profile!;
+        Assert.Equal((56, 2L, applied.revision), (resent.coins, resent.ackedSeq, resent.revision));
+
+        // Another copy of the save made its own entry 2: nothing of its request is applied.
+        var conflict = await Sync(Of(1, "win", coins: 26, xp: 25), Of(2, "ad", coins: 5), Of(3, "ad", coins: 7));
+        Assert.Equal("seq_conflict", conflict.Error(HttpStatusCode.Conflict));
+        var named = GameJson.Parse(conflict.Body, GameJson.Types.SeqConflictDto);
+        Assert.Equal((2L, 3L), (named.conflictSeq, named.nextSeq));
+        var renumbered = (await Sync(Of(3, "ad", coins: 5), Of(4, "ad", coins: 7))).As(GameJson.Types.SyncResponseDto).profile!;
+        Assert.Equal((56 + 12, 4L), (renumbered.coins, renumbered.ackedSeq));
+
+        // A client that does not renumber gets the older answer: the taken number acknowledged, unapplied.
+        var older = await server.SyncOkAsync(token, Of(4, "ad", coins: 100), Of(5, "ad", coins: 1));
+        Assert.Equal((56 + 12 + 1, 5L), (older.profile!.coins, older.profile.ackedSeq));
+        Assert.Equal(5L, GameJson.Parse((await Sync(Of(5, "ad", coins: 2))).Body, GameJson.Types.SeqConflictDto).conflictSeq);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestServer.Backends), MemberType = typeof(TestServer))]
     public async Task Two_instances_on_one_database_credit_one_accounts_syncs_once(Backend backend)
     {
         await using var server = await TestServer.StartAsync(backend);

@@ -128,6 +128,7 @@ internal sealed class NullAsEmptyStringConverter : JsonConverter<string>
 [JsonSerializable(typeof(ClaimResponseDto))]
 [JsonSerializable(typeof(TicketDto))]
 [JsonSerializable(typeof(ErrorDto))]
+[JsonSerializable(typeof(SeqConflictDto))]
 [JsonSerializable(typeof(InboxListDto))]
 [JsonSerializable(typeof(TicketListDto))]
 [JsonSerializable(typeof(CrashListDto))]

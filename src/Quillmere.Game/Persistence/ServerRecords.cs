@@ -35,6 +35,13 @@ public sealed class SyncRequestDto
     public LedgerDto[]? ledger;
     public string? appVersion;
     public string? platform;
+
+    /// <summary>
+    /// The client renumbers its entries when told that one of their numbers was taken by another copy of the
+    /// save (answer 409 with a <see cref="SeqConflictDto"/>); a client without it keeps the older answer, where
+    /// an entry under a processed number is acknowledged without being applied.
+    /// </summary>
+    public bool renumbers;
 }
 
 public sealed class TicketRequestDto
@@ -154,6 +161,18 @@ public sealed class ErrorDto
 {
     public string? error;
     public string? message;
+}
+
+/// <summary>
+/// A sync refused whole because an entry came under a number the account already used for a different entry:
+/// the entries from <see cref="conflictSeq"/> on are to be sent again numbered from <see cref="nextSeq"/>.
+/// </summary>
+public sealed class SeqConflictDto
+{
+    public string? error;
+    public string? message;
+    public long conflictSeq;
+    public long nextSeq;
 }
 
 /// <summary>Wrapper for the inbox's bare JSON array.</summary>

@@ -57,6 +57,7 @@ public static class CloudSync
             ledger = [.. ledger],
             appVersion = appVersion ?? "",
             platform = platform ?? "",
+            renumbers = true,
         };
     }
 
@@ -329,6 +330,31 @@ public static class CloudSync
 
             counts[id] = count + delta;
         }
+    }
+
+    /// <summary>
+    /// Gives the entries numbered <paramref name="fromSeq"/> or higher, in their order, the numbers from
+    /// <paramref name="nextSeq"/> on: another copy of the save took theirs. Entries below keep their numbers (the
+    /// server processed them already). Returns how many were renumbered; a conflict that cannot be one (a next
+    /// number not above the first one, or no entry concerned) changes nothing.
+    /// </summary>
+    public static int Renumber(SaveData d, long fromSeq, long nextSeq)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        var moved = (d.Ledger ?? []).Where(e => e is not null && e.Seq >= fromSeq).ToList();
+        if (fromSeq < 1 || nextSeq <= fromSeq || moved.Count == 0 || nextSeq > long.MaxValue - moved.Count)
+        {
+            return 0;
+        }
+
+        var seq = nextSeq;
+        foreach (var e in moved)
+        {
+            e.Seq = seq++;
+        }
+
+        d.LedgerSeq = Math.Max(d.LedgerSeq, seq - 1);
+        return moved.Count;
     }
 
     private static int[] MergeStars(int[]? local, int[]? server)

@@ -22,6 +22,9 @@ public sealed class CloudService : ICloudHooks
     public const float PeriodicSyncSeconds = 120f;
     public const float PeriodicRetrySeconds = 20f;
 
+    /// <summary>How many sequence conflicts one sync resolves before it counts as failed.</summary>
+    public const int MaxRenumbersPerSync = 3;
+
     private readonly ICloudGame _game;
     private readonly ITransport _transport;
     private readonly string _appVersion;
@@ -380,9 +383,25 @@ public sealed class CloudService : ICloudHooks
         ServerResponse response;
         try
         {
-            var request = CloudSync.BuildRequest(Data, _appVersion, _platformLower);
-            response = await Send(ServerProtocol.Post, ServerProtocol.SyncPath,
-                GameJson.Serialize(request, GameJson.Types.SyncRequestDto), withToken: true);
+            // A conflict (another copy of the save used some of these numbers) renumbers the unsent entries after
+            // the account's last one and sends them again; a server that keeps answering it is a failed sync.
+            var renumbered = 0;
+            while (true)
+            {
+                var request = CloudSync.BuildRequest(Data, _appVersion, _platformLower);
+                response = await Send(ServerProtocol.Post, ServerProtocol.SyncPath,
+                    GameJson.Serialize(request, GameJson.Types.SyncRequestDto), withToken: true);
+                if (response.Status != 409 || renumbered == MaxRenumbersPerSync || Account != account
+                    || GameJson.ParseOrNull(response.Body, GameJson.Types.SeqConflictDto) is not { } conflict
+                    || CloudSync.Renumber(Data, conflict.conflictSeq, conflict.nextSeq) == 0)
+                {
+                    break;
+                }
+
+                renumbered++;
+                Log.Info("[Cloud] Otra copia de la partida usó los números desde " + conflict.conflictSeq + "; se envían desde " + conflict.nextSeq + ".");
+                _game.Save(false);
+            }
         }
         finally
         {

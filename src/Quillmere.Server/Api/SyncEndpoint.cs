@@ -80,7 +80,7 @@ public static class SyncEndpoint
         }
 
         Prepared prepared;
-        await using (var c = HasGift(request) ? await core.Db.OpenAsync() : null)
+        await using (var c = HasGift(request) || Resends(request, player) ? await core.Db.OpenAsync() : null)
         {
             prepared = await PrepareAsync(c, null, player, request, replay, now);
         }
@@ -123,11 +123,15 @@ public static class SyncEndpoint
     private static async Task<Prepared> PrepareAsync(
         DbConnection? c, DbTransaction? t, PlayerRow player, SyncRequestDto request, LedgerReplay replay, long now)
     {
-        // Only a request with a "gift" entry needs the claimed gifts (c is then open).
+        // Only a request with a "gift" entry needs the claimed gifts, and only one that resends processed numbers
+        // needs their digests (c is then open).
         var claimed = HasGift(request) ? await Gifts.ClaimedUncreditedAsync(c!, t, player.Id) : [];
+        var processed = Resends(request, player)
+            ? await LedgerDigests.RangeAsync(c!, t, player.Id, request.ledger!.Where(e => e is not null).Min(e => e.seq), player.AckedSeq)
+            : null;
         var read = player.Revision;
         var state = player.ToState();
-        var result = replay.Apply(state, request, claimed);
+        var result = replay.Apply(state, request, claimed, processed);
         if (result.Changed)
         {
             state.Revision++;
@@ -142,6 +146,10 @@ public static class SyncEndpoint
 
     private static bool HasGift(SyncRequestDto request) => request.ledger?.Any(e => e?.kind == EconomyService.KindGift) == true;
 
+    /// <summary>A renumbering client sends again a number the account has processed: its digest is compared.</summary>
+    private static bool Resends(SyncRequestDto request, PlayerRow player) =>
+        request.renumbers && request.ledger?.Any(e => e is not null && e.seq <= player.AckedSeq) == true;
+
     /// <summary>The outcome of a replay over the row as read, with the revision it was read at.</summary>
     private sealed record Prepared(PlayerRow Player, PlayerState State, ReplayResult Result, long ReadRevision)
     {
@@ -153,6 +161,7 @@ public static class SyncEndpoint
                 return false;
             }
 
+            await LedgerDigests.InsertAsync(c, t, Player.Id, Result.Processed);
             foreach (var gift in Result.CreditedGifts)
             {
                 if (!await Gifts.MarkCreditedAsync(c, t, Player.Id, gift, now))
@@ -164,9 +173,24 @@ public static class SyncEndpoint
             return true;
         }
 
-        public IResult Answer(long now) => Wire.Json(
-            new SyncResponseDto { profile = State.ToProfile(Player.Id, (int)Player.RecoveryRev), rejected = Result.Rejected.ToArray(), serverTime = now },
-            GameJson.Types.SyncResponseDto);
+        public IResult Answer(long now)
+        {
+            if (Result.ConflictSeq > 0)
+            {
+                var conflict = new SeqConflictDto
+                {
+                    error = "seq_conflict",
+                    message = "Otra copia de esta partida ya usó ese número de operación.",
+                    conflictSeq = Result.ConflictSeq,
+                    nextSeq = State.AckedSeq + 1,
+                };
+                return Wire.Json(conflict, GameJson.Types.SeqConflictDto, StatusCodes.Status409Conflict);
+            }
+
+            return Wire.Json(
+                new SyncResponseDto { profile = State.ToProfile(Player.Id, (int)Player.RecoveryRev), rejected = Result.Rejected.ToArray(), serverTime = now },
+                GameJson.Types.SyncResponseDto);
+        }
     }
 
     private static string Clip(string? text, int max, string fallback)

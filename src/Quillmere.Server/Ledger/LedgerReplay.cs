@@ -22,6 +22,15 @@ public sealed class ReplayResult
 
     public int Applied;
 
+    /// <summary>The digests of the entries processed in this replay (applied or rejected), for storing.</summary>
+    public readonly List<(long Seq, string Digest)> Processed = [];
+
+    /// <summary>
+    /// The lowest number under which the request carried a different entry than the one processed earlier; 0 when
+    /// none. With a conflict nothing of the request was applied.
+    /// </summary>
+    public long ConflictSeq;
+
     /// <summary>Anything of the state changed (entries processed or progress raised).</summary>
     public bool Changed;
 }
@@ -56,13 +65,32 @@ public sealed class LedgerReplay
 
     /// <summary>
     /// Applies the entries above the state's acknowledged sequence, in sequence order, each at most once, then
-    /// raises completed levels and stars. <paramref name="claimed"/> holds the player's claimed, uncredited gifts.
+    /// raises completed levels and stars. <paramref name="claimed"/> holds the player's claimed, uncredited gifts;
+    /// <paramref name="processed"/> the digests stored for the request's numbers at or below the acknowledged one.
+    /// A client that renumbers is refused the whole request when one of those numbers brings a different entry
+    /// (another copy of the save used it); an older client has such an entry acknowledged unapplied, as before.
     /// </summary>
-    public ReplayResult Apply(PlayerState state, SyncRequestDto request, IReadOnlyDictionary<long, ClaimedGift> claimed)
+    public ReplayResult Apply(PlayerState state, SyncRequestDto request, IReadOnlyDictionary<long, ClaimedGift> claimed,
+        IReadOnlyDictionary<long, string>? processed = null)
     {
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(request);
         var result = new ReplayResult();
+        if (request.renumbers && processed is { Count: > 0 })
+        {
+            // An entry processed before digests were kept has none: it counts as resent, as it always did.
+            result.ConflictSeq = (request.ledger ?? [])
+                .Where(e => e is not null && e.seq <= state.AckedSeq
+                            && processed.TryGetValue(e.seq, out var digest) && digest != EntryDigest.Of(e))
+                .Select(e => e.seq)
+                .DefaultIfEmpty(0)
+                .Min();
+            if (result.ConflictSeq > 0)
+            {
+                return result;
+            }
+        }
+
         var credited = new HashSet<long>();
         var entries = (request.ledger ?? [])
             .Where(e => e is not null && e.seq > state.AckedSeq)
@@ -78,6 +106,7 @@ public sealed class LedgerReplay
             }
 
             last = entry.seq;
+            result.Processed.Add((entry.seq, EntryDigest.Of(entry)));
             var reason = Check(state, entry, claimed, credited);
             if (reason is null)
             {

@@ -99,6 +99,10 @@ public static class Schema
 
         // A gift to all reaches the accounts that existed when it was sent: those whose floor is below its id.
         _ => "ALTER TABLE players ADD COLUMN gift_floor BIGINT NOT NULL DEFAULT 0",
+
+        // What each processed ledger entry said, so an entry resent under its number is told from a different
+        // one that a second copy of the save made under the same number.
+        _ => "CREATE TABLE ledger_digests (player_id TEXT NOT NULL, seq BIGINT NOT NULL, digest TEXT NOT NULL, PRIMARY KEY (player_id, seq))",
     ];
 
     /// <summary>The number of steps this build knows; a database at a higher version is from a newer build.</summary>

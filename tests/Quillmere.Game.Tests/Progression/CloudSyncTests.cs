@@ -64,6 +64,25 @@ public class CloudSyncTests
     };
 
     [Theory]
+    [InlineData(12, 20, new long[] { 11, 20, 21 }, 21L)]
+    [InlineData(11, 20, new long[] { 20, 21, 22 }, 22L)]
+    [InlineData(12, 12, new long[] { 11, 12, 13 }, 13L)]
+    [InlineData(14, 20, new long[] { 11, 12, 13 }, 13L)]
+    [InlineData(0, 20, new long[] { 11, 12, 13 }, 13L)]
+    [InlineData(12, long.MaxValue, new long[] { 11, 12, 13 }, 13L)]
+    public void Renumbering_moves_the_entries_from_the_taken_number_after_the_accounts_last(long from, long next, long[] seqs, long ledgerSeq)
+    {
+        var data = new SaveData { LedgerSeq = 13 };
+        data.Ledger = [.. new long[] { 11, 12, 13 }.Select(s => new LedgerEntry { Seq = s, Kind = "ad", Coins = (int)s })];
+
+        CloudSync.Renumber(data, from, next);
+
+        Assert.Equal(seqs, data.Ledger.Select(e => e.Seq));
+        Assert.Equal([11, 12, 13], data.Ledger.Select(e => e.Coins));
+        Assert.Equal(ledgerSeq, data.LedgerSeq);
+    }
+
+    [Theory]
     [InlineData(100, 60)]
     [InlineData(30, 0)]
     public void Pending_purchases_are_replayed_on_the_server_balance(int serverCoins, int coins)

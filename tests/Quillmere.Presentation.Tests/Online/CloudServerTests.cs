@@ -86,6 +86,41 @@ public sealed class CloudServerTests : IDisposable
     }
 
     [Fact]
+    public void TwoCopiesOfOneSaveSyncingInTurnLoseNeitherCopysEntries()
+    {
+        using var a = Device();
+        a.Run(a.Cloud.Boot());
+        WinTripleZero(a);
+        TickAt(a, 10f);
+        Assert.Empty(a.Data.Ledger);
+
+        // The save folder copied to a second computer: both copies number their next entry alike.
+        using var copy = Device(GameJson.ParseSave(GameJson.Serialize(a.Data)));
+        copy.Data.Completed[1] = 2;
+        copy.Economy.ApplyWin(1, 1, 3, firstTime: true, boss: false, copy.Now);
+        copy.Save(true);
+        var copyWin = copy.Data.Ledger.Single();
+        Assert.True(a.Economy.TryBuy("hint", a.Now));
+        a.Save(true);
+        Assert.Equal(copyWin.Seq, a.Data.Ledger.Single().Seq);
+        var (coins, xp) = (a.Data.Coins + copyWin.Coins, a.Data.Xp + copyWin.Xp);
+
+        TickAt(copy, 10f);
+        TickAt(a, 20f);
+        Assert.Empty(a.Data.Ledger);
+        Assert.Equal((coins, xp, 1), (a.Data.Coins, a.Data.Xp, a.Economy.Count("hint")));
+        Assert.Equal(CloudState.Idle, a.Cloud.State);
+        var profile = _server.Player(a.Data.PlayerId);
+        Assert.Equal((coins, xp, "hint:1", (int)a.Data.LedgerSeq), (profile.Coins, profile.Xp, profile.Boosters, profile.AckedSeq));
+
+        // The copy catches up with the purchase; nothing was rejected on either side.
+        copy.Cloud.MarkDirty();
+        TickAt(copy, 20f);
+        Assert.Equal((coins, xp, 1), (copy.Data.Coins, copy.Data.Xp, copy.Economy.Count("hint")));
+        Assert.Equal((0, 0), (a.Cloud.RejectedTotal, copy.Cloud.RejectedTotal));
+    }
+
+    [Fact]
     public void DeletingAndSwitchingTheBackupBackOnKeepsTheBalancesOnDeviceAndServer()
     {
         using var device = Device();
