@@ -18,9 +18,9 @@ public sealed class FileSaveStore : ISaveStore
     public const string DamagedSuffix = ".damaged";
 
     /// <summary>Read and write by the owner only (0600).</summary>
-    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    public const UnixFileMode OwnerOnly = OwnerOnlyFile.Mode;
 
-    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding Utf8NoBom = OwnerOnlyFile.Utf8NoBom;
 
     private static readonly byte[] ByteOrderMark = [0xEF, 0xBB, 0xBF];
 
@@ -83,7 +83,7 @@ public sealed class FileSaveStore : ISaveStore
                 Directory.CreateDirectory(folder);
             }
 
-            var digest = WriteDurably(TempPath, content);
+            var digest = OwnerOnlyFile.WriteDurably(TempPath, content);
             if (!File.Exists(FullPath))
             {
                 File.Move(TempPath, FullPath);
@@ -128,28 +128,6 @@ public sealed class FileSaveStore : ISaveStore
         }
 
         return ReadDocument(FullPath, out _, out problem, out _) is not null;
-    }
-
-    /// <summary>Writes the file and returns the SHA-256 of what was written.</summary>
-    private static byte[] WriteDurably(string path, string content)
-    {
-        var bytes = Utf8NoBom.GetBytes(content);
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = OwnerOnly;
-        }
-
-        using var stream = new FileStream(path, options);
-        if (!OperatingSystem.IsWindows())
-        {
-            // The mode above applies only to a new file; a leftover one keeps its own unless told.
-            File.SetUnixFileMode(stream.SafeFileHandle, OwnerOnly);
-        }
-
-        stream.Write(bytes);
-        stream.Flush(flushToDisk: true);
-        return SHA256.HashData(bytes);
     }
 
     /// <summary>
@@ -206,20 +184,5 @@ public sealed class FileSaveStore : ISaveStore
         }
     }
 
-    private static void RestrictToOwner(string path)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
-
-        try
-        {
-            File.SetUnixFileMode(path, OwnerOnly);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("[Save] No se pudo limitar el acceso a " + Path.GetFileName(path) + ": " + e.Message);
-        }
-    }
+    private static void RestrictToOwner(string path) => OwnerOnlyFile.Restrict(path, "[Save]");
 }

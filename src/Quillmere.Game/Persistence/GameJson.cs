@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Quillmere.Diagnostics;
+using Quillmere.Play;
 using Quillmere.Progression;
 
 namespace Quillmere.Persistence;
@@ -110,6 +111,7 @@ internal sealed class NullAsEmptyStringConverter : JsonConverter<string>
     PropertyNamingPolicy = JsonKnownNamingPolicy.Unspecified,
     Converters = [typeof(NullAsEmptyStringConverter)])]
 [JsonSerializable(typeof(SaveData))]
+[JsonSerializable(typeof(AttemptRecord))]
 [JsonSerializable(typeof(EconomyConfig))]
 [JsonSerializable(typeof(CreatePlayerRequestDto))]
 [JsonSerializable(typeof(RecoverRequestDto))]

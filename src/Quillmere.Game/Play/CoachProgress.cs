@@ -29,7 +29,24 @@ public sealed class CoachProgress
 
     public bool Running => On && !Done;
 
-    public void Begin() => On = true;
+    /// <summary>Raised after every change of the coach's progress.</summary>
+    public event Action? Changed;
+
+    public void Begin()
+    {
+        On = true;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Puts the progress back as a kept attempt recorded it.</summary>
+    public void Restore(bool on, bool done, int picks, int matches)
+    {
+        On = on;
+        Done = done;
+        Picks = Math.Max(0, picks);
+        Matches = Math.Max(0, matches);
+        Changed?.Invoke();
+    }
 
     /// <summary>Counts a move; true when this move completes the coach (the second match).</summary>
     public bool AfterMove(GameMode mode, bool matched)
@@ -40,6 +57,7 @@ public sealed class CoachProgress
             Picks++;
         if (matched)
             Matches++;
+        Changed?.Invoke();
         return Matches > 1;
     }
 
@@ -49,6 +67,7 @@ public sealed class CoachProgress
         if (!Running)
             return false;
         Done = true;
+        Changed?.Invoke();
         return true;
     }
 

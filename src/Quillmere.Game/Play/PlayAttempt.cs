@@ -20,6 +20,8 @@ public enum AttemptEnd
 /// One attempt at one level, without anything on screen: the generated level, its rules, the counts that decide
 /// stars and free boosters, the streak, the end state with the paid win, and the coach's progress. A screen draws
 /// an attempt; a new window shape is a new screen over the same attempt, and a restart is a new attempt.
+/// Every move, undo and booster effect goes through the attempt, which keeps them in <see cref="Record"/> and
+/// raises <see cref="Changed"/>, so the attempt can be kept and rebuilt (<see cref="AttemptReplay"/>).
 /// </summary>
 public sealed class PlayAttempt
 {
@@ -53,6 +55,58 @@ public sealed class PlayAttempt
             Rules = new MahjongPlayRules(Mahjong);
         }
         _shuffleRng = new SeededRng(shuffleSeed);
+        Record = new AttemptRecord
+        {
+            Mode = (int)Mode,
+            Level = globalLevel,
+            LevelDigest = AttemptRecord.DigestOf(level),
+            ShuffleSeed = shuffleSeed,
+        };
+        Coach.Changed += () =>
+        {
+            Record.CoachOn = Coach.On;
+            Record.CoachDone = Coach.Done;
+            Record.CoachPicks = Coach.Picks;
+            Record.CoachMatches = Coach.Matches;
+            Changed?.Invoke(this);
+        };
+    }
+
+    /// <summary>What the player did so far, kept current after every step.</summary>
+    public AttemptRecord Record { get; }
+
+    /// <summary>Raised after every step kept in <see cref="Record"/> and every change of the coach.</summary>
+    public event Action<PlayAttempt>? Changed;
+
+    private void Keep(AttemptStep step)
+    {
+        Record.Steps.Add(step);
+        Changed?.Invoke(this);
+    }
+
+    // ---- moves ----
+
+    /// <summary>A Triple-match pick; the end is checked at once. Rejected without any change when not allowed.</summary>
+    public PickOutcome Pick(int id)
+    {
+        var rules = Triple ?? throw new InvalidOperationException("Una jugada de Triple en una partida de Mahjong");
+        var outcome = rules.Pick(id);
+        if (outcome == PickOutcome.Rejected)
+            return outcome;
+        CheckEnd();
+        Keep(new AttemptStep(AttemptStep.Pick, id));
+        return outcome;
+    }
+
+    /// <summary>A Mahjong pair; the end is checked at once. False without any change when not allowed.</summary>
+    public bool Pair(int a, int b)
+    {
+        var rules = Mahjong ?? throw new InvalidOperationException("Una pareja de Mahjong en una partida de Triple");
+        if (!rules.TryPair(a, b))
+            return false;
+        CheckEnd();
+        Keep(new AttemptStep(AttemptStep.Pair, a, b));
+        return true;
     }
 
     /// <summary>The mode of a mode number as the save and the level map count them: 0 is Mahjong, anything else Triple-match.</summary>
@@ -91,7 +145,11 @@ public sealed class PlayAttempt
     /// <summary>Undos performed in this attempt, free or paid; they cost stars.</summary>
     public int Undos { get; private set; }
 
-    public void CountHint() => HintsUsed++;
+    public void CountHint()
+    {
+        HintsUsed++;
+        Keep(new AttemptStep(AttemptStep.Hint));
+    }
 
     /// <summary>Takes the last move back; counted only when there was one.</summary>
     public bool Undo()
@@ -99,6 +157,7 @@ public sealed class PlayAttempt
         if (!Rules.Undo())
             return false;
         Undos++;
+        Keep(new AttemptStep(AttemptStep.Undo));
         return true;
     }
 
@@ -211,5 +270,40 @@ public sealed class PlayAttempt
     /// A shuffle plan drawn from the attempt's own random stream, so each shuffle of an attempt differs and an
     /// attempt made with a given seed shuffles the same way every time. Null when no winnable reassignment is found.
     /// </summary>
-    public IReadOnlyDictionary<int, int>? PlanShuffle() => Rules.ShufflePlan(_shuffleRng);
+    public IReadOnlyDictionary<int, int>? PlanShuffle()
+    {
+        var plan = Rules.ShufflePlan(_shuffleRng);
+        // The stream moved on even when the shuffle is then not paid for: a replay draws the same way.
+        Keep(new AttemptStep(AttemptStep.ShuffleDrawn));
+        return plan;
+    }
+
+    /// <summary>Gives the remaining tiles the new types of a plan from <see cref="PlanShuffle"/>.</summary>
+    public void ApplyShuffle(IReadOnlyDictionary<int, int> plan)
+    {
+        ArgumentNullException.ThrowIfNull(plan);
+        var types = new int[plan.Count * 2];
+        var i = 0;
+        foreach (var (id, type) in plan)
+        {
+            Board.SetType(id, type);
+            types[i++] = id;
+            types[i++] = type;
+        }
+        Keep(new AttemptStep(AttemptStep.Shuffle, types: types));
+    }
+
+    // ---- other boosters ----
+
+    /// <summary>Defuses a bomb still on the board; false when it is none.</summary>
+    public bool Defuse(int id)
+    {
+        if (!Board.Defuse(id))
+            return false;
+        Keep(new AttemptStep(AttemptStep.Defuse, id));
+        return true;
+    }
+
+    /// <summary>The magnet was paid for; the moves it makes follow through <see cref="Pick"/> or <see cref="Pair"/>.</summary>
+    public void UseMagnet() => Keep(new AttemptStep(AttemptStep.Magnet));
 }
