@@ -260,6 +260,27 @@ internal sealed class DeepBoard
         Cocoons = cocoons.ToArray();
     }
 
+    /// <summary>
+    /// Per slot, the slots that must go before it (the transpose of <see cref="Holds"/>): bits of slot t at
+    /// result[t × Words …]. The clocked searches count them to bound how soon a tile can be taken at the earliest.
+    /// </summary>
+    public ulong[] Ancestors()
+    {
+        var result = new ulong[Count * Words];
+        for (var s = 0; s < Count; s++)
+        {
+            for (var w = 0; w < Words; w++)
+            {
+                for (var bits = Holds[s * Words + w]; bits != 0; bits &= bits - 1)
+                {
+                    var t = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    result[t * Words + (s >> 6)] |= 1UL << (s & 63);
+                }
+            }
+        }
+        return result;
+    }
+
     /// <summary>One of the two must go before the other: they can never be taken together.</summary>
     public bool Apart(int a, int b) =>
         (Holds[a * Words + (b >> 6)] & (1UL << (b & 63))) != 0 || (Holds[b * Words + (a >> 6)] & (1UL << (a & 63))) != 0;

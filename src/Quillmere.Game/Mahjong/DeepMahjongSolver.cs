@@ -88,6 +88,54 @@ public static class DeepMahjongSolver
         return true;
     }
 
+    /// <summary>
+    /// Decides any board, bombs and day/night tiles too. A board <see cref="Accepts"/> takes goes to
+    /// <see cref="Solve"/> unchanged. Otherwise the relaxed board (bombs that never go off, phased tiles always
+    /// available) is solved first: those changes only add moves, so a relaxed board that cannot be cleared proves
+    /// the real one lost. A relaxed win is then replayed under the real rules; when its order breaks a clock, a
+    /// complete search over the real rules, led by that order, decides. Every win returned replays under
+    /// <see cref="MahjongRules"/>; Unknown means a limit ran out.
+    /// </summary>
+    public static DeepSolveResult Decide(IReadOnlyList<TilePlacement> placements, bool requireFreeSide,
+        DeepSolveLimits? limits = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(placements);
+        if (Accepts(placements))
+            return Solve(placements, requireFreeSide, limits, cancel);
+        limits ??= new DeepSolveLimits();
+        var clock = Stopwatch.StartNew();
+        var tiles = placements.ToArray();
+        var relaxed = Array.ConvertAll(tiles, t => t.WithBomb(0).WithPhase(0));
+        var loose = Solve(relaxed, requireFreeSide, limits, cancel);
+        DeepSolveResult Done(SolveStatus status, IReadOnlyList<int> moves, long nodes) =>
+            new(status, status == SolveStatus.Solvable ? moves : Array.Empty<int>(), loose.Nodes + nodes, loose.Playouts,
+                loose.Threads, clock.Elapsed);
+        if (loose.Status != SolveStatus.Solvable)
+            return Done(loose.Status, Array.Empty<int>(), 0);
+        if (WinsUnderRules(tiles, requireFreeSide, loose.Moves))
+            return Done(SolveStatus.Solvable, loose.Moves, 0);
+
+        var left = limits.TimeLimit is { } limit ? limit - clock.Elapsed : (TimeSpan?)null;
+        if (left is { } l && l <= TimeSpan.Zero)
+            return Done(SolveStatus.Unknown, Array.Empty<int>(), 0);
+        var budget = new SearchBudget(Math.Max(0, limits.MaxNodes - loose.Nodes), left, cancel);
+        var search = new ClockedMahjongSearch(tiles, requireFreeSide, loose.Moves, budget);
+        var status = search.Run();
+        return Done(status, search.Moves.ToArray(), budget.Nodes);
+    }
+
+    /// <summary>Whether the pairs, played in order under the real rules, clear the board.</summary>
+    public static bool WinsUnderRules(IReadOnlyList<TilePlacement> placements, bool requireFreeSide, IReadOnlyList<int> moves)
+    {
+        var rules = new MahjongRules(new BoardModel(placements), requireFreeSide);
+        for (var i = 0; i + 1 < moves.Count; i += 2)
+        {
+            if (!rules.TryPair(moves[i], moves[i + 1]))
+                return false;
+        }
+        return rules.IsWon;
+    }
+
     public static DeepSolveResult Solve(IReadOnlyList<TilePlacement> placements, bool requireFreeSide,
         DeepSolveLimits? limits = null, CancellationToken cancel = default)
     {

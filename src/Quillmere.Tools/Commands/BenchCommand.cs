@@ -14,12 +14,14 @@ public sealed class BenchCommand : ToolCommand
     public override string Name => "bench";
     public override string Usage =>
         "bench [--from G] [--count N] [--repeat R] [--warmup W] [--mode mahjong|triple]   level generation times (default levels 0-1999 of both modes)\n  "
-        + SolveBench.Usage;
+        + SolveBench.Usage + "\n  " + DecideBench.Usage;
 
     public override int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         if (args.Count > 0 && args[0] == "solve")
             return SolveBench.Run(args.Skip(1).ToArray(), stdout);
+        if (args.Count > 0 && args[0] == "decide")
+            return DecideBench.Run(args.Skip(1).ToArray(), stdout);
         int from = 0, count = 2000, repeat = 3, warmup = 300;
         List<GameMode> modes = [GameMode.Mahjong, GameMode.TripleMatch];
         for (var i = 0; i < args.Count; i++)
