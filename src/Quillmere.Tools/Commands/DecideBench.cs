@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quillmere.Core;
+using Quillmere.Diagnostics;
 using Quillmere.Levels;
 using Quillmere.Mahjong;
 using Quillmere.Tools.Playtest;
