@@ -63,7 +63,7 @@ public class DeadEndFrameBenchmarks
     private void Restart()
     {
         (_game.Current as PlayScreen)?.Attempt.DeadEnds?.Dispose();
-        _game.Show(new PlayScreen(_game, new PlayAttempt(_level, 99, 42)));
+        _game.Replace(new PlayScreen(_game, new PlayAttempt(_level, 99, 42)));
         _host.Step(60);
         _next = 0;
     }

@@ -1,3 +1,6 @@
+using Quillmere.Presentation.Tests.Shell;
+using Quillmere.Presentation.Menus;
+using Quillmere.Levels;
 using BenchmarkDotNet.Attributes;
 using Quillmere.Engine;
 using Quillmere.Persistence;
@@ -46,28 +49,28 @@ public class MenuBenchmarks
     [Benchmark(Description = "main menu: build + first frame")]
     public int Menu()
     {
-        _game.ShowMenu();
+        _game.OpenMenu();
         return Frame();
     }
 
     [Benchmark(Description = "level map page (25 nodes, trail): build + first frame")]
     public int LevelMap()
     {
-        _game.ShowLevelSelect(GameController.MahjongMode, 1);
+        _game.Open(new LevelSelectScreen(_game, GameMode.Mahjong, 1));
         return Frame();
     }
 
     [Benchmark(Description = "shop: build + first frame")]
     public int Shop()
     {
-        _game.ShowShop(null);
+        _game.Open(new ShopScreen(_game, null));
         return Frame();
     }
 
     [Benchmark(Description = "daily gift: build + first frame")]
     public int Daily()
     {
-        _game.ShowDaily(null);
+        _game.Open(new DailyScreen(_game, null));
         return Frame();
     }
 

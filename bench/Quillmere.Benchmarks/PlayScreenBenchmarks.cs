@@ -1,3 +1,4 @@
+using Quillmere.Presentation.Tests.Shell;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Quillmere.Engine;
@@ -50,7 +51,7 @@ public class PlayScreenBenchmarks
 
     private void Restart()
     {
-        _game.StartLevel(ModeNumber, _largest);
+        _game.Open(_game.Levels.Screen(Mode, _largest));
         _host.Step(60);
         _next = 0;
         // The tile the tap benchmark taps: the first of the recorded solution, free from the start.
@@ -97,7 +98,7 @@ public class PlayScreenBenchmarks
     [IterationSetup(Target = nameof(EnterLevel))]
     public void OpenLevelMap()
     {
-        _game.ShowLevelSelect(ModeNumber, _largest / GameController.LevelsPerPage);
+        _game.Open(new LevelSelectScreen(_game, Mode, _largest / LevelSelectScreen.LevelsPerPage));
         _host.Step();
     }
 

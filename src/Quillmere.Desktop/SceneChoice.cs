@@ -1,5 +1,7 @@
 using Quillmere.Engine;
+using Quillmere.Levels;
 using Quillmere.Presentation.Gallery;
+using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Play;
 using Quillmere.Presentation.Shell;
 
@@ -30,44 +32,33 @@ internal static class SceneChoice
                 game.Quitting += () => QuitRequested = true;
                 OpenScreen(game, options.Screen);
                 if (options.Autoplay is { } auto)
-                    Autoplay.Start(game, auto.Mode, auto.Level);
+                    Autoplay.Start(game, (GameMode)auto.Mode, auto.Level);
                 break;
         }
     }
 
+    // A screen named on the command line opens over the menu, so that going back leads where it leads in play.
     private static void OpenScreen(GameController game, string? screen)
     {
-        switch (screen)
+        ScreenBase? opened = screen switch
         {
-            case "map-mahjong":
-                game.ShowLevelSelect(GameController.MahjongMode, game.Progress.NextLevel(GameController.MahjongMode) / GameController.LevelsPerPage);
-                break;
-            case "map-triple":
-                game.ShowLevelSelect(GameController.TripleMode, game.Progress.NextLevel(GameController.TripleMode) / GameController.LevelsPerPage);
-                break;
-            case "shop":
-                game.ShowShop(null);
-                break;
-            case "daily":
-                game.ShowDaily(null);
-                break;
-            case "settings":
-                game.ShowSettings();
-                break;
-            case "account":
-                game.ShowAccount(null);
-                break;
-            case "recover":
-                game.ShowRecover();
-                break;
-            case "ticket":
-                game.ShowTicket(null);
-                break;
-            case "inbox":
-                game.ShowInbox(null);
-                break;
-        }
+            "map-mahjong" => Map(game, GameMode.Mahjong),
+            "map-triple" => Map(game, GameMode.TripleMatch),
+            "shop" => new ShopScreen(game, null),
+            "daily" => new DailyScreen(game, null),
+            "settings" => new SettingsScreen(game),
+            "account" => new AccountScreen(game, null),
+            "recover" => new RecoverScreen(game),
+            "ticket" => new TicketScreen(game, null),
+            "inbox" => new InboxScreen(game, null),
+            _ => null,
+        };
+        if (opened != null)
+            game.Push(opened);
     }
+
+    private static LevelSelectScreen Map(GameController game, GameMode mode) =>
+        new(game, mode, game.Progress.NextLevel((int)mode) / LevelSelectScreen.LevelsPerPage);
 
     /// <summary>The game's visible area: never narrower than 10 units nor lower than 17.</summary>
     private static void ApplyPortraitCamera(EngineContext ctx)

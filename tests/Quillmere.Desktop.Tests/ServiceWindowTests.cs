@@ -1,3 +1,4 @@
+using Quillmere.Presentation.Tests.Shell;
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
@@ -133,11 +134,11 @@ public sealed class ServiceWindowTests : IDisposable
             return new Vector2(p.X, Height - p.Y);
         }
 
-        game.ShowSettings();
+        game.Open(new SettingsScreen(game));
         var account = Pixel(game.Current!.Buttons.Single(b => b.Label?.Text == "Cuenta y ayuda").WorldCenter);
-        game.ShowAccount(null);
+        game.Open(new AccountScreen(game, null));
         var recover = Pixel(game.Current!.Buttons.Single(b => b.Label?.Text == "Recuperar mi cuenta").WorldCenter);
-        game.ShowRecover();
+        game.Open(new RecoverScreen(game));
         var input = ((RecoverScreen)game.Current!).Input;
         var scale = Height / game.Layout.Height;
         var size = new Vector2(7.6f, 1.3f) * scale;

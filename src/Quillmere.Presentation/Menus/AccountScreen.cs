@@ -104,13 +104,13 @@ public sealed class AccountScreen : ScreenBase
         var step = 1.18f - 0.13f * k;
         var wide = new Vector2(7.2f, 1f - 0.1f * k);
         AddButton(Ui.Button(Root, Loc.T("Recuperar mi cuenta"), new Vector2(0f, y3), wide, Palette.Panel, Palette.Ink, 0.48f,
-            () => Go(Game.ShowRecover)));
+            () => Go(() => Game.Replace(new RecoverScreen(Game)))));
         AddButton(Ui.Button(Root, Loc.T("Ayuda (escribir al equipo)"), new Vector2(0f, y3 - step), wide, Palette.Panel,
-            Palette.Ink, 0.48f, () => Go(() => Game.ShowTicket(null))));
+            Palette.Ink, 0.48f, () => Go(() => Game.Replace(new TicketScreen(Game, null)))));
         var gifts = cloud.InboxCount;
         AddButton(Ui.Button(Root, gifts > 0 ? Loc.F("Regalos del equipo ({0})", gifts) : Loc.T("Regalos del equipo"),
             new Vector2(0f, y3 - 2f * step), wide, gifts > 0 ? Palette.Gold : Palette.Panel, Palette.Ink, 0.48f,
-            () => Go(() => Game.ShowInbox(null)), 100, gifts > 0 ? "gold" : null));
+            () => Go(() => Game.Replace(new InboxScreen(Game, null))), 100, gifts > 0 ? "gold" : null));
 
         var y4 = y3 - 3f * step;
         if (data.CloudOptOut)
@@ -150,7 +150,7 @@ public sealed class AccountScreen : ScreenBase
     private void Leave()
     {
         Flags.ConfirmDelete = false;
-        Game.ShowSettings();
+        Game.Replace(new SettingsScreen(Game));
     }
 
     // Every way off this screen forgets a pending delete confirmation, as the back control does.
@@ -163,7 +163,7 @@ public sealed class AccountScreen : ScreenBase
     private void FlipReveal()
     {
         Flags.Reveal = !Flags.Reveal;
-        Game.ShowAccount(_message);
+        Game.Replace(new AccountScreen(Game, _message));
     }
 
     private void CopyCode()
@@ -177,12 +177,12 @@ public sealed class AccountScreen : ScreenBase
         if (ClipboardTakes(Game.Context.Platform, code))
         {
             Game.Sfx("star", 0.8f, 1.1f);
-            Game.ShowAccount(Loc.T("Código copiado. Pégalo en un lugar seguro."));
+            Game.Replace(new AccountScreen(Game, Loc.T("Código copiado. Pégalo en un lugar seguro.")));
         }
         else
         {
             Game.Sfx("reject", 0.8f, 1.1f);
-            Game.ShowAccount(Loc.T("No se pudo copiar: anótalo a mano."));
+            Game.Replace(new AccountScreen(Game, Loc.T("No se pudo copiar: anótalo a mano.")));
         }
     }
 
@@ -204,7 +204,7 @@ public sealed class AccountScreen : ScreenBase
     private void EnableCloud()
     {
         Game.Cloud.EnableCloud();
-        Game.ShowAccount(Loc.T("Copia en la nube activada."));
+        Game.Replace(new AccountScreen(Game, Loc.T("Copia en la nube activada.")));
     }
 
     private void Delete()
@@ -212,7 +212,7 @@ public sealed class AccountScreen : ScreenBase
         if (!Flags.ConfirmDelete)
         {
             Flags.ConfirmDelete = true;
-            Game.ShowAccount(Loc.T("Esto borra tu cuenta del servidor. Tu progreso seguirá en este móvil."));
+            Game.Replace(new AccountScreen(Game, Loc.T("Esto borra tu cuenta del servidor. Tu progreso seguirá en este móvil.")));
             return;
         }
 
@@ -227,7 +227,7 @@ public sealed class AccountScreen : ScreenBase
             }
 
             Game.Sfx(ok ? "unlock" : "reject", 1f, 1f);
-            Game.ShowAccount(ok ? Loc.T("Tus datos del servidor se han borrado.") : error);
+            Game.Replace(new AccountScreen(Game, ok ? Loc.T("Tus datos del servidor se han borrado.") : error));
         });
     }
 }

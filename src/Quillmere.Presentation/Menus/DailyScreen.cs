@@ -38,7 +38,6 @@ public sealed class DailyScreen : ScreenBase
 
     public override ScreenBase Recreate() => new DailyScreen(Game, _message);
 
-    public override void OnBack() => Game.ShowMenu();
 
     public override void Build()
     {
@@ -49,7 +48,7 @@ public sealed class DailyScreen : ScreenBase
         ServiceUi.TitleBlock(this, 1, 6.6f, Loc.T("Regalo diario"), 0.95f, 3.6f, l.Top - 1.5f, l.Top - 1.45f);
         EcoUi.CoinPill(Root, new Vector2(0f, l.Top - 3.05f), economy.Coins, 3.4f, 2900);
 
-        var today = EconomyService.DayNumber(GameController.Now);
+        var today = EconomyService.DayNumber(Game.Clock.Now);
         var canClaim = economy.CanClaimDaily(today);
         var streak = data.DailyStreak;
         if (canClaim)
@@ -104,7 +103,7 @@ public sealed class DailyScreen : ScreenBase
         if (gifts > 0)
         {
             InboxButton = AddButton(Ui.Button(Root, Loc.F("Regalos del equipo ({0})", gifts), new Vector2(0f, inboxY),
-                new Vector2(6.6f, 1.2f), Palette.Gold, Palette.Ink, 0.48f, () => Game.ShowInbox(null), 100, "gold"));
+                new Vector2(6.6f, 1.2f), Palette.Gold, Palette.Ink, 0.48f, () => Game.Replace(new InboxScreen(Game, null)), 100, "gold"));
         }
 
         if (!string.IsNullOrEmpty(_message))
@@ -112,7 +111,7 @@ public sealed class DailyScreen : ScreenBase
             ServiceUi.Message(this, _message, 0.46f, new Vector2(0f, messageY), l.ContentWidth - 1f);
         }
 
-        ServiceUi.BackControl(this, ServiceUi.Menu, Game.ShowMenu);
+        ServiceUi.BackControl(this, ServiceUi.Menu, () => Game.Pop());
     }
 
     private void BuildCard(int d, Vector2 c, float w, float h, bool claimed, bool current)
@@ -176,7 +175,7 @@ public sealed class DailyScreen : ScreenBase
 
     private void Claim()
     {
-        var outcome = Game.Economy.ClaimDaily(EconomyService.DayNumber(GameController.Now), GameController.Now);
+        var outcome = Game.Economy.ClaimDaily(EconomyService.DayNumber(Game.Clock.Now), Game.Clock.Now);
         if (outcome == null)
         {
             return;
@@ -196,7 +195,7 @@ public sealed class DailyScreen : ScreenBase
             message += " · " + Loc.F("¡Nivel de jugador {0}!", outcome.LevelUps[^1].Level);
         }
 
-        Game.ShowDaily(message);
+        Game.Replace(new DailyScreen(Game, message));
         Fx.Burst(new Vector3(0f, Game.Layout.Top - 3f, 0f), Palette.Gold, Color.White, 24, 5f, 0.4f, null, 0.8f);
     }
 }

@@ -34,7 +34,7 @@ public sealed class InboxScreen : ScreenBase
 
     public override ScreenBase Recreate() => new InboxScreen(Game, _message);
 
-    public override void OnBack() => Game.ShowAccount(null);
+    public override void OnBack() => Game.Replace(new AccountScreen(Game, null));
 
     private ServiceFlags Flags => ServiceFlags.Of(Game.Context);
 
@@ -68,7 +68,7 @@ public sealed class InboxScreen : ScreenBase
             ServiceUi.Message(this, Ui.Wrap(_message, 44), 0.42f, new Vector2(0f, l.Bottom + 1.35f + 1.3f), cw - 1f);
         }
 
-        ServiceUi.BackControl(this, Loc.T("Atrás"), () => Game.ShowAccount(null));
+        ServiceUi.BackControl(this, Loc.T("Atrás"), () => Game.Replace(new AccountScreen(Game, null)));
 
         if (!Flags.InboxRefreshing)
         {
@@ -113,7 +113,7 @@ public sealed class InboxScreen : ScreenBase
 
         if (Game.Cloud.InboxCount != before && ReferenceEquals(Game.Current, this))
         {
-            Game.ShowInbox(_message);
+            Game.Replace(new InboxScreen(Game, _message));
         }
     }
 
@@ -167,7 +167,7 @@ public sealed class InboxScreen : ScreenBase
             }
 
             Game.Sfx(ok ? "coins" : "reject", 1f, 1f);
-            Game.ShowInbox(ok ? Loc.T("¡Regalo recibido!") : error);
+            Game.Replace(new InboxScreen(Game, ok ? Loc.T("¡Regalo recibido!") : error));
         });
     }
 }

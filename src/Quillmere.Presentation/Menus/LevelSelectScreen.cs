@@ -29,19 +29,22 @@ public sealed class LevelSelectScreen : ScreenBase
     private const int TrailOrder = 120;
     private const int NodeOrder = 130;
 
-    private readonly int _mode;
+    /// <summary>Levels on one page of the map.</summary>
+    public const int LevelsPerPage = 25;
+
+    private readonly GameMode _mode;
     private readonly int _page;
     private readonly List<NodeInfo> _nodes = [];
     private Notices _notices = null!;
 
-    public LevelSelectScreen(IGame game, int mode, int page)
+    public LevelSelectScreen(IGame game, GameMode mode, int page)
         : base(game)
     {
         _mode = mode;
         _page = Math.Max(0, page);
     }
 
-    public int Mode => _mode;
+    public GameMode Mode => _mode;
 
     public int Page => _page;
 
@@ -52,12 +55,12 @@ public sealed class LevelSelectScreen : ScreenBase
 
     public override ScreenBase Recreate() => new LevelSelectScreen(Game, _mode, _page);
 
-    public override void OnBack() => Game.ShowMenu();
+    public override void OnBack() => Game.Pop();
 
     public override void Build()
     {
         var l = Game.Layout;
-        var first = GameController.LevelsPerPage * _page;
+        var first = LevelsPerPage * _page;
         var world = LevelCurve.WorldOf(first);
         var themeIndex = LevelCurve.ThemeOf(world);
         var theme = Palette.Theme(themeIndex);
@@ -81,7 +84,7 @@ public sealed class LevelSelectScreen : ScreenBase
         var stepX = halfW / 2f;
         var d = MathF.Min(1.2f, MathF.Min(rowH - 0.75f, stepX - 0.75f));
         var y0 = yTop - 0.45f - ((h - 0.9f) - Rows * rowH) / 2f;
-        var next = Game.Progress.NextLevel(_mode);
+        var next = Game.Progress.NextLevel((int)_mode);
 
         var pos = new Vector2[Cols * Rows];
         var diam = new float[Cols * Rows];
@@ -115,7 +118,7 @@ public sealed class LevelSelectScreen : ScreenBase
         var by = l.Bottom + 1.35f;
         var cont = AddButton(Ui.Button(Root, Loc.F("Continuar · nivel {0}", next + 1),
             new Vector2(l.ContentWidth / 2f - 3.45f, by), new Vector2(6.2f, 1.4f), Palette.Gold, Palette.Ink, 0.52f,
-            () => Game.StartLevel(_mode, next)));
+            () => Game.Replace(Game.Levels.Screen(_mode, next))));
         if (cont.Label != null)
         {
             cont.Label.SceneObject.LocalPosition += new Vector3(0.42f, 0f, 0f);
@@ -133,7 +136,7 @@ public sealed class LevelSelectScreen : ScreenBase
         }
 
         AddButton(Ui.IconButton(Root, ProceduralArt.Chevron(), Loc.T("Menú"), new Vector2(1.7f - l.ContentWidth / 2f, by),
-            new Vector2(2.7f, 1.4f), Palette.Panel, Palette.Ink, 0.36f, Game.ShowMenu, art: "back"));
+            new Vector2(2.7f, 1.4f), Palette.Panel, Palette.Ink, 0.36f, () => Game.Pop(), art: "back"));
     }
 
     private void BuildHeader(ScreenLayout l, WorldTheme theme, int themeIndex, int world, int first)
@@ -158,10 +161,10 @@ public sealed class LevelSelectScreen : ScreenBase
             maxWidth: nameWidth);
 
         var prev = AddButton(Ui.IconButton(Root, ProceduralArt.Chevron(), "", new Vector2(l.ContentLeft + 0.85f, y),
-            new Vector2(1.35f, 1.35f), Palette.Panel, Palette.Ink, 0.36f, () => Game.ShowLevelSelect(_mode, _page - 1),
+            new Vector2(1.35f, 1.35f), Palette.Panel, Palette.Ink, 0.36f, () => Game.Replace(new LevelSelectScreen(Game, _mode, _page - 1)),
             art: "back"));
         var nextPage = AddButton(Ui.IconButton(Root, ProceduralArt.Chevron(), "", new Vector2(l.ContentRight - 0.85f, y),
-            new Vector2(1.35f, 1.35f), Palette.Panel, Palette.Ink, 0.36f, () => Game.ShowLevelSelect(_mode, _page + 1),
+            new Vector2(1.35f, 1.35f), Palette.Panel, Palette.Ink, 0.36f, () => Game.Replace(new LevelSelectScreen(Game, _mode, _page + 1)),
             flipIcon: true, art: "back"));
         if (_page <= 0)
         {
@@ -169,7 +172,7 @@ public sealed class LevelSelectScreen : ScreenBase
             HideIcon(prev);
         }
 
-        if (!Game.Progress.IsUnlocked(_mode, first + GameController.LevelsPerPage))
+        if (!Game.Progress.IsUnlocked((int)_mode, first + LevelsPerPage))
         {
             nextPage.SetEnabled(false);
             HideIcon(nextPage);
@@ -178,13 +181,13 @@ public sealed class LevelSelectScreen : ScreenBase
         var iy = l.Top - 2.85f;
         var pw = MathF.Min(l.ContentWidth - 0.6f, 9f);
         Ui.SkinPanel(Root, "hud", new Vector2(0f, iy), new Vector2(pw, 0.9f), Glass, 2900, "InfoPill");
-        var title = _mode == GameController.MahjongMode ? "Mahjong Kesti" : "Triple Drellin";
+        var title = _mode == GameMode.Mahjong ? "Mahjong Kesti" : "Triple Drellin";
         Ui.Text(Root, title, 0.4f, Color.White, new Vector2(-pw / 2f + 0.4f, iy), 2905, TextAnchor.MiddleLeft,
             maxWidth: pw / 2f - 1.4f);
-        Ui.Text(Root, Loc.F("Niveles {0}–{1}", first + 1, first + GameController.LevelsPerPage), 0.4f,
+        Ui.Text(Root, Loc.F("Niveles {0}–{1}", first + 1, first + LevelsPerPage), 0.4f,
             new Color(1f, 1f, 1f, 0.92f), new Vector2(pw / 2f - 0.4f, iy), 2905, TextAnchor.MiddleRight,
             maxWidth: pw / 2f - 1.4f);
-        const int pages = LevelCurve.LevelsPerWorld / GameController.LevelsPerPage;
+        const int pages = LevelCurve.LevelsPerWorld / LevelsPerPage;
         var current = _page % pages;
         for (var i = 0; i < pages; i++)
         {
@@ -267,8 +270,8 @@ public sealed class LevelSelectScreen : ScreenBase
     private void BuildNode(WorldTheme theme, int g, int index, Vector2 pos, float d, int next)
     {
         var progress = Game.Progress;
-        var unlocked = progress.IsUnlocked(_mode, g);
-        var done = progress.IsCompleted(_mode, g);
+        var unlocked = progress.IsUnlocked((int)_mode, g);
+        var done = progress.IsCompleted((int)_mode, g);
         var boss = LevelCurve.IsBoss(g);
         var current = g == next;
         var o = NodeOrder;
@@ -348,7 +351,7 @@ public sealed class LevelSelectScreen : ScreenBase
 
         if (done)
         {
-            var stars = progress.Stars(_mode, g);
+            var stars = progress.Stars((int)_mode, g);
             var full = ArtLibrary.StarFull();
             var empty = ArtLibrary.StarEmpty();
             for (var s = 0; s < 3; s++)
@@ -368,7 +371,7 @@ public sealed class LevelSelectScreen : ScreenBase
             }
         }
 
-        var feature = LevelCurve.FeatureOf((GameMode)_mode, g);
+        var feature = LevelCurve.FeatureOf(_mode, g);
         if (FocusGlyph(feature) is { } glyph)
         {
             var alpha = unlocked ? 1f : 0.55f;
@@ -391,7 +394,7 @@ public sealed class LevelSelectScreen : ScreenBase
             Center = pos,
             Size = new Vector2(d, d),
             Order = NodeOrder,
-            OnClick = unlocked ? () => Game.StartLevel(_mode, level) : () => SayWhyLocked(level, next),
+            OnClick = unlocked ? () => Game.Replace(Game.Levels.Screen(_mode, level)) : () => SayWhyLocked(level, next),
         });
         _nodes.Add(new NodeInfo(g, pos, d, button));
     }

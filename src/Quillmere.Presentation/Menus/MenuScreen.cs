@@ -61,9 +61,9 @@ public sealed class MenuScreen : ScreenBase
             BuildDecoration(logoBottom, upperTop, upperTop + 1f + 0.65f);
         }
 
-        BuildCard(GameController.MahjongMode, "Mahjong Kesti", Loc.T("Elimina parejas de fichas libres"),
+        BuildCard(GameMode.Mahjong, "Mahjong Kesti", Loc.T("Elimina parejas de fichas libres"),
             new Color(0.36f, 0.78f, 0.62f, 1f), new Vector2(0f, y1), w, e);
-        BuildCard(GameController.TripleMode, "Triple Drellin", Loc.T("Reúne tríos en la bandeja"),
+        BuildCard(GameMode.TripleMatch, "Triple Drellin", Loc.T("Reúne tríos en la bandeja"),
             new Color(0.97f, 0.52f, 0.58f, 1f), new Vector2(0f, y2), w, e);
     }
 
@@ -111,16 +111,16 @@ public sealed class MenuScreen : ScreenBase
         EcoUi.LevelBar(Root, new Vector2(l.ContentLeft + 0.95f, l.Top - 1f), Game.Economy.Level, 1.5f, 100);
         EcoUi.CoinPill(Root, new Vector2(l.ContentLeft + 5.25f, l.Top - 1f), Game.Economy.Coins, 3.9f, 100);
         AddButton(Ui.IconButton(Root, ProceduralArt.Gear(), Loc.T("Ajustes"), new Vector2(l.ContentRight - 1.2f, l.Top - 1f),
-            new Vector2(1.85f, 1.55f), Palette.Panel, Palette.Ink, 0.34f, Game.ShowSettings, art: "gear"));
+            new Vector2(1.85f, 1.55f), Palette.Panel, Palette.Ink, 0.34f, () => Game.Push(new SettingsScreen(Game)), art: "gear"));
     }
 
     private void BuildRow(float y)
     {
-        var gift = RowButton(Loc.T("Regalo"), new Vector2(-1.9f, y), EcoUi.GiftSprite, 0.95f, () => Game.ShowDaily(null));
-        RowButton(Loc.T("Tienda"), new Vector2(1.9f, y), EcoUi.CoinSprite, 0.9f, () => Game.ShowShop(null));
+        var gift = RowButton(Loc.T("Regalo"), new Vector2(-1.9f, y), EcoUi.GiftSprite, 0.95f, () => Game.Push(new DailyScreen(Game, null)));
+        RowButton(Loc.T("Tienda"), new Vector2(1.9f, y), EcoUi.CoinSprite, 0.9f, () => Game.Push(new ShopScreen(Game, null)));
 
         // The gift button also tells of gifts from the team waiting in the inbox.
-        if (Game.Economy.CanClaimDaily(EconomyService.DayNumber(GameController.Now)) || Game.Cloud.InboxCount > 0)
+        if (Game.Economy.CanClaimDaily(EconomyService.DayNumber(Game.Clock.Now)) || Game.Cloud.InboxCount > 0)
         {
             var dot = Ui.Disc(gift.Go, new Vector2(1.55f, 0.52f), 0.5f, new Color(1f, 0.3f, 0.3f, 1f), gift.Order + 6, "Dot");
             var pulse = dot.SceneObject.AddComponent<Pulse>();
@@ -183,16 +183,16 @@ public sealed class MenuScreen : ScreenBase
         return view.Go;
     }
 
-    private void BuildCard(int mode, string title, string subtitle, Color color, Vector2 center, float w, float h)
+    private void BuildCard(GameMode mode, string title, string subtitle, Color color, Vector2 center, float w, float h)
     {
         var progress = Game.Progress;
-        var next = progress.NextLevel(mode);
-        var page = next / GameController.LevelsPerPage;
+        var next = progress.NextLevel((int)mode);
+        var page = next / LevelSelectScreen.LevelsPerPage;
         var info = Loc.F("Nivel {0}", next + 1) + "  ·  " + Palette.WorldName(LevelCurve.WorldOf(next));
-        var stars = progress.TotalStars(mode).ToString(CultureInfo.InvariantCulture);
-        void Open() => Game.ShowLevelSelect(mode, page);
+        var stars = progress.TotalStars((int)mode).ToString(CultureInfo.InvariantCulture);
+        void Open() => Game.Push(new LevelSelectScreen(Game, mode, page));
 
-        var art = ArtLibrary.ModeCard(mode);
+        var art = ArtLibrary.ModeCard((int)mode);
         if (art != null)
         {
             var u = h / 3.78f;

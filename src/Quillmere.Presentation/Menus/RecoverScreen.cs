@@ -36,7 +36,7 @@ public sealed class RecoverScreen : ScreenBase
     /// <summary>A new window shape keeps what was typed and the status line.</summary>
     public override ScreenBase Recreate() => new RecoverScreen(Game) { _carried = (_input.Value, _status.Text), _visit = _visit };
 
-    public override void OnBack() => Game.ShowAccount(null);
+    public override void OnBack() => Game.Replace(new AccountScreen(Game, null));
 
     public override void Build()
     {
@@ -64,7 +64,7 @@ public sealed class RecoverScreen : ScreenBase
             Palette.Gold, Palette.Ink, 0.6f, Recover, 100, "gold"));
         AddButton(Ui.Button(Root, Loc.T("No tengo mi código"), new Vector2(0f, y - 7.3f), new Vector2(5.6f, 1.1f), Palette.Panel,
             Palette.Ink, 0.46f, NoCode));
-        ServiceUi.BackControl(this, Loc.T("Atrás"), () => Game.ShowAccount(null));
+        ServiceUi.BackControl(this, Loc.T("Atrás"), () => Game.Replace(new AccountScreen(Game, null)));
 
         if (_carried is { } carried)
         {
@@ -105,7 +105,7 @@ public sealed class RecoverScreen : ScreenBase
     private void NoCode()
     {
         ServiceFlags.Of(Game.Context).PrefillLostCode = true;
-        Game.ShowTicket(null);
+        Game.Replace(new TicketScreen(Game, null));
     }
 
     private void Recover()
@@ -139,7 +139,7 @@ public sealed class RecoverScreen : ScreenBase
             if (ok)
             {
                 Game.Sfx("win", 0.7f, 1f);
-                Game.ShowAccount(Loc.T("¡Cuenta recuperada! Tu progreso ya está en este móvil."));
+                Game.Replace(new AccountScreen(Game, Loc.T("¡Cuenta recuperada! Tu progreso ya está en este móvil.")));
             }
             else
             {

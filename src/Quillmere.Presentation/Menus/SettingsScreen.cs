@@ -52,7 +52,6 @@ public sealed class SettingsScreen : ScreenBase
 
     public override ScreenBase Recreate() => new SettingsScreen(Game);
 
-    public override void OnBack() => Game.ShowMenu();
 
     public override void Build()
     {
@@ -101,18 +100,18 @@ public sealed class SettingsScreen : ScreenBase
         if (Game.Cloud.Configured)
         {
             AccountButton = AddButton(Ui.Button(Root, Loc.T("Cuenta y ayuda"), new Vector2(-2.3f, entriesY),
-                new Vector2(4.4f, 1.2f), Palette.Panel, Palette.Ink, 0.46f, () => Game.ShowAccount(null)));
+                new Vector2(4.4f, 1.2f), Palette.Panel, Palette.Ink, 0.46f, () => Game.Replace(new AccountScreen(Game, null))));
             PrivacyButton = AddButton(Ui.Button(Root, Loc.T("Privacidad"), new Vector2(2.3f, entriesY),
                 new Vector2(4.4f, 1.2f), Palette.Panel, Palette.Ink, 0.46f, OpenPrivacy));
         }
         else
         {
             AccountButton = AddButton(Ui.Button(Root, Loc.T("Cuenta y ayuda"), new Vector2(0f, entriesY),
-                new Vector2(6.4f, 1.2f), Palette.Panel, Palette.Ink, 0.55f, () => Game.ShowAccount(null)));
+                new Vector2(6.4f, 1.2f), Palette.Panel, Palette.Ink, 0.55f, () => Game.Replace(new AccountScreen(Game, null))));
         }
 
         BackButton = AddButton(Ui.Button(Root, Loc.T("Volver"), new Vector2(0f, backY), new Vector2(5f, 1.2f),
-            Palette.Gold, Palette.Ink, 0.55f, Game.ShowMenu, 100));
+            Palette.Gold, Palette.Ink, 0.55f, () => Game.Pop(), 100));
     }
 
     private void ToggleRow(string title, string subtitle, string icon, float y, Func<bool> get, Action<bool> set)
@@ -265,6 +264,6 @@ public sealed class SettingsScreen : ScreenBase
         Loc.Set(lang);
         Game.Save(true);
         Game.Sfx("button", 1f, 1f);
-        Game.ShowSettings();
+        Game.Replace(new SettingsScreen(Game));
     }
 }

@@ -28,7 +28,6 @@ public sealed class ShopScreen : ScreenBase
 
     public override ScreenBase Recreate() => new ShopScreen(Game, _message);
 
-    public override void OnBack() => Game.ShowMenu();
 
     public override void Build()
     {
@@ -50,7 +49,7 @@ public sealed class ShopScreen : ScreenBase
             ServiceUi.Message(this, _message, 0.42f, new Vector2(0f, l.Bottom + 1.35f + 1.15f), l.ContentWidth - 1f);
         }
 
-        ServiceUi.BackControl(this, ServiceUi.Menu, Game.ShowMenu);
+        ServiceUi.BackControl(this, ServiceUi.Menu, () => Game.Pop());
     }
 
     private void BuildRow(string id, float y, float w, float h)
@@ -97,17 +96,17 @@ public sealed class ShopScreen : ScreenBase
     private void Buy(string id, int price)
     {
         var economy = Game.Economy;
-        if (economy.TryBuy(id, GameController.Now))
+        if (economy.TryBuy(id, Game.Clock.Now))
         {
             Game.Save(true);
             Game.Sfx("buy", 1f, 1f);
-            Game.ShowShop(Loc.F("{0} comprado", EcoUi.ItemName(id)));
+            Game.Replace(new ShopScreen(Game, Loc.F("{0} comprado", EcoUi.ItemName(id))));
             return;
         }
 
         Game.Sfx("reject", 1f, 1f);
-        Game.ShowShop(economy.Config.HasPrice(id)
+        Game.Replace(new ShopScreen(Game, economy.Config.HasPrice(id)
             ? Loc.F("Te faltan {0} monedas para {1}", Math.Max(0, price - economy.Coins), EcoUi.ItemName(id))
-            : null);
+            : null));
     }
 }

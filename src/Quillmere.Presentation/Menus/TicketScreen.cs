@@ -68,7 +68,7 @@ public sealed class TicketScreen : ScreenBase
     public override ScreenBase Recreate() =>
         new TicketScreen(Game, _message) { _carried = (_body.Value, _contact.Value, _status.Text), _visit = _visit };
 
-    public override void OnBack() => Game.ShowAccount(null);
+    public override void OnBack() => Game.Replace(new AccountScreen(Game, null));
 
     public override void Build()
     {
@@ -105,7 +105,7 @@ public sealed class TicketScreen : ScreenBase
         _status = ServiceUi.Message(this, string.IsNullOrEmpty(_message) ? "" : Ui.Wrap(_message, 44), 0.4f,
             new Vector2(0f, l.Top - 11.85f + up), cw - 1f);
         _status.SceneObject.Name = "Text_Status";
-        ServiceUi.BackControl(this, Loc.T("Atrás"), () => Game.ShowAccount(null));
+        ServiceUi.BackControl(this, Loc.T("Atrás"), () => Game.Replace(new AccountScreen(Game, null)));
 
         if (_carried is { } carried)
         {
@@ -221,7 +221,7 @@ public sealed class TicketScreen : ScreenBase
             if (ok)
             {
                 Game.Sfx("star", 0.9f, 1.1f);
-                Game.ShowTicket(Loc.T("¡Mensaje enviado! Te responderemos por el medio de contacto."));
+                Game.Replace(new TicketScreen(Game, Loc.T("¡Mensaje enviado! Te responderemos por el medio de contacto.")));
             }
             else
             {

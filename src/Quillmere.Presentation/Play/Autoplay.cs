@@ -1,3 +1,4 @@
+using Quillmere.Levels;
 using Quillmere.Engine;
 using Quillmere.Presentation.Shell;
 
@@ -23,10 +24,10 @@ public sealed class Autoplay : Behaviour
     /// Starts level <paramref name="globalLevel"/> of the mode (0 Mahjong, 1 Triple-match) and lets it play itself.
     /// Returns the play screen that is being played.
     /// </summary>
-    public static PlayScreen Start(GameController game, int mode, int globalLevel)
+    public static PlayScreen Start(IGame game, GameMode mode, int globalLevel)
     {
         ArgumentNullException.ThrowIfNull(game);
-        game.StartLevel(mode, globalLevel);
+        game.Push(game.Levels.Screen(mode, globalLevel));
         if (game.Current is not PlayScreen screen)
             throw new InvalidOperationException("No se pudo abrir el nivel " + globalLevel);
         Attach(screen);

@@ -37,7 +37,7 @@ public sealed partial class PlayScreen
     /// <summary>The screen's side of a payment: its confirmation card, toasts, sounds and the save.</summary>
     private sealed class PaymentDesk(PlayScreen screen) : IPaymentDesk
     {
-        public long Now => GameController.Now;
+        public long Now => screen.Game.Clock.Now;
         public bool AdAvailable => screen.Game.Ads.Available;
         public void ShowAd(Action<bool> done) => screen.Game.Ads.Show(done);
         public void Save() => screen.Game.Save(true);

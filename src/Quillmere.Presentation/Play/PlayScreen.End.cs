@@ -5,6 +5,7 @@ using Quillmere.Engine;
 using Quillmere.Levels;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Shell;
 using Quillmere.Presentation.Sound;
 using Quillmere.Progression;
@@ -22,7 +23,7 @@ public sealed partial class PlayScreen
     /// <summary>Rates, records, pays and saves the win.</summary>
     private void RecordWin()
     {
-        _attempt.RecordWin(Game.Progress, Economy, GameController.Now);
+        _attempt.RecordWin(Game.Progress, Economy, Game.Clock.Now);
         Game.Save(true);
     }
 
@@ -126,20 +127,20 @@ public sealed partial class PlayScreen
                 Ui.FitLabel(ad.Label, 6.2f);
             }
             AddOverlayButton(Loc.T("Siguiente nivel"), new Vector2(0, -3.75f), new Vector2(6.6f, 1.3f), Palette.Gold,
-                () => Game.StartLevel(_attempt.ModeNumber, _attempt.GlobalLevel + 1));
+                () => Game.Replace(Game.Levels.Screen(_attempt.Mode, _attempt.GlobalLevel + 1)));
             AddOverlayButton(Loc.T("Repetir"), new Vector2(-1.75f, -5.1f), new Vector2(3.3f, 1.0f), Palette.Panel,
-                () => Game.StartLevel(_attempt.ModeNumber, _attempt.GlobalLevel));
+                () => Game.Replace(Game.Levels.Screen(_attempt.Mode, _attempt.GlobalLevel)));
             AddOverlayButton(Loc.T("Niveles"), new Vector2(1.75f, -5.1f), new Vector2(3.3f, 1.0f), Palette.Panel,
-                () => Game.ShowLevelSelect(_attempt.ModeNumber, Page));
+                () => Game.Replace(new LevelSelectScreen(Game, _attempt.Mode, Page)));
         }
         else
         {
             AddOverlayButton(Loc.T("Siguiente nivel"), new Vector2(0, -2.5f), new Vector2(6.6f, 1.4f), Palette.Gold,
-                () => Game.StartLevel(_attempt.ModeNumber, _attempt.GlobalLevel + 1));
+                () => Game.Replace(Game.Levels.Screen(_attempt.Mode, _attempt.GlobalLevel + 1)));
             AddOverlayButton(Loc.T("Repetir"), new Vector2(-1.75f, -4.05f), new Vector2(3.3f, 1.1f), Palette.Panel,
-                () => Game.StartLevel(_attempt.ModeNumber, _attempt.GlobalLevel));
+                () => Game.Replace(Game.Levels.Screen(_attempt.Mode, _attempt.GlobalLevel)));
             AddOverlayButton(Loc.T("Niveles"), new Vector2(1.75f, -4.05f), new Vector2(3.3f, 1.1f), Palette.Panel,
-                () => Game.ShowLevelSelect(_attempt.ModeNumber, Page));
+                () => Game.Replace(new LevelSelectScreen(Game, _attempt.Mode, Page)));
         }
     }
 
@@ -157,7 +158,7 @@ public sealed partial class PlayScreen
             {
                 var granted = Math.Min(coins, Config.AdMaxCoins);
                 _attempt.RecordDouble(granted);
-                Economy.ApplyAdReward(granted, "", EconomyService.AdDouble, GameController.Now);
+                Economy.ApplyAdReward(granted, "", EconomyService.AdDouble, Game.Clock.Now);
                 Game.Save(true);
                 AudioManager.Sfx("coins", 1f, 1f);
                 if (!coinChip.IsDestroyed)
@@ -206,9 +207,9 @@ public sealed partial class PlayScreen
         Ui.Text(_card!.Root, Loc.T(text), 0.5f, Palette.InkSoft, new Vector2(0, 1.5f), 9004, style: FontStyle.Normal);
         AddOverlayButton(Loc.T("Deshacer"), new Vector2(0, 0.2f), new Vector2(6.6f, 1.4f), Palette.Gold, UndoFromLoss);
         AddOverlayButton(Loc.T("Reiniciar"), new Vector2(-1.75f, -1.5f), new Vector2(3.3f, 1.1f), Palette.Panel,
-            () => Game.StartLevel(_attempt.ModeNumber, _attempt.GlobalLevel));
+            () => Game.Replace(Game.Levels.Screen(_attempt.Mode, _attempt.GlobalLevel)));
         AddOverlayButton(Loc.T("Niveles"), new Vector2(1.75f, -1.5f), new Vector2(3.3f, 1.1f), Palette.Panel,
-            () => Game.ShowLevelSelect(_attempt.ModeNumber, Page));
+            () => Game.Replace(new LevelSelectScreen(Game, _attempt.Mode, Page)));
     }
 
     /// <summary>The loss card's free undo: back to play with the last move taken back, counted against the stars.</summary>

@@ -4,6 +4,7 @@ using Quillmere.Engine;
 using Quillmere.Levels;
 using Quillmere.Play;
 using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Shell;
 using Quillmere.Presentation.Sound;
 using Quillmere.TripleMatch;
@@ -53,8 +54,8 @@ public sealed partial class PlayScreen : ScreenBase
     private bool _hudDocked;
     private float _hudLeft;
 
-    public PlayScreen(IGame game, int mode, int globalLevel)
-        : this(game, new PlayAttempt(mode, globalLevel, ShuffleSeed()))
+    public PlayScreen(IGame game, GameMode mode, int globalLevel)
+        : this(game, new PlayAttempt((int)mode, globalLevel, ShuffleSeed()))
     {
     }
 
@@ -105,7 +106,7 @@ public sealed partial class PlayScreen : ScreenBase
 
     private BoardModel Model => _attempt.Board;
     private bool IsTriple => _attempt.IsTriple;
-    private int Page => _attempt.GlobalLevel / GameController.LevelsPerPage;
+    private int Page => _attempt.GlobalLevel / LevelSelectScreen.LevelsPerPage;
     private ScreenLayout L => Game.Layout;
     private float GameTime => Root.Context.Clock.TimeF;
 
@@ -137,7 +138,7 @@ public sealed partial class PlayScreen : ScreenBase
         var hudX = dockX - MathF.Max(0f, dockX + hudW / 2f + 0.1f - (L.Right - HudEdgeMargin));
         _hudLeft = hudX - hudW / 2f - 0.1f;
         var hudLayout = _hudDocked ? L with { ContentLeft = hudX - hudW / 2f, ContentRight = hudX + hudW / 2f } : L;
-        _hud = PlayHud.Build(Root, hudLayout, _attempt, info, Outline, _special, OnBackButton, () => Game.StartLevel(_attempt.ModeNumber, _attempt.GlobalLevel));
+        _hud = PlayHud.Build(Root, hudLayout, _attempt, info, Outline, _special, OnBackButton, () => Game.Replace(Game.Levels.Screen(_attempt.Mode, _attempt.GlobalLevel)));
         AddButton(_hud.Back);
         AddButton(_hud.Restart);
 
@@ -255,7 +256,7 @@ public sealed partial class PlayScreen : ScreenBase
     private void LeaveToMap()
     {
         Game.Save(true);
-        Game.ShowLevelSelect(_attempt.ModeNumber, Page);
+        Game.Replace(new LevelSelectScreen(Game, _attempt.Mode, Page));
     }
 
     // ---- input ----

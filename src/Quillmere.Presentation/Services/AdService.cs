@@ -16,7 +16,7 @@ public sealed class AdService
     private IAdProvider _provider = new NullAdProvider();
 
     public AdService(GameController game, IAdProvider? provider)
-        : this(() => game.Progress.Data, () => game.Economy.Config, () => GameController.Now, provider)
+        : this(() => game.Progress.Data, () => game.Economy.Config, () => game.Clock.Now, provider)
     {
     }
 

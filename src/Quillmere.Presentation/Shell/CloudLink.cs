@@ -23,7 +23,7 @@ internal sealed class CloudLink : ICloudGame
 
     public TaskRunner Tasks => _game.Context.Tasks;
 
-    public long Now => GameController.Now;
+    public long Now => _game.Clock.Now;
 
     public float UnscaledTime => _game.Context.Clock.UnscaledTimeF;
 

@@ -4,9 +4,10 @@ using Quillmere.Persistence;
 namespace Quillmere.Presentation.Shell;
 
 /// <summary>
-/// The one wiring of the game into a context, used by the executable, the benchmarks and the tests alike:
-/// log routing, the per-boot settings as context services, the game's scene object with its controller on the
-/// context's camera, the boot from the store, and window resizes. The menu is showing on return.
+/// The composition root: the one wiring of the game into a context, used by the executable, the tools, the
+/// benchmarks and the tests alike. It installs the log routing, registers the game's services by interface in
+/// the context, puts the controller on its scene object with the context's camera, boots from the store and
+/// follows window resizes. The menu is showing on return.
 /// </summary>
 public static class GameBoot
 {
@@ -14,24 +15,21 @@ public static class GameBoot
     {
         LogRouting.Install();
         settings ??= new BootSettings();
-        ctx.Services.Set(settings);
-        var previous = EngineContext.HasCurrent ? EngineContext.Current : null;
-        EngineContext.Current = ctx;
-        try
-        {
-            var game = new SceneObject("Game", ctx).AddComponent<GameController>();
-            game.Cam = ctx.MainCamera;
-            game.Boot(settings.Store ?? settings.StoreFactory?.Invoke() ?? GameController.DefaultStore(ctx));
-            ctx.ScreenResized += game.OnScreenResized;
-            return game;
-        }
-        finally
-        {
-            if (previous != null)
-                EngineContext.Current = previous;
-        }
+        var clock = settings.Clock is { } now ? new GameClock(now) : GameClock.System;
+        var game = new SceneObject("Game", ctx).AddComponent<GameController>();
+        game.Cam = ctx.MainCamera;
+        var levels = new LevelScreens(game, settings.LevelScreenFactory);
+        ctx.Services.Set<IGameClock>(clock);
+        ctx.Services.Set<ILevelScreens>(levels);
+        ctx.Services.Set<IGame>(game);
+        ctx.Services.Set<INavigator>(game);
+        game.Boot(settings.Store ?? DefaultStore(ctx), clock, levels);
+        ctx.ScreenResized += game.OnScreenResized;
+        return game;
     }
 
     /// <summary>Boots with a store and the defaults for everything else.</summary>
     public static GameController Start(EngineContext ctx, ISaveStore store) => Start(ctx, new BootSettings { Store = store });
+
+    private static ISaveStore DefaultStore(EngineContext ctx) => new FileSaveStore(ctx.Platform.DataFolder, "save.json");
 }

@@ -18,60 +18,18 @@ using Quillmere.Presentation.Fx;
 using Quillmere.Presentation.Ui;
 
 /// <summary>
-/// The one long-lived object of the game, as a screen host: it boots the services, keeps exactly one current
-/// screen (<see cref="Show"/>), follows window resizes and routes each frame's input to the screen. The
-/// background and camera (<see cref="Stage"/>), the sound (<see cref="Audio"/>) and the saving
+/// The one long-lived object of the game, as a screen host: it boots the services, keeps the stack of screens
+/// (<see cref="Push"/>, <see cref="Replace"/>, <see cref="Pop"/>; the top one is current), follows window resizes
+/// and routes each frame's input to the current screen. The background and camera (<see cref="Stage"/>), the sound (<see cref="Audio"/>) and the saving
 /// (<see cref="Saves"/>, where the cloud client attaches) are parts of their own; screens see the controller
 /// only as <see cref="IGame"/>. The host attaches it to the game's scene object and drives it every frame.
 /// </summary>
 public sealed class GameController : Behaviour, IGame
 {
-    public const int MahjongMode = 0;
-    public const int TripleMode = 1;
-    public const int LevelsPerPage = 25;
-
-    /// <summary>
-    /// The store to boot with; drivers replace it before the controller starts. Like <see cref="Clock"/> and
-    /// <see cref="LevelScreenFactory"/> it belongs to the current engine context (its <see cref="BootSettings"/>).
-    /// </summary>
-    public static Func<ISaveStore> StoreFactory
-    {
-        get
-        {
-            var settings = CurrentSettings;
-            return settings.StoreFactory ?? (() => DefaultStore(EngineContext.Current));
-        }
-        set => CurrentSettings.StoreFactory = value;
-    }
-
-    /// <summary>The UTC clock behind <see cref="Now"/>; tests replace it to move across days.</summary>
-    public static Func<long> Clock
-    {
-        get => CurrentSettings.Clock ?? BootSettings.SystemNow;
-        set => CurrentSettings.Clock = value;
-    }
-
-    /// <summary>Music number of the menus.</summary>
-    public const int MenuTrack = AudioManager.MenuTrack;
-
     /// <summary>Music number of boss levels.</summary>
     public const int BossTrack = AudioManager.BossTrack;
 
-    /// <summary>Builds the play screen of a level (mode, 0-based global level).</summary>
-    public static Func<GameController, int, int, ScreenBase> LevelScreenFactory
-    {
-        get => CurrentSettings.LevelScreenFactory ?? DefaultLevelScreen;
-        set => CurrentSettings.LevelScreenFactory = value;
-    }
-
-    private static ScreenBase DefaultLevelScreen(GameController game, int mode, int globalLevel) =>
-        new Play.PlayScreen(game, mode, globalLevel);
-
-    private static BootSettings CurrentSettings => SettingsOf(EngineContext.Current);
-
-    private static BootSettings SettingsOf(EngineContext ctx) => ctx.Services.GetOrAdd(() => new BootSettings());
-
-    private ScreenBase? _current;
+    private readonly ScreenStack _screens = new();
     private bool? _isLive;
     private bool? _isDev;
 
@@ -119,24 +77,16 @@ public sealed class GameController : Behaviour, IGame
         set => _isDev = value;
     }
 
-    public ScreenBase? Current => _current;
+    public ScreenBase? Current => _screens.Top;
+
+    /// <summary>The UTC clock of the boot: the time stamp of every economy and ledger operation.</summary>
+    public IGameClock Clock { get; private set; } = null!;
+
+    /// <summary>Makes the screen of a level; the boot may substitute its own (tests).</summary>
+    public ILevelScreens Levels { get; private set; } = null!;
 
     /// <summary>True once <see cref="Boot"/> has run.</summary>
     public bool Booted => Progress != null;
-
-    /// <summary>Current UTC time in Unix seconds: the time stamp of every economy and ledger operation.</summary>
-    public static long Now => (CurrentSettings.Clock ?? BootSettings.SystemNow)();
-
-    internal static ISaveStore DefaultStore(EngineContext ctx) => new FileSaveStore(ctx.Platform.DataFolder, "save.json");
-
-    protected override void Start()
-    {
-        if (!Booted)
-        {
-            var settings = SettingsOf(Context);
-            Boot(settings.Store ?? settings.StoreFactory?.Invoke() ?? DefaultStore(Context));
-        }
-    }
 
     /// <summary>
     /// Every log line of the process while this game lives (see <see cref="LogStream"/>); the crash reporter
@@ -144,8 +94,11 @@ public sealed class GameController : Behaviour, IGame
     /// </summary>
     public LogStream? Logs { get; private set; }
 
-    public void Boot(ISaveStore store)
+    /// <summary>Boots from the store with the services the boot registered; the menu is showing on return.</summary>
+    internal void Boot(ISaveStore store, IGameClock clock, ILevelScreens levels)
     {
+        Clock = clock;
+        Levels = levels;
         Logs ??= new LogStream();
         Cam ??= Context.MainCamera;
 
@@ -172,8 +125,8 @@ public sealed class GameController : Behaviour, IGame
         Ads = new AdService(this, IsDev ? new SimulatedAdProvider() : new NullAdProvider()) { RemoteEnabled = IsDev };
         ComputeLayout();
         // Closing the window asks the screen first: a level in play may ask whether to give up the attempt.
-        Context.CloseGuard = () => _current?.AllowClose() ?? true;
-        ShowMenu();
+        Context.CloseGuard = () => Current?.AllowClose() ?? true;
+        Replace(new MenuScreen(this));
         if (IsLive && Cloud.Configured)
         {
             _ = Context.Tasks.Run(CloudBoot);
@@ -252,13 +205,13 @@ public sealed class GameController : Behaviour, IGame
             Saves.Tick(Context.Clock.UnscaledTimeF);
         }
 
-        if (_current == null)
+        if (Current is not { } screen)
         {
             return;
         }
 
-        _current.Tick();
-        InputRouter.Route(Context.Input, () => _current, Cam);
+        screen.Tick();
+        InputRouter.Route(Context.Input, () => Current, Cam);
     }
 
     protected override void OnDestroy()
@@ -285,39 +238,43 @@ public sealed class GameController : Behaviour, IGame
         }
     }
 
-    /// <summary>Cancels every tween, destroys the current screen, makes the new one current and builds it.</summary>
-    public void Show(ScreenBase screen)
+    /// <summary>Shows a screen over the current one, which waits below until this one is popped.</summary>
+    public void Push(ScreenBase screen) => Transition(() => _screens.Push(screen), screen);
+
+    /// <summary>Shows a screen in place of the current one, which is destroyed.</summary>
+    public void Replace(ScreenBase screen) => Transition(() => _screens.Replace(screen), screen);
+
+    /// <summary>
+    /// Destroys the current screen and shows the one below again, rebuilt afresh when it can be (what it shows
+    /// may have changed meanwhile); false, and nothing happens, when the current screen is the only one.
+    /// </summary>
+    public bool Pop()
+    {
+        if (!_screens.CanPop)
+        {
+            return false;
+        }
+
+        Tweener.Of(Context).CancelAll();
+        Stage.SettleCamera(Cam);
+        var shown = _screens.Pop();
+        if (shown.Fresh)
+        {
+            shown.Screen.Build();
+        }
+
+        return true;
+    }
+
+    // Every move between screens cancels the tweens and settles the camera first, so nothing of the old screen
+    // keeps animating into the new one.
+    private void Transition(Action change, ScreenBase screen)
     {
         Tweener.Of(Context).CancelAll();
         Stage.SettleCamera(Cam);
-        _current?.Dispose();
-        _current = screen;
+        change();
         screen.Build();
     }
-
-    public void ShowMenu() => Show(new MenuScreen(this));
-
-    public void ShowLevelSelect(int mode, int page) => Show(new LevelSelectScreen(this, mode, page));
-
-    public void StartLevel(int mode, int globalLevel)
-    {
-        var factory = SettingsOf(Context).LevelScreenFactory ?? DefaultLevelScreen;
-        Show(factory(this, mode, globalLevel));
-    }
-
-    public void ShowSettings() => Show(new SettingsScreen(this));
-
-    public void ShowShop(string? message) => Show(new ShopScreen(this, message));
-
-    public void ShowDaily(string? message) => Show(new DailyScreen(this, message));
-
-    public void ShowAccount(string? message) => Show(new AccountScreen(this, message));
-
-    public void ShowRecover() => Show(new RecoverScreen(this));
-
-    public void ShowTicket(string? message) => Show(new TicketScreen(this, message));
-
-    public void ShowInbox(string? message) => Show(new InboxScreen(this, message));
 
     /// <summary>Requests the world's music first, then (re)builds the background when its key changed.</summary>
     public void SetBackground(int world, bool blurred, bool menu, bool boss)
@@ -331,7 +288,7 @@ public sealed class GameController : Behaviour, IGame
 
     public void Sfx(string name, float volume, float pitch) => Audio.Sfx(name, volume, pitch);
 
-    /// <summary>Asks for a music track: a world theme, <see cref="MenuTrack"/> or <see cref="BossTrack"/>.</summary>
+    /// <summary>Asks for a music track: a world theme, the menu's or the boss levels' track.</summary>
     public void Music(int track) => Audio.Music(track);
 
     /// <summary>Makes the audio re-read the sound and music switches of the save.</summary>
@@ -353,9 +310,9 @@ public sealed class GameController : Behaviour, IGame
         }
 
         Relayout();
-        if (_current?.Recreate() is { } fresh)
+        if (Current?.Recreate() is { } fresh)
         {
-            Show(fresh);
+            Replace(fresh);
         }
         else
         {
@@ -390,16 +347,17 @@ public sealed class GameController : Behaviour, IGame
     /// <summary>Rebuilds the menu, shop or daily screen; any other screen (a level in play) is left alone.</summary>
     public void RefreshAfterSync()
     {
-        switch (_current)
+        var current = Current;
+        switch (current)
         {
-            case MenuScreen when _current.GetType() == typeof(MenuScreen):
-                ShowMenu();
+            case MenuScreen when current.GetType() == typeof(MenuScreen):
+                Replace(new MenuScreen(this));
                 break;
-            case ShopScreen when _current.GetType() == typeof(ShopScreen):
-                ShowShop(null);
+            case ShopScreen when current.GetType() == typeof(ShopScreen):
+                Replace(new ShopScreen(this, null));
                 break;
-            case DailyScreen when _current.GetType() == typeof(DailyScreen):
-                ShowDaily(null);
+            case DailyScreen when current.GetType() == typeof(DailyScreen):
+                Replace(new DailyScreen(this, null));
                 break;
         }
     }
@@ -421,9 +379,9 @@ public sealed class GameController : Behaviour, IGame
     /// <summary>Passes a world point to the current screen as a tap, through its focus owner (automated drivers).</summary>
     public void SimulateTap(Vector2 world)
     {
-        if (_current != null)
+        if (Current is { } screen)
         {
-            InputRouter.Tap(_current, world);
+            InputRouter.Tap(screen, world);
         }
     }
 }

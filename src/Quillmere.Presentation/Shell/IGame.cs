@@ -6,33 +6,21 @@ using Quillmere.Progression;
 
 namespace Quillmere.Presentation.Shell;
 
-/// <summary>Moving between screens.</summary>
+/// <summary>
+/// Moving between screens, as a stack: <see cref="Push"/> opens a screen over the current one, <see cref="Pop"/>
+/// goes back to the one below (rebuilt afresh), <see cref="Replace"/> swaps the current one for another.
+/// </summary>
 public interface INavigator
 {
     /// <summary>The screen showing now; a late completion checks it before touching its own screen.</summary>
     ScreenBase? Current { get; }
 
-    void Show(ScreenBase screen);
+    void Push(ScreenBase screen);
 
-    void ShowMenu();
+    void Replace(ScreenBase screen);
 
-    void ShowLevelSelect(int mode, int page);
-
-    void StartLevel(int mode, int globalLevel);
-
-    void ShowSettings();
-
-    void ShowShop(string? message);
-
-    void ShowDaily(string? message);
-
-    void ShowAccount(string? message);
-
-    void ShowRecover();
-
-    void ShowTicket(string? message);
-
-    void ShowInbox(string? message);
+    /// <summary>Back to the screen below; false when the current screen is the first one.</summary>
+    bool Pop();
 
     /// <summary>Saves and asks the host to end the application.</summary>
     void Quit();
@@ -84,4 +72,10 @@ public interface IPlayerData
 public interface IGame : INavigator, IStage, IGameSounds, IPlayerData
 {
     EngineContext Context { get; }
+
+    /// <summary>The UTC clock of every time stamp.</summary>
+    IGameClock Clock { get; }
+
+    /// <summary>Makes the screen of a level.</summary>
+    ILevelScreens Levels { get; }
 }

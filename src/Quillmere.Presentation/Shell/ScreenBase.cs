@@ -38,9 +38,8 @@ public abstract class ScreenBase
 
     public abstract void Build();
 
-    public virtual void OnBack()
-    {
-    }
+    /// <summary>Back: by default to the screen below (see <see cref="INavigator.Pop"/>).</summary>
+    public virtual void OnBack() => Game.Pop();
 
     /// <summary>A key the focused element (if any) refused; true when the screen used it. Escape left unused means back.</summary>
     public virtual bool OnKey(KeyPress key) => false;

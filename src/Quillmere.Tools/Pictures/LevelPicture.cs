@@ -31,7 +31,7 @@ internal static class LevelPicture
         using var host = new HeadlessHost(width, height);
         var game = GameBoot.Start(host.Context, new MemorySaveStore());
         host.Step();
-        game.StartLevel(mode == GameMode.TripleMatch ? GameController.TripleMode : GameController.MahjongMode, g);
+        game.Push(game.Levels.Screen(mode, g));
         if (game.Current is not PlayScreen screen)
         {
             throw new InvalidOperationException($"level {g} did not open on a play screen");

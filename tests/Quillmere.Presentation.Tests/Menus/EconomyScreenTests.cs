@@ -20,7 +20,7 @@ public sealed class EconomyScreenTests
     public void AShortfallIsRefusedWithTheMissingCoinsAndChangesNothing()
     {
         using var h = WithCoins(39);
-        h.Game.ShowShop(null);
+        h.Game.Open(new ShopScreen(h.Game, null));
         var magnet = h.Screen<ShopScreen>().PriceButton("magnet");
         Assert.Equal(Palette.Panel, magnet.FaceColor);
         Assert.Equal(0.5f, magnet.Go.FindChild("Coin")!.GetComponent<Quillmere.Engine.SpriteRenderer>()!.Color.A, 4);
@@ -40,7 +40,7 @@ public sealed class EconomyScreenTests
     {
         var store = new MemorySaveStore { Content = "{\"Coins\":2147483647,\"ConfigJson\":\"{\\\"Prices\\\":[15,10]}\"}" };
         using var h = new GameHarness(store);
-        h.Game.ShowShop(null);
+        h.Game.Open(new ShopScreen(h.Game, null));
         var shop = h.Screen<ShopScreen>();
         Assert.Equal(Palette.Gold, shop.PriceButton("undo").FaceColor);
         var magnet = shop.PriceButton("magnet");
@@ -60,7 +60,7 @@ public sealed class EconomyScreenTests
     {
         var store = new MemorySaveStore { Content = "{\"Coins\":40}" };
         using var h = new GameHarness(store);
-        h.Game.ShowShop(null);
+        h.Game.Open(new ShopScreen(h.Game, null));
         var magnet = h.Screen<ShopScreen>().PriceButton("magnet");
         Assert.Equal(Palette.Gold, magnet.FaceColor);
 
@@ -83,7 +83,7 @@ public sealed class EconomyScreenTests
     public void AFirstVisitOffersDayOneAndAClaimChecksIt()
     {
         using var h = new GameHarness();
-        h.Game.ShowDaily(null);
+        h.Game.Open(new DailyScreen(h.Game, null));
         var daily = h.Screen<DailyScreen>();
         Assert.Equal(1, daily.Cards.Single(c => c.Current).Day);
         Assert.DoesNotContain(daily.Cards, c => c.Claimed);
@@ -105,7 +105,7 @@ public sealed class EconomyScreenTests
         using var h = new GameHarness();
         for (var d = 1; d <= 7; d++)
         {
-            h.Game.ShowDaily(null);
+            h.Game.Open(new DailyScreen(h.Game, null));
             var daily = h.Screen<DailyScreen>();
             var current = daily.Cards.Single(c => c.Current);
             Assert.Equal(d, current.Day);
@@ -119,7 +119,7 @@ public sealed class EconomyScreenTests
         try
         {
             Loc.Set(Loc.English);
-            h.Game.ShowDaily(null);
+            h.Game.Open(new DailyScreen(h.Game, null));
             Assert.Equal("Cofre", h.Screen<DailyScreen>().Cards.Single(c => c.Day == 7).Amount);
         }
         finally
@@ -128,7 +128,7 @@ public sealed class EconomyScreenTests
         }
         Assert.Equal(1, h.Data.Items.Sum(i => i.Count));
 
-        h.Game.ShowDaily(null);
+        h.Game.Open(new DailyScreen(h.Game, null));
         var eighth = h.Screen<DailyScreen>();
         Assert.Equal(1, eighth.Cards.Single(c => c.Current).Day);
         Assert.DoesNotContain(eighth.Cards, c => c.Claimed);
@@ -140,13 +140,13 @@ public sealed class EconomyScreenTests
         using var h = new GameHarness();
         for (var d = 0; d < 3; d++)
         {
-            h.Game.ShowDaily(null);
+            h.Game.Open(new DailyScreen(h.Game, null));
             h.Tap(h.Screen<DailyScreen>().ClaimButton!);
             h.Now += Day;
         }
 
         h.Now += Day;
-        h.Game.ShowDaily(null);
+        h.Game.Open(new DailyScreen(h.Game, null));
 
         Assert.Equal(1, h.Screen<DailyScreen>().Cards.Single(c => c.Current).Day);
     }

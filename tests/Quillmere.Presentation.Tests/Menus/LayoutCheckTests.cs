@@ -1,3 +1,5 @@
+using Quillmere.Presentation.Menus;
+using Quillmere.Levels;
 using Quillmere.Core;
 using Quillmere.Engine;
 using Quillmere.Persistence;
@@ -102,16 +104,16 @@ public sealed class LayoutCheckTests
         switch (screen)
         {
             case "map":
-                game.ShowLevelSelect(GameController.TripleMode, game.Progress.NextLevel(GameController.TripleMode) / 25);
+                game.Open(new LevelSelectScreen(game, GameMode.TripleMatch, game.Progress.NextLevel((int)GameMode.TripleMatch) / 25));
                 break;
             case "shop":
-                game.ShowShop(Loc.F("Te faltan {0} monedas para {1}", 40, "Imán"));
+                game.Open(new ShopScreen(game, Loc.F("Te faltan {0} monedas para {1}", 40, "Imán")));
                 break;
             case "daily":
-                game.ShowDaily(Loc.F("+{0} monedas", 125) + Loc.F(" y {0}", "Reorganizar"));
+                game.Open(new DailyScreen(game, Loc.F("+{0} monedas", 125) + Loc.F(" y {0}", "Reorganizar")));
                 break;
             case "settings":
-                game.ShowSettings();
+                game.Open(new SettingsScreen(game));
                 break;
         }
     }

@@ -1,3 +1,4 @@
+using Quillmere.Levels;
 using System.Numerics;
 using Quillmere.Engine;
 using Quillmere.Persistence;
@@ -77,7 +78,7 @@ public sealed class MenuAndMapTests
         h.Tap(h.Button("Mahjong Kesti"));
 
         var map = h.Screen<LevelSelectScreen>();
-        Assert.Equal((GameController.MahjongMode, 1), (map.Mode, map.Page));
+        Assert.Equal((GameMode.Mahjong, 1), (map.Mode, map.Page));
         var node = map.Nodes.Single(n => n.Level == 30);
         var plain = map.Nodes.Single(n => n.Level == 31);
         Assert.Equal(plain.Diameter * 1.1f, node.Diameter, 4);
@@ -93,7 +94,7 @@ public sealed class MenuAndMapTests
         Assert.NotNull(h.Button("Regalo").Go.FindChild("Dot"));
 
         h.Data.LastDailyDay = (int)(h.Now / 86400);
-        h.Game.ShowMenu();
+        h.Game.OpenMenu();
 
         Assert.Null(h.Button("Regalo").Go.FindChild("Dot"));
     }
@@ -105,7 +106,7 @@ public sealed class MenuAndMapTests
     public void TheNextPageOpensOnceItsFirstLevelIsUnlocked(int completed, bool open)
     {
         using var h = WithCompleted(0, completed);
-        h.Game.ShowLevelSelect(GameController.TripleMode, 0);
+        h.Game.Open(new LevelSelectScreen(h.Game, GameMode.TripleMatch, 0));
         var map = h.Screen<LevelSelectScreen>();
         var chevrons = map.Buttons.Where(b => b.Size == new Vector2(1.35f, 1.35f)).OrderBy(b => b.Center.X).ToList();
 
@@ -120,7 +121,7 @@ public sealed class MenuAndMapTests
     public void LockedNodesSayWhyTheyAreLockedAndOpenOnesStartTheirLevel()
     {
         using var h = WithCompleted(0, 3);
-        h.Game.ShowLevelSelect(GameController.TripleMode, 0);
+        h.Game.Open(new LevelSelectScreen(h.Game, GameMode.TripleMatch, 0));
         h.Host.RunSeconds(1f);
         var map = h.Screen<LevelSelectScreen>();
 
@@ -132,20 +133,20 @@ public sealed class MenuAndMapTests
 
         h.Tap(map.Nodes.Single(n => n.Level == 1).Center);
         var probe = h.Screen<LevelProbe>();
-        Assert.Equal((GameController.TripleMode, 1), (probe.Mode, probe.Level));
+        Assert.Equal((GameMode.TripleMatch, 1), (probe.Mode, probe.Level));
     }
 
     [Fact]
     public void ContinueStartsTheNextLevelEvenFromAnotherPage()
     {
         using var h = WithCompleted(57, 0);
-        h.Game.ShowLevelSelect(GameController.MahjongMode, 0);
+        h.Game.Open(new LevelSelectScreen(h.Game, GameMode.Mahjong, 0));
         Assert.Equal(1, h.Texts().Count(t => t == "Continuar · nivel 58"));
 
         h.Tap(h.Button("Continuar · nivel 58"));
 
         var probe = h.Screen<LevelProbe>();
-        Assert.Equal((GameController.MahjongMode, 57), (probe.Mode, probe.Level));
+        Assert.Equal((GameMode.Mahjong, 57), (probe.Mode, probe.Level));
     }
 
     [Fact]
@@ -153,7 +154,7 @@ public sealed class MenuAndMapTests
     {
         var store = new MemorySaveStore { Content = "{\"Completed\":[2,0],\"StarsMahjong\":[3,1]}" };
         using var h = Harness(store);
-        h.Game.ShowLevelSelect(GameController.MahjongMode, 0);
+        h.Game.Open(new LevelSelectScreen(h.Game, GameMode.Mahjong, 0));
         var root = h.Game.Current!.Root;
 
         var first = root.FindChild("Node_1")!;
@@ -172,7 +173,7 @@ public sealed class MenuAndMapTests
     public void AWideWindowKeepsTheMapInsideTheContentColumn()
     {
         using var h = Harness(width: 1280, height: 720);
-        h.Game.ShowLevelSelect(GameController.MahjongMode, 0);
+        h.Game.Open(new LevelSelectScreen(h.Game, GameMode.Mahjong, 0));
         var map = h.Screen<LevelSelectScreen>();
         var l = h.Game.Layout;
 
@@ -184,7 +185,7 @@ public sealed class MenuAndMapTests
     public void LockedNodesShowTheirNumberALockAndAFadedBadgeWhileADrawnBossShowsItsCrownAndALowerNumber()
     {
         using var h = WithCompleted(5, 0);
-        h.Game.ShowLevelSelect(GameController.MahjongMode, 0);
+        h.Game.Open(new LevelSelectScreen(h.Game, GameMode.Mahjong, 0));
         var map = h.Screen<LevelSelectScreen>();
         var root = h.Game.Current!.Root;
         var crown = new Quillmere.Engine.Color(1f, 0.88f, 0.35f, 1f);
@@ -215,9 +216,9 @@ public sealed class MenuAndMapTests
             b.Rim!.GetComponent<Quillmere.Engine.SpriteRenderer>()!.Color.A, 4));
     }
 
-    private sealed class LevelProbe(GameController game, int mode, int level) : ScreenBase(game)
+    private sealed class LevelProbe(IGame game, GameMode mode, int level) : ScreenBase(game)
     {
-        public int Mode { get; } = mode;
+        public GameMode Mode { get; } = mode;
 
         public int Level { get; } = level;
 

@@ -1,3 +1,4 @@
+using Quillmere.Levels;
 using Quillmere.Core;
 using Quillmere.Engine;
 using Quillmere.Mahjong;
@@ -98,48 +99,48 @@ public sealed class ScreenAuditTests
         switch (state)
         {
             case "menu":
-                game.ShowMenu();
+                game.OpenMenu();
                 break;
             case "map-first":
-                game.ShowLevelSelect(GameController.MahjongMode, 0);
+                game.Open(new LevelSelectScreen(game, GameMode.Mahjong, 0));
                 break;
             case "map-far":
-                game.ShowLevelSelect(GameController.TripleMode, 1234 / GameController.LevelsPerPage);
+                game.Open(new LevelSelectScreen(game, GameMode.TripleMatch, 1234 / LevelSelectScreen.LevelsPerPage));
                 break;
             case "shop":
-                game.ShowShop(Loc.F("Te faltan {0} monedas para {1}", 40, EcoUi.ItemName("magnet")));
+                game.Open(new ShopScreen(game, Loc.F("Te faltan {0} monedas para {1}", 40, EcoUi.ItemName("magnet"))));
                 break;
             case "daily-claimable":
                 game.Cloud.Inbox.Add(Gift(1, "x"));
-                game.ShowDaily(null);
+                game.Open(new DailyScreen(game, null));
                 break;
             case "daily-claimed":
                 // The message of a claim comes with the claimed state; a claimable day never has one.
                 game.Cloud.Inbox.Add(Gift(1, "x"));
-                game.ShowDaily(Loc.F("+{0} monedas", 125) + Loc.F(" y {0}", EcoUi.ItemName("shuffle")));
+                game.Open(new DailyScreen(game, Loc.F("+{0} monedas", 125) + Loc.F(" y {0}", EcoUi.ItemName("shuffle"))));
                 break;
             case "settings":
-                game.ShowSettings();
+                game.Open(new SettingsScreen(game));
                 break;
             case "account-none":
-                game.ShowAccount(Loc.T("Esto borra tu cuenta del servidor. Tu progreso seguirá en este móvil."));
+                game.Open(new AccountScreen(game, Loc.T("Esto borra tu cuenta del servidor. Tu progreso seguirá en este móvil.")));
                 break;
             case "account-hidden":
                 game.Cloud.Inbox.Add(Gift(1, "x"));
-                game.ShowAccount(null);
+                game.Open(new AccountScreen(game, null));
                 break;
             case "account-shown":
                 ServiceFlags.Of(game.Context).Reveal = true;
-                game.ShowAccount(Loc.T("Código copiado. Pégalo en un lugar seguro."));
+                game.Open(new AccountScreen(game, Loc.T("Código copiado. Pégalo en un lugar seguro.")));
                 break;
             case "account-optout":
-                game.ShowAccount(Loc.T("Tus datos del servidor se han borrado."));
+                game.Open(new AccountScreen(game, Loc.T("Tus datos del servidor se han borrado.")));
                 break;
             case "recover-empty":
-                game.ShowRecover();
+                game.Open(new RecoverScreen(game));
                 break;
             case "recover-status":
-                game.ShowRecover();
+                game.Open(new RecoverScreen(game));
                 var recover = h.Screen<RecoverScreen>();
                 h.Tap(recover.Input.Center);
                 h.Host.Type("KFWH-3FS6-4C7");
@@ -148,21 +149,21 @@ public sealed class ScreenAuditTests
                 Assert.NotEqual("", recover.Status);
                 break;
             case "ticket-empty":
-                game.ShowTicket(null);
+                game.Open(new TicketScreen(game, null));
                 break;
             case "ticket-answered":
-                game.ShowTicket(Loc.T("¡Mensaje enviado! Te responderemos por el medio de contacto."));
+                game.Open(new TicketScreen(game, Loc.T("¡Mensaje enviado! Te responderemos por el medio de contacto.")));
                 h.Screen<TicketScreen>().ShowLatest(
                 [
                     new TicketDto { status = "answered", adminReply = new string('a', 12) + " " + string.Concat(Enumerable.Repeat("respuesta larga del equipo ", 8)) },
                 ]);
                 break;
             case "inbox-empty":
-                game.ShowInbox(Loc.T("Este regalo ya no está disponible"));
+                game.Open(new InboxScreen(game, Loc.T("Este regalo ya no está disponible")));
                 break;
             case "inbox-one":
                 game.Cloud.Inbox.Add(Gift(1, "Bienvenida"));
-                game.ShowInbox(null);
+                game.Open(new InboxScreen(game, null));
                 break;
             case "inbox-many":
                 for (var i = 1; i <= 8; i++)
@@ -170,36 +171,36 @@ public sealed class ScreenAuditTests
                     game.Cloud.Inbox.Add(Gift(i, "Regalo de compensación por la caída del servidor número " + i));
                 }
 
-                game.ShowInbox(Loc.T("¡Regalo recibido!"));
+                game.Open(new InboxScreen(game, Loc.T("¡Regalo recibido!")));
                 break;
             case "play-triple-coach":
-                game.StartLevel(GameController.TripleMode, 0);
+                game.Open(game.Levels.Screen(GameMode.TripleMatch, 0));
                 break;
             case "play-mahjong-coach":
-                game.StartLevel(GameController.MahjongMode, 0);
+                game.Open(game.Levels.Screen(GameMode.Mahjong, 0));
                 break;
             case "play-triple-bomb":
-                game.StartLevel(GameController.TripleMode, 58);
+                game.Open(game.Levels.Screen(GameMode.TripleMatch, 58));
                 break;
             case "play-mahjong-bomb":
-                game.StartLevel(GameController.MahjongMode, 58);
+                game.Open(game.Levels.Screen(GameMode.Mahjong, 58));
                 break;
             case "play-triple-boss":
-                game.StartLevel(GameController.TripleMode, 130);
+                game.Open(game.Levels.Screen(GameMode.TripleMatch, 130));
                 break;
             case "play-mahjong-boss":
-                game.StartLevel(GameController.MahjongMode, 130);
+                game.Open(game.Levels.Screen(GameMode.Mahjong, 130));
                 break;
             case "play-win":
-                game.StartLevel(GameController.TripleMode, 0);
+                game.Open(game.Levels.Screen(GameMode.TripleMatch, 0));
                 PlayToEnd(h, pickTriples: true);
                 break;
             case "play-loss":
-                game.StartLevel(GameController.TripleMode, 0);
+                game.Open(game.Levels.Screen(GameMode.TripleMatch, 0));
                 PlayToEnd(h, pickTriples: false);
                 break;
             case "play-offer":
-                game.StartLevel(GameController.TripleMode, 0);
+                game.Open(game.Levels.Screen(GameMode.TripleMatch, 0));
                 h.Host.Step();
                 h.Tap(Bar(h).Single(b => b.Label?.Text == EcoUi.ItemName("magnet")));
                 Assert.True(h.Screen<PlayScreen>().OverlayVisible);

@@ -27,7 +27,7 @@ public sealed class ServiceLayoutTests
     public void TheCodeButtonsLieInsideTheCodeCardAndTheAccountScreenPassesTheAudit(int width, int height)
     {
         using var h = Game(width, height);
-        h.Game.ShowAccount(null);
+        h.Game.Open(new AccountScreen(h.Game, null));
         var screen = h.Screen<AccountScreen>();
         var card = screen.Root.SelfAndDescendants().Single(o => o.Name == "CodeCard");
         var size = card.GetComponent<SpriteRenderer>()!.Size;
@@ -51,7 +51,7 @@ public sealed class ServiceLayoutTests
         using var h = Game(width, height);
         h.Game.Cloud.Inbox.Add(new InboxItemDto { id = 1, title = "Premio por el mantenimiento del servidor de anoche", coins = 20 });
         h.Game.Cloud.Inbox.Add(new InboxItemDto { id = 2, title = "Hola", coins = 5 });
-        h.Game.ShowInbox(null);
+        h.Game.Open(new InboxScreen(h.Game, null));
         var screen = h.Screen<InboxScreen>();
         var ppu = height / h.Game.Layout.Height;
 
@@ -71,7 +71,7 @@ public sealed class ServiceLayoutTests
     {
         using var h = Game(width, height);
         h.Game.Cloud.Inbox.Add(new InboxItemDto { id = 1, title = "Hola", coins = 5 });
-        h.Game.ShowDaily(null);
+        h.Game.Open(new DailyScreen(h.Game, null));
         var screen = h.Screen<DailyScreen>();
         var gifts = screen.InboxButton!;
         var back = h.Button("Menú");
@@ -89,9 +89,9 @@ public sealed class ServiceLayoutTests
     public void TheRecoveryAndHelpScreensPassTheAudit(int width, int height)
     {
         using var h = Game(width, height);
-        h.Game.ShowRecover();
+        h.Game.Open(new RecoverScreen(h.Game));
         Assert.Empty(UiAudit.Check(h.Game.Current, h.Game.Layout));
-        h.Game.ShowTicket(null);
+        h.Game.Open(new TicketScreen(h.Game, null));
         Assert.Empty(UiAudit.Check(h.Game.Current, h.Game.Layout));
     }
 }

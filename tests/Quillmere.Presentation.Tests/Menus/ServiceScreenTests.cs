@@ -64,7 +64,7 @@ public sealed class ServiceScreenTests
     public void TheCodeFieldTypesUpperCaseEndsWithEnterAndEscapeOnlyBlursItBeforeGoingBack()
     {
         using var h = Game(null);
-        h.Game.ShowRecover();
+        h.Game.Open(new RecoverScreen(h.Game));
         var field = h.Screen<RecoverScreen>().Input;
 
         Type(h, field, "ab12-cd3");
@@ -91,7 +91,7 @@ public sealed class ServiceScreenTests
     public void APastedCodeWithASpaceAndALineBreakKeepsAllItsSymbols()
     {
         using var h = Game(null);
-        h.Game.ShowRecover();
+        h.Game.Open(new RecoverScreen(h.Game));
         var field = h.Screen<RecoverScreen>().Input;
 
         // Ctrl+V arrives as typed text: a copied line with a leading space and its line break.
@@ -104,7 +104,7 @@ public sealed class ServiceScreenTests
     public void TheMessageFieldKeepsLineBreaksAndTheKeyboardEditsWordsAndAll()
     {
         using var h = Game(null);
-        h.Game.ShowTicket(null);
+        h.Game.Open(new TicketScreen(h.Game, null));
         var screen = h.Screen<TicketScreen>();
         var body = screen.Body;
 
@@ -136,7 +136,7 @@ public sealed class ServiceScreenTests
     public void WithoutAnAccountTheScreenShowsTheAnonymousAccountTheDashAndNoCodeButtons()
     {
         using var h = Game(null);
-        h.Game.ShowAccount(null);
+        h.Game.Open(new AccountScreen(h.Game, null));
 
         var texts = Texts(h);
         Assert.Contains("Cuenta anónima", texts);
@@ -151,7 +151,7 @@ public sealed class ServiceScreenTests
     {
         var save = new SaveData { PlayerId = "p-0123456789abcdef", AuthToken = "t", RecoveryCode = "KFWH-3FS6-4C7S" };
         using var h = Game("http://127.0.0.1:9", save);
-        h.Game.ShowAccount(null);
+        h.Game.Open(new AccountScreen(h.Game, null));
         Assert.Contains("Cuenta anónima  ·  p-01234567", Texts(h));
         Assert.Equal(AccountScreen.MaskedCode, h.Screen<AccountScreen>().CodeText!.Text);
 
@@ -182,7 +182,7 @@ public sealed class ServiceScreenTests
         using var h = Game(server.BaseUrl);
         NewAccount(h);
         var id = h.Data.PlayerId;
-        h.Game.ShowAccount(null);
+        h.Game.Open(new AccountScreen(h.Game, null));
 
         h.Tap(h.Button("Borrar mis datos del servidor"));
         Assert.Equal("Pulsa otra vez para borrar", h.Screen<AccountScreen>().DeleteButton!.Label!.Text);
@@ -216,7 +216,7 @@ public sealed class ServiceScreenTests
     {
         using var stub = new StubServer(_ => new StubReply(429, "{\"error\":\"rate\"}"));
         using var h = Game(stub.BaseUrl);
-        h.Game.ShowRecover();
+        h.Game.Open(new RecoverScreen(h.Game));
         var screen = h.Screen<RecoverScreen>();
 
         // A space typed at the end is trimmed at once (the field trims both ends), so it never reaches the code.
@@ -251,7 +251,7 @@ public sealed class ServiceScreenTests
         }
 
         using var h = Game(server.BaseUrl, new SaveData { Coins = 999 });
-        h.Game.ShowRecover();
+        h.Game.Open(new RecoverScreen(h.Game));
         var screen = h.Screen<RecoverScreen>();
         Type(h, screen.Input, " " + code.ToLowerInvariant() + "\n");
         h.Tap(screen.RecoverButton);
@@ -273,7 +273,7 @@ public sealed class ServiceScreenTests
     {
         using var stub = new StubServer(_ => new StubReply(200, "{}"));
         using var h = Game(stub.BaseUrl, new SaveData { PlayerId = "p-1", AuthToken = "t" });
-        h.Game.ShowTicket(null);
+        h.Game.Open(new TicketScreen(h.Game, null));
         var screen = h.Screen<TicketScreen>();
         Settle(h);
         Type(h, screen.Body, message);
@@ -292,7 +292,7 @@ public sealed class ServiceScreenTests
     {
         using var stub = new StubServer(r => r.Method == "POST" ? new StubReply(500) : new StubReply(200, "[]"));
         using var h = Game(stub.BaseUrl, new SaveData { PlayerId = "p-1", AuthToken = "t" });
-        h.Game.ShowTicket(null);
+        h.Game.Open(new TicketScreen(h.Game, null));
         var screen = h.Screen<TicketScreen>();
         Type(h, screen.Body, "No puedo entrar");
         Type(h, screen.Contact, "yo@example.com");
@@ -312,7 +312,7 @@ public sealed class ServiceScreenTests
         using var server = new RealServer();
         using var h = Game(server.BaseUrl);
         NewAccount(h);
-        h.Game.ShowTicket(null);
+        h.Game.Open(new TicketScreen(h.Game, null));
         Type(h, h.Screen<TicketScreen>().Body, "No me llegan las monedas");
         Type(h, h.Screen<TicketScreen>().Contact, "  yo@example.com ");
         h.Tap(h.Screen<TicketScreen>().SendButton);
@@ -328,7 +328,7 @@ public sealed class ServiceScreenTests
         var ticket = System.Text.RegularExpressions.Regex.Match(list, @"#?(\d+)").Groups[1].Value;
         var reply = new string('r', 150) + " final";
         server.Staff("answer", ticket, reply);
-        h.Game.ShowTicket(null);
+        h.Game.Open(new TicketScreen(h.Game, null));
         StepUntil(h, () => h.Screen<TicketScreen>().TicketsCard != null);
 
         var texts = Texts(h);
@@ -353,10 +353,10 @@ public sealed class ServiceScreenTests
             return new StubReply(200, "[{\"id\":1,\"status\":\"answered\",\"adminReply\":\"Hecho.\"}]");
         });
         using var h = Game(stub.BaseUrl, new SaveData { PlayerId = "p-1", AuthToken = "t" });
-        h.Game.ShowTicket(null);
+        h.Game.Open(new TicketScreen(h.Game, null));
         // The first opening's request must reach the server first: it is the one held back.
         StepUntil(h, () => Volatile.Read(ref fetches) == 1);
-        h.Game.ShowTicket(Loc.T("¡Mensaje enviado! Te responderemos por el medio de contacto."));
+        h.Game.Open(new TicketScreen(h.Game, Loc.T("¡Mensaje enviado! Te responderemos por el medio de contacto.")));
         StepUntil(h, () => h.Screen<TicketScreen>().TicketsCard != null);
 
         late.SetResult();
@@ -370,12 +370,12 @@ public sealed class ServiceScreenTests
     public void NoCodeOpensTheTicketScreenWithTheLostCodeTemplateOnce()
     {
         using var h = Game(null);
-        h.Game.ShowRecover();
+        h.Game.Open(new RecoverScreen(h.Game));
         h.Tap(h.Button("No tengo mi código"));
 
         Assert.Equal(TicketScreen.LostCodeTemplate(), h.Screen<TicketScreen>().Body.Value);
         Assert.StartsWith("Perdí mi código de recuperación.\nNivel (Mahjong / Triple): \n", TicketScreen.LostCodeTemplate());
-        h.Game.ShowTicket(null);
+        h.Game.Open(new TicketScreen(h.Game, null));
         Assert.Equal("", h.Screen<TicketScreen>().Body.Value);
 
         // Without an account the server cannot be asked.
@@ -394,17 +394,17 @@ public sealed class ServiceScreenTests
         using var server = new RealServer();
         using var h = Game(server.BaseUrl);
         NewAccount(h);
-        h.Game.ShowInbox(null);
+        h.Game.Open(new InboxScreen(h.Game, null));
         Settle(h);
         Assert.Contains("No tienes regalos pendientes.", Texts(h));
 
         server.Staff("gift", h.Data.PlayerId, "--title", "Bienvenida", "--coins", "70", "--item", "magnet", "--qty", "2");
-        h.Game.ShowInbox(null);
+        h.Game.Open(new InboxScreen(h.Game, null));
         StepUntil(h, () => h.Screen<InboxScreen>().ClaimButtons.Count == 1);
         Assert.Contains("+70 monedas · Imán ×2", Texts(h));
-        h.Game.ShowAccount(null);
+        h.Game.Open(new AccountScreen(h.Game, null));
         Assert.True(HasButton(h, "Regalos del equipo (1)"));
-        h.Game.ShowDaily(null);
+        h.Game.Open(new DailyScreen(h.Game, null));
         Assert.NotNull(h.Screen<DailyScreen>().InboxButton);
         h.Tap(h.Screen<DailyScreen>().InboxButton!);
         Settle(h);
@@ -464,7 +464,7 @@ public sealed class ServiceScreenTests
             h.Game.Cloud.Inbox.Add(new InboxItemDto { id = i, title = "G" + i, coins = i });
         }
 
-        h.Game.ShowInbox(null);
+        h.Game.Open(new InboxScreen(h.Game, null));
 
         var rows = InboxScreen.RowsThatFit(h.Game.Layout);
         Assert.InRange(rows, 2, 8);
@@ -500,27 +500,27 @@ public sealed class ServiceScreenTests
         switch (operation)
         {
             case "recover":
-                h.Game.ShowRecover();
+                h.Game.Open(new RecoverScreen(h.Game));
                 Type(h, h.Screen<RecoverScreen>().Input, "AB12CD34EF56");
                 h.Tap(h.Screen<RecoverScreen>().RecoverButton);
                 break;
             case "claim":
-                h.Game.ShowInbox(null);
+                h.Game.Open(new InboxScreen(h.Game, null));
                 h.Tap(h.Screen<InboxScreen>().ClaimButtons[7]);
                 break;
             case "ticket":
-                h.Game.ShowTicket(null);
+                h.Game.Open(new TicketScreen(h.Game, null));
                 Type(h, h.Screen<TicketScreen>().Body, "No puedo entrar");
                 Type(h, h.Screen<TicketScreen>().Contact, "yo@example.com");
                 h.Tap(h.Screen<TicketScreen>().SendButton);
                 break;
             case "delete":
-                h.Game.ShowAccount(null);
+                h.Game.Open(new AccountScreen(h.Game, null));
                 h.Tap(h.Button("Borrar mis datos del servidor"));
                 h.Tap(h.Button("Pulsa otra vez para borrar"));
                 break;
             case "tickets":
-                h.Game.ShowTicket(null);
+                h.Game.Open(new TicketScreen(h.Game, null));
                 break;
         }
 
@@ -589,11 +589,11 @@ public sealed class ServiceScreenTests
     {
         if (operation == "recover")
         {
-            h.Game.ShowRecover();
+            h.Game.Open(new RecoverScreen(h.Game));
         }
         else
         {
-            h.Game.ShowTicket(null);
+            h.Game.Open(new TicketScreen(h.Game, null));
         }
     }
 

@@ -17,7 +17,7 @@ public sealed class SettingsScreenTests
     {
         var store = new MemorySaveStore();
         using var h = new GameHarness(store);
-        h.Game.ShowSettings();
+        h.Game.Open(new SettingsScreen(h.Game));
         var sound = h.Screen<SettingsScreen>().Toggle("Sonido");
 
         h.Tap(sound);
@@ -46,7 +46,7 @@ public sealed class SettingsScreenTests
     {
         var store = new MemorySaveStore();
         using var h = new GameHarness(store);
-        h.Game.ShowSettings();
+        h.Game.Open(new SettingsScreen(h.Game));
         var steps = h.Screen<SettingsScreen>().VolumeSteps(row);
         Assert.Equal(SaveData.VolumeSteps, steps.Count);
         Assert.All(steps, s => Assert.Equal(Palette.Gold, s.FaceColor));
@@ -59,7 +59,7 @@ public sealed class SettingsScreenTests
         Assert.Equal(step, steps.Count(s => s.FaceColor == Palette.Gold));
         Assert.Equal(row == "Sonido", h.Sounds.Contains("pair"));
         // Kept across a rebuild (a new window shape), read back from the save.
-        h.Game.ShowSettings();
+        h.Game.Open(new SettingsScreen(h.Game));
         Assert.Equal(step, h.Screen<SettingsScreen>().VolumeSteps(row).Count(s => s.FaceColor == Palette.Gold));
     }
 
@@ -69,7 +69,7 @@ public sealed class SettingsScreenTests
         using var h = new GameHarness();
         h.Host.Platform.Vibrates = false;
         h.Host.Platform.Windowed = true;
-        h.Game.ShowSettings();
+        h.Game.Open(new SettingsScreen(h.Game));
         var screen = h.Screen<SettingsScreen>();
 
         Assert.Throws<KeyNotFoundException>(() => screen.Toggle("Vibración"));
@@ -83,7 +83,7 @@ public sealed class SettingsScreenTests
         // F11 switches the same window back, and the rebuilt screen says so.
         h.Host.PressKey(Key.F11);
         Assert.False(h.Host.Platform.Fullscreen);
-        h.Game.ShowSettings();
+        h.Game.Open(new SettingsScreen(h.Game));
         Assert.Equal("No", h.Screen<SettingsScreen>().Toggle("Pantalla completa").Label!.Text);
         Assert.Empty(UiAudit.Check(h.Game.Current!, h.Game.Layout));
     }
@@ -101,7 +101,7 @@ public sealed class SettingsScreenTests
     public void SwitchingVibrationOnVibratesOnce()
     {
         using var h = new GameHarness(new MemorySaveStore { Content = "{\"VibrationOn\":false}" });
-        h.Game.ShowSettings();
+        h.Game.Open(new SettingsScreen(h.Game));
         var vibration = h.Screen<SettingsScreen>().Toggle("Vibración");
         Assert.Equal("No", vibration.Label!.Text);
 
@@ -118,7 +118,7 @@ public sealed class SettingsScreenTests
     {
         var store = new MemorySaveStore { Content = "{\"SoundOn\":true}" };
         using var h = new GameHarness(store);
-        h.Game.ShowSettings();
+        h.Game.Open(new SettingsScreen(h.Game));
         var toggle = h.Screen<SettingsScreen>().Toggle(title);
         Assert.Equal("Sí", toggle.Label!.Text);
 
@@ -133,7 +133,7 @@ public sealed class SettingsScreenTests
     public void TheLanguageSwitchRebuildsEveryTextInTheOtherLanguageAndStaysExplicit()
     {
         using var h = new GameHarness();
-        h.Game.ShowSettings();
+        h.Game.Open(new SettingsScreen(h.Game));
         Assert.Contains("Ajustes", h.Texts());
 
         h.Tap(h.Screen<SettingsScreen>().LanguageButton!);
@@ -156,7 +156,7 @@ public sealed class SettingsScreenTests
     public void WithoutAServerThereIsNoPrivacyButtonAndTheAccountButtonIsCentredAndWider()
     {
         using var h = new GameHarness();
-        h.Game.ShowSettings();
+        h.Game.Open(new SettingsScreen(h.Game));
 
         var labels = h.Game.Current!.Buttons.Select(b => b.Label?.Text).ToList();
         Assert.DoesNotContain("Privacidad", labels);
@@ -175,7 +175,7 @@ public sealed class SettingsScreenTests
     {
         using var h = new GameHarness(configure: host =>
             host.Platform.SetEnvironmentVariable(Quillmere.Presentation.Online.ServerAddress.EnvironmentVariable, "http://127.0.0.1:9/"));
-        h.Game.ShowSettings();
+        h.Game.Open(new SettingsScreen(h.Game));
         Assert.Equal(-2.3f, h.Button("Cuenta y ayuda").Center.X);
 
         h.Tap(h.Button("Privacidad"));
@@ -193,11 +193,11 @@ public sealed class SettingsScreenTests
         {
             using (var h = new GameHarness(new FileSaveStore(folder, "save.json"), dataFolder: folder))
             {
-                h.Game.ShowDaily(null);
+                h.Game.Open(new DailyScreen(h.Game, null));
                 h.Tap(h.Screen<DailyScreen>().ClaimButton!);
-                h.Game.ShowShop(null);
+                h.Game.Open(new ShopScreen(h.Game, null));
                 h.Tap(h.Screen<ShopScreen>().PriceButton("undo"));
-                h.Game.ShowSettings();
+                h.Game.Open(new SettingsScreen(h.Game));
                 h.Tap(h.Screen<SettingsScreen>().Toggle("Música"));
                 h.Tap(h.Screen<SettingsScreen>().LanguageButton!);
             }

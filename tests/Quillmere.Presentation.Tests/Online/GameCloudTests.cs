@@ -1,3 +1,4 @@
+using Quillmere.Levels;
 using System.Diagnostics;
 using System.Reflection;
 using Quillmere.Engine;
@@ -67,7 +68,7 @@ public sealed class GameCloudTests : IDisposable
 
             data.Completed[1] = 1;
             data.StarsTriple = [3];
-            game.Economy.ApplyWin(GameController.TripleMode, 0, 3, firstTime: true, boss: false, GameController.Now);
+            game.Economy.ApplyWin((int)GameMode.TripleMatch, 0, 3, firstTime: true, boss: false, game.Clock.Now);
             // The save's cloud mark reaches the client, whose tick (the debounce is tested on its own) syncs it.
             game.Save(true);
             StepUntil(host, () => game.Cloud.Busy);

@@ -131,7 +131,7 @@ public class BoosterTests
             d.Items = [new ItemStack(ItemIds.Shuffle, 2)];
         });
         var attempt = new PlayAttempt(1, 20, 42);
-        rig.Game.Show(new PlayScreen(rig.Game, attempt));
+        rig.Game.Replace(new PlayScreen(rig.Game, attempt));
         rig.Host.Step();
         Assert.Same(attempt, rig.Screen.Attempt);
 

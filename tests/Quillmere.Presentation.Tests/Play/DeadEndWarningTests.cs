@@ -32,7 +32,7 @@ public sealed class DeadEndWarningTests
         var attempt = new PlayAttempt(level, 0, 42);
         if (warningOn)
             attempt.DeadEnds = DeadEndWatch.Unlimited(attempt.Mahjong!, threads: 1); // no time limit in a test
-        rig.Game.Show(new PlayScreen(rig.Game, attempt));
+        rig.Game.Replace(new PlayScreen(rig.Game, attempt));
         rig.Host.Step();
         return (rig, attempt);
     }
@@ -105,7 +105,7 @@ public sealed class DeadEndWarningTests
         var level = new LevelDefinition(GameMode.Mahjong, 0, 0, Difficulty.Hard, 3, deal, 7, [], true);
         var attempt = new PlayAttempt(level, 0, 42);
         Assert.True(HintPlanner.PlanMahjongHint(attempt.Mahjong!).AsksDeep);
-        rig.Game.Show(new PlayScreen(rig.Game, attempt));
+        rig.Game.Replace(new PlayScreen(rig.Game, attempt));
         rig.Host.Step();
 
         rig.TapButton("Pista");

@@ -1,3 +1,4 @@
+using Quillmere.Levels;
 using System.Numerics;
 using Quillmere.Engine;
 using Quillmere.Presentation.Menus;
@@ -11,9 +12,9 @@ namespace Quillmere.Presentation.Tests.Play;
 public sealed class PlayKeyboardTests
 {
     [Theory]
-    [InlineData(GameController.MahjongMode)]
-    [InlineData(GameController.TripleMode)]
-    public void LevelZeroIsWonWithTheKeyboardAlone(int mode)
+    [InlineData(GameMode.Mahjong)]
+    [InlineData(GameMode.TripleMatch)]
+    public void LevelZeroIsWonWithTheKeyboardAlone(GameMode mode)
     {
         using var rig = new PlayRig();
         var screen = rig.Start(mode, 0);
@@ -81,7 +82,7 @@ public sealed class PlayKeyboardTests
     public void BoosterKeysPressTheirButtonsAndEscapeDropsASelectionBeforeItGoesBack()
     {
         using var rig = new PlayRig();
-        var screen = rig.Start(GameController.MahjongMode, 0);
+        var screen = rig.Start(GameMode.Mahjong, 0);
         rig.Seconds(1f);
 
         rig.Host.PressKey(Key.H);
@@ -112,7 +113,7 @@ public sealed class PlayKeyboardTests
     public void LeavingAnAttemptWithMovesAsksFirstAndClosingTheWindowWhileAskingCloses(string way)
     {
         using var rig = new PlayRig();
-        var screen = rig.Start(GameController.TripleMode, 0);
+        var screen = rig.Start(GameMode.TripleMatch, 0);
         rig.Seconds(1f);
 
         // Nothing moved yet: it leaves without a word.
@@ -122,7 +123,7 @@ public sealed class PlayKeyboardTests
             Assert.IsType<LevelSelectScreen>(rig.Game.Current);
         }
 
-        screen = rig.Start(GameController.TripleMode, 0);
+        screen = rig.Start(GameMode.TripleMatch, 0);
         rig.Seconds(1f);
         rig.TapTile(screen.Level.Solution[0]);
         var remaining = screen.RemainingCount;
@@ -159,7 +160,7 @@ public sealed class PlayKeyboardTests
     public void CtrlQAsksInALevelWithMovesAndASecondCtrlQQuits()
     {
         using var rig = new PlayRig();
-        var screen = rig.Start(GameController.TripleMode, 0);
+        var screen = rig.Start(GameMode.TripleMatch, 0);
         rig.Seconds(1f);
         rig.TapTile(screen.Level.Solution[0]);
 
@@ -200,7 +201,7 @@ public sealed class PlayKeyboardTests
     public void AFreeTileLiftsUnderThePointerAndABlockedOneDoesNot()
     {
         using var rig = new PlayRig();
-        var screen = rig.Start(GameController.MahjongMode, 0);
+        var screen = rig.Start(GameMode.Mahjong, 0);
         rig.Seconds(1f);
         var free = screen.BoardView.InOrder.First(t => screen.IsSelectableForTest(t.Id));
 

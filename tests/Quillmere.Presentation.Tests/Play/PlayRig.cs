@@ -1,8 +1,10 @@
 using System.Numerics;
 using Quillmere.Engine;
+using Quillmere.Levels;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Play;
 using Quillmere.Presentation.Shell;
+using Quillmere.Presentation.Tests.Shell;
 using Quillmere.Presentation.Ui;
 
 namespace Quillmere.Presentation.Tests.Play;
@@ -38,9 +40,11 @@ internal sealed class PlayRig : IDisposable
 
     public PlayScreen Screen => Assert.IsType<PlayScreen>(Game.Current);
 
-    public PlayScreen Start(int mode, int global)
+    public PlayScreen Start(int mode, int global) => Start((GameMode)mode, global);
+
+    public PlayScreen Start(GameMode mode, int global)
     {
-        Game.StartLevel(mode, global);
+        Game.Open(Game.Levels.Screen(mode, global));
         Host.Step();
         return Screen;
     }

@@ -1,3 +1,4 @@
+using Quillmere.Levels;
 using Quillmere.Engine;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Menus;
@@ -67,12 +68,12 @@ public sealed class GameBootTests
         EngineContext.Current = hostA.Context;
         var tweensA = Tweener.Instance;
         var audioA = AudioManager.Instance;
-        var nowA = GameController.Now;
+        var nowA = hostA.Context.Services.Get<IGameClock>()!.Now;
         AudioManager.Sfx("coin");
         EngineContext.Current = hostB.Context;
         var tweensB = Tweener.Instance;
         var audioB = AudioManager.Instance;
-        var nowB = GameController.Now;
+        var nowB = hostB.Context.Services.Get<IGameClock>()!.Now;
         b.Sfx("button", 1f, 1f);
 
         Assert.NotSame(tweensA, tweensB);
@@ -90,7 +91,7 @@ public sealed class GameBootTests
     public void TheLevelScreenFactoryOfTheBootBuildsTheLevels()
     {
         using var host = new HeadlessHost();
-        var asked = new List<(int, int)>();
+        var asked = new List<(GameMode, int)>();
         var game = GameBoot.Start(host.Context, new BootSettings
         {
             Store = new MemorySaveStore(),
@@ -101,8 +102,9 @@ public sealed class GameBootTests
             },
         });
 
-        game.StartLevel(1, 7);
+        game.Open(game.Levels.Screen(GameMode.TripleMatch, 7));
 
-        Assert.Equal([(1, 7)], asked);
+        Assert.Equal([(GameMode.TripleMatch, 7)], asked);
+        Assert.Same(game, host.Context.Services.Get<INavigator>());
     }
 }

@@ -1,3 +1,4 @@
+using Quillmere.Levels;
 using System.Numerics;
 using Quillmere.Core;
 using Quillmere.Diagnostics;
@@ -51,7 +52,7 @@ public sealed class GameControllerTests
     public void BackRunsBeforeTheTapWhichGoesToTheScreenCurrentAfterwards()
     {
         using var h = new GameHarness();
-        h.Game.ShowLevelSelect(GameController.TripleMode, 0);
+        h.Game.Open(new LevelSelectScreen(h.Game, GameMode.TripleMatch, 0));
         h.Host.Step();
         var menuShop = MenuButtonCenter(h, "Tienda");
 
@@ -76,7 +77,7 @@ public sealed class GameControllerTests
         h.Host.Step(10);
         Assert.NotEqual(home, cam.LocalPosition);
 
-        h.Game.ShowShop(null);
+        h.Game.Open(new ShopScreen(h.Game, null));
         h.Host.RunSeconds(1.5f);
 
         Assert.Equal(home, cam.LocalPosition);
@@ -125,7 +126,7 @@ public sealed class GameControllerTests
         Assert.NotSame(menu, h.Game.Current);
         h.Screen<MenuScreen>();
 
-        h.Game.ShowLevelSelect(0, 0);
+        h.Game.Open(new LevelSelectScreen(h.Game, GameMode.Mahjong, 0));
         var map = h.Game.Current;
         h.Game.RefreshAfterSync();
         Assert.Same(map, h.Game.Current);
@@ -160,7 +161,7 @@ public sealed class GameControllerTests
     public void AResizedWindowGetsANewLayoutAndARebuiltMenuScreen()
     {
         using var h = new GameHarness();
-        h.Game.ShowShop("hola");
+        h.Game.Open(new ShopScreen(h.Game, "hola"));
         var before = h.Game.Current;
         var background = h.Game.Stage.Background;
 
@@ -180,7 +181,7 @@ public sealed class GameControllerTests
     public void ALevelInPlayHasItsBackgroundBackAfterAResize()
     {
         using var h = new GameHarness();
-        h.Game.StartLevel(1, 3);
+        h.Game.Open(h.Game.Levels.Screen(GameMode.TripleMatch, 3));
         h.Host.Step();
         var background = h.Game.Stage.Background;
 
@@ -230,7 +231,7 @@ public sealed class LanguageAtBootTests
         using var h = new GameHarness(store);
 
         Assert.Equal(77, h.Data.Coins);
-        Assert.Equal(3, h.Game.Progress.NextLevel(GameController.MahjongMode));
+        Assert.Equal(3, h.Game.Progress.NextLevel((int)GameMode.Mahjong));
         Assert.Equal(Loc.English, Loc.Lang);
     }
 

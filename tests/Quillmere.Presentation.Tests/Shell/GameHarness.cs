@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillmere.Core;
 using Quillmere.Engine;
+using Quillmere.Levels;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Art;
 using Quillmere.Presentation.Shell;
@@ -22,7 +23,7 @@ internal sealed class GameHarness : IDisposable
     private readonly bool _ownsFolder;
 
     public GameHarness(ISaveStore? store = null, int width = 540, int height = 960, string? dataFolder = null,
-        Action<HeadlessHost>? configure = null, Func<GameController, int, int, ScreenBase>? levelScreen = null)
+        Action<HeadlessHost>? configure = null, Func<IGame, GameMode, int, ScreenBase>? levelScreen = null)
     {
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "qm-shell-" + Guid.NewGuid().ToString("N"));

@@ -87,7 +87,7 @@ public sealed class InputRoutingTests
     {
         using var h = new GameHarness();
         var form = new FormProbe(h.Game);
-        h.Game.Show(form);
+        h.Game.Replace(form);
         h.Tap(new Vector2(2f, 2f));
         Assert.True(form.Field.Focused);
 
@@ -109,7 +109,7 @@ public sealed class InputRoutingTests
     {
         var h = new GameHarness();
         var probe = new Probe(h.Game);
-        h.Game.Show(probe);
+        h.Game.Replace(probe);
         h.Host.Step();
         return (h, probe);
     }

@@ -25,7 +25,7 @@ public sealed class UiAuditTests
     private static List<string> Audit(Action<Fixture> build)
     {
         using var h = new GameHarness();
-        h.Game.Show(new Fixture(h.Game, build));
+        h.Game.Replace(new Fixture(h.Game, build));
         return UiAudit.Check(h.Game.Current, h.Game.Layout);
     }
 
@@ -46,7 +46,7 @@ public sealed class UiAuditTests
     {
         using var h = new GameHarness();
         var screen = new Fixture(h.Game, _ => { });
-        h.Game.Show(screen);
+        h.Game.Replace(screen);
         screen.Root.DestroyNow();
 
         Assert.Equal(["pantalla sin raiz"], UiAudit.Check(screen, h.Game.Layout));
