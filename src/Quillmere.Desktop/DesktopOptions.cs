@@ -1,4 +1,8 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Quillmere.Diagnostics;
 
 namespace Quillmere.Desktop;
 
@@ -45,110 +49,186 @@ public sealed class DesktopOptions
     /// <summary>"--screen NAME": opens that screen after boot instead of the menu (for screenshots and QA).</summary>
     public string? Screen { get; private set; }
 
-    public const string Usage =
-        "uso: quillmere [--data-dir DIR] [--lang es|en] [--server URL] [--dev] [--window WxH] [--gallery] [--bench-scene] [--bare-loop] [--frame-stats] [--autoplay mahjong|triple G] [--screen menu|map-mahjong|map-triple|shop|daily|settings|account|recover|ticket|inbox] [--screenshot FILE --frames N]";
+    internal static readonly string[] Screens =
+        ["menu", "map-mahjong", "map-triple", "shop", "daily", "settings", "account", "recover", "ticket", "inbox"];
 
     /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
     {
-        var o = new DesktopOptions();
-        error = "";
-        for (var i = 0; i < args.Count; i++)
+        var line = new DesktopCommandLine();
+        var result = line.Parse(args);
+        if (result.Errors.Count > 0)
         {
-            var a = args[i];
-            string? Value()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    return null;
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--data-dir":
-                    o.DataDir = Value();
-                    if (string.IsNullOrWhiteSpace(o.DataDir))
-                        return Fail("--data-dir necesita una carpeta", out error);
-                    break;
-                case "--lang":
-                    o.Language = Value();
-                    if (o.Language is not ("es" or "en"))
-                        return Fail("--lang admite es o en", out error);
-                    break;
-                case "--server":
-                    o.Server = Value();
-                    if (!Uri.TryCreate(o.Server, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                        return Fail("--server necesita una dirección http o https", out error);
-                    break;
-                case "--dev":
-                    o.Dev = true;
-                    break;
-                case "--gallery":
-                    o.Scene = StartScene.Gallery;
-                    break;
-                case "--bench-scene":
-                    o.Scene = StartScene.Bench;
-                    o.FrameStats = true;
-                    break;
-                case "--bare-loop":
-                    o.Scene = StartScene.BareLoop;
-                    break;
-                case "--input-probe":
-                    o.Scene = StartScene.InputProbe;
-                    break;
-                case "--frame-stats":
-                    o.FrameStats = true;
-                    break;
-                case "--autoplay":
-                {
-                    var mode = Value() switch
-                    {
-                        "mahjong" => 0,
-                        "triple" => 1,
-                        _ => -1,
-                    };
-                    var v = Value();
-                    if (mode < 0 || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var level))
-                        return Fail("--autoplay espera mahjong|triple y un nivel, por ejemplo --autoplay triple 0", out error);
-                    o.Autoplay = (mode, level);
-                    o.Scene = StartScene.Game;
-                    break;
-                }
-                case "--screen":
-                    o.Screen = Value();
-                    if (o.Screen is not ("menu" or "map-mahjong" or "map-triple" or "shop" or "daily" or "settings" or "account" or "recover" or "ticket" or "inbox"))
-                        return Fail("--screen admite menu, map-mahjong, map-triple, shop, daily, settings, account, recover, ticket o inbox", out error);
-                    o.Scene = StartScene.Game;
-                    break;
-                case "--window":
-                {
-                    var v = Value();
-                    if (!TryParseSize(v, out var w, out var h))
-                        return Fail("--window espera ANCHOxALTO, por ejemplo 540x960", out error);
-                    o.Width = w;
-                    o.Height = h;
-                    o.WindowGiven = true;
-                    break;
-                }
-                case "--screenshot":
-                    o.Screenshot = Value();
-                    if (string.IsNullOrWhiteSpace(o.Screenshot))
-                        return Fail("--screenshot necesita un archivo", out error);
-                    break;
-                case "--frames":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 1_000_000)
-                        return Fail("--frames espera un número de 1 a 1000000", out error);
-                    o.Frames = n;
-                    break;
-                }
-                default:
-                    return Fail("opción desconocida: " + a, out error);
-            }
+            error = result.Errors[0].Message;
+            return null;
         }
-        if (o.Screenshot != null && o.Frames == 0)
-            o.Frames = 1;
-        return o;
+        error = "";
+        return line.Read(result);
+    }
+
+    /// <summary>
+    /// The whole command line: "--help" and "--version" print to <paramref name="stdout"/> and return 0; a bad
+    /// argument prints one line to <paramref name="stderr"/> and returns the usage exit code; otherwise the
+    /// options go to <paramref name="start"/>, whose result is returned.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<DesktopOptions, int> start)
+    {
+        var line = new DesktopCommandLine();
+        var result = line.Parse(args);
+        // Help and version have actions of their own; a parse error has one too, answered here in one line.
+        if (result.Action is { } action and not ParseErrorAction)
+            return result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        if (result.Errors.Count > 0)
+        {
+            stderr.WriteLine("quillmere: " + result.Errors[0].Message + " (--help lists the options)");
+            return UsageException.ExitCode;
+        }
+        return start(line.Read(result));
+    }
+
+    /// <summary>The options as System.CommandLine declares them; the descriptions are the generated --help.</summary>
+    private sealed class DesktopCommandLine
+    {
+        private readonly Option<string> _window = new("--window")
+        {
+            HelpName = "WxH",
+            Description = "Window size in pixels, e.g. 720x1280 (default: the window as it was left; the first time, 80 % of the monitor's height)",
+        };
+
+        private readonly Option<string> _dataDir = new("--data-dir")
+        {
+            HelpName = "DIR",
+            Description = "Where the save lives (default: the platform's data folder, e.g. ~/.local/share/quillmere)",
+        };
+
+        private readonly Option<string> _lang = new("--lang")
+        {
+            HelpName = "es|en",
+            Description = "Language of the texts (default: the saved choice, else the system language)",
+        };
+
+        private readonly Option<string> _server = new("--server")
+        {
+            HelpName = "URL",
+            Description = "Address of the game's server for the cloud backup",
+        };
+
+        private readonly Option<bool> _dev = new("--dev") { Description = "Development environment (simulated advertisements)" };
+
+        private readonly Option<string> _screenshot = new("--screenshot")
+        {
+            HelpName = "FILE",
+            Description = "Save a PNG of the window after --frames frames and exit",
+        };
+
+        private readonly Option<string> _frames = new("--frames")
+        {
+            HelpName = "N",
+            Description = "Frames to render before the screenshot (1 to 1000000)",
+        };
+
+        private readonly Option<string[]> _autoplay = new("--autoplay")
+        {
+            HelpName = "triple|mahjong G",
+            Description = "Play level G (0-based) by itself with the hint logic and stay on the result",
+            Arity = new ArgumentArity(2, 2),
+            AllowMultipleArgumentsPerToken = true,
+        };
+
+        private readonly Option<string> _screen = new("--screen")
+        {
+            HelpName = "NAME",
+            Description = "Open a screen directly: " + string.Join(", ", Screens),
+        };
+
+        private readonly Option<bool> _gallery = new("--gallery") { Description = "The art gallery: every procedural sprite, icon, tile overlay and effect" };
+        private readonly Option<bool> _benchScene = new("--bench-scene") { Description = "A 150-tile stress scene; prints frame figures on exit" };
+        private readonly Option<bool> _frameStats = new("--frame-stats") { Description = "Print frame figures on exit" };
+        private readonly Option<bool> _bareLoop = new("--bare-loop") { Description = "Measuring aid: a bare window loop drawing one texture" };
+        private readonly Option<bool> _inputProbe = new("--input-probe") { Description = "Measuring aid: a window that prints the clicks and keys it receives" };
+
+        private readonly RootCommand _root;
+
+        public DesktopCommandLine()
+        {
+            _root = new RootCommand("Tiledrellin: tile puzzles in two modes, Triple-match and Mahjong solitaire.")
+            {
+                _window, _dataDir, _lang, _server, _dev, _screenshot, _frames, _autoplay, _screen,
+                _gallery, _benchScene, _frameStats, _bareLoop, _inputProbe,
+            };
+            ProductVersionAction.Install(_root);
+            Check(_dataDir, v => !string.IsNullOrWhiteSpace(v), "--data-dir necesita una carpeta");
+            Check(_lang, v => v is "es" or "en", "--lang admite es o en");
+            Check(_server, IsWebAddress, "--server necesita una dirección http o https");
+            Check(_screenshot, v => !string.IsNullOrWhiteSpace(v), "--screenshot necesita un archivo");
+            Check(_frames, v => FrameCount(v) > 0, "--frames espera un número de 1 a 1000000");
+            Check(_window, v => TryParseSize(v, out _, out _), "--window espera ANCHOxALTO, por ejemplo 540x960");
+            Check(_screen, v => Screens.Contains(v), "--screen admite " + string.Join(", ", Screens[..^1]) + " o " + Screens[^1]);
+            _autoplay.Validators.Add(r =>
+            {
+                if (AutoplayOf(r.GetValueOrDefault<string[]>()) == null)
+                    r.AddError("--autoplay espera mahjong|triple y un nivel, por ejemplo --autoplay triple 0");
+            });
+        }
+
+        public ParseResult Parse(IReadOnlyList<string> args) =>
+            // No response files: an argument such as "@shot.png" is a name, not a file of further arguments.
+            _root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+
+        public DesktopOptions Read(ParseResult r)
+        {
+            var o = new DesktopOptions
+            {
+                DataDir = r.GetValue(_dataDir),
+                Language = r.GetValue(_lang),
+                Server = r.GetValue(_server),
+                Dev = r.GetValue(_dev),
+                Screenshot = r.GetValue(_screenshot),
+                Frames = FrameCount(r.GetValue(_frames)),
+                FrameStats = r.GetValue(_frameStats) || r.GetValue(_benchScene),
+                Autoplay = AutoplayOf(r.GetValue(_autoplay)),
+                Screen = r.GetValue(_screen),
+            };
+            if (TryParseSize(r.GetValue(_window), out var w, out var h))
+                (o.Width, o.Height, o.WindowGiven) = (w, h, true);
+            o.Scene = r.GetValue(_inputProbe) ? StartScene.InputProbe
+                : r.GetValue(_bareLoop) ? StartScene.BareLoop
+                : o.Autoplay != null || o.Screen != null ? StartScene.Game
+                : r.GetValue(_benchScene) ? StartScene.Bench
+                : r.GetValue(_gallery) ? StartScene.Gallery
+                : StartScene.Game;
+            if (o.Screenshot != null && o.Frames == 0)
+                o.Frames = 1;
+            return o;
+        }
+
+        private static void Check(Option<string> option, Func<string?, bool> valid, string message) =>
+            option.Validators.Add(r =>
+            {
+                // A repeated option needs its value each time ("--data-dir A --data-dir" is an error).
+                if (r.Tokens.Count < r.IdentifierTokenCount || !valid(r.GetValueOrDefault<string>()))
+                    r.AddError(message);
+            });
+    }
+
+    private static bool IsWebAddress(string? v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    // 0 when absent or not a count of 1 to 1,000,000.
+    private static int FrameCount(string? v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 1_000_000 ? n : 0;
+
+    private static (int Mode, int Level)? AutoplayOf(string[]? v)
+    {
+        if (v is not [var mode, var level])
+            return null;
+        var m = mode switch
+        {
+            "mahjong" => 0,
+            "triple" => 1,
+            _ => -1,
+        };
+        return m >= 0 && int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out var g) ? (m, g) : null;
     }
 
     private static bool TryParseSize(string? v, out int w, out int h)
@@ -161,11 +241,5 @@ public sealed class DesktopOptions
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
             && w is >= 64 and <= 16384 && h is >= 64 and <= 16384;
-    }
-
-    private static DesktopOptions? Fail(string message, out string error)
-    {
-        error = message;
-        return null;
     }
 }

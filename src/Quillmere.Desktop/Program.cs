@@ -2,19 +2,11 @@ namespace Quillmere.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        var options = DesktopOptions.Parse(args, out var error);
-        if (options == null)
-        {
-            Console.Error.WriteLine("quillmere: " + error + " (" + DesktopOptions.Usage + ")");
-            return 2;
-        }
-        return options.Scene switch
+    private static int Main(string[] args) =>
+        DesktopOptions.Run(args, Console.Out, Console.Error, options => options.Scene switch
         {
             StartScene.BareLoop => BareLoop.Run(options),
             StartScene.InputProbe => InputProbe.Run(),
             _ => DesktopHost.Run(options),
-        };
-    }
+        });
 }
