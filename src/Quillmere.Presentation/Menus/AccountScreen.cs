@@ -54,7 +54,7 @@ public sealed class AccountScreen : ScreenBase
         var panelW = l.ContentWidth - 0.6f;
         var textW = l.ContentWidth - 1.4f;
         Game.SetBackground(0, false, true, false);
-        ServiceUi.TitleBlock(this, 2, 6.4f, Loc.T("Cuenta"), 1.0f, 3.4f, l.Top - 1.5f, l.Top - 1.45f);
+        ServiceUi.TitleBlock(this, ServiceUi.PageOf(l).Title, 2, 6.4f, Loc.T("Cuenta"), 1.0f, 3.4f);
 
         // Status card: who the account is and how the backup stands.
         var y = l.Top - 3.55f;

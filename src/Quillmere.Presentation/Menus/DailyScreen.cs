@@ -38,6 +38,11 @@ public sealed class DailyScreen : ScreenBase
 
     public override ScreenBase Recreate() => new DailyScreen(Game, _message);
 
+    // The calendar's cards: at most this tall (and 1.25 times their width), at least 1 when room runs short.
+    private const float MaxCardHeight = 2.9f;
+    private const float MinCardHeight = 1f;
+    private const float CardGap = 0.25f;
+    private const int CardOrder = Layer.Content - 10;
 
     public override void Build()
     {
@@ -45,8 +50,9 @@ public sealed class DailyScreen : ScreenBase
         var economy = Game.Economy;
         var data = economy.Data;
         Game.SetBackground(0, false, true, false);
-        ServiceUi.TitleBlock(this, 1, 6.6f, Loc.T("Regalo diario"), 0.95f, 3.6f, l.Top - 1.5f, l.Top - 1.45f);
-        EcoUi.CoinPill(Root, new Vector2(0f, l.Top - 3.05f), economy.Coins, 3.4f, 2900);
+        var page = ServiceUi.PageOf(l);
+        ServiceUi.TitleBlock(this, page.Title, 1, 6.6f, Loc.T("Regalo diario"), 0.95f, 3.6f);
+        ServiceUi.Purse(this, page, economy.Coins);
 
         var today = EconomyService.DayNumber(Game.Clock.Now);
         var canClaim = economy.CanClaimDaily(today);
@@ -57,33 +63,42 @@ public sealed class DailyScreen : ScreenBase
         }
 
         var pos = (streak - 1) % 7;
-
-        var w = (l.ContentWidth - 1.75f) / 4f;
-        var h = MathF.Min(1.25f * w, 2.9f);
         var gifts = Game.Cloud.InboxCount;
-        var inboxStep = canClaim ? 1.45f : 0.95f;
+        var hasMessage = !string.IsNullOrEmpty(_message);
+
+        // The calendar and the claim under it (two gaps lower) hang from the top; the gifts button and the message
+        // line stand on the back control; on low windows the gaps and then the cards give up height.
+        var w = (page.Body.Width - 1f - 3f * CardGap) / 4f;
+        var card = Length.Fill(1f, MinCardHeight, MathF.Min(1.25f * w, MaxCardHeight));
+        List<Length> parts = [card, card, 0f, canClaim ? 1.5f : 0.9f, Length.Spacer()];
+        var inboxAt = gifts > 0 ? parts.Count : -1;
         if (gifts > 0)
         {
-            // Low windows: the cards give up a little height so the gifts button keeps clear of the back control.
-            var lowestClaimY = l.Bottom + 1.35f + 0.7f + 0.3f + 0.6f + inboxStep;
-            h = MathF.Max(1f, MathF.Min(h, (l.Top - 4.9f - lowestClaimY) / 2.5f));
+            parts.Add(1.2f);
         }
 
-        var y1 = l.Top - 4.5f - h / 2f;
+        var messageAt = hasMessage ? parts.Count : -1;
+        if (hasMessage)
+        {
+            parts.Add(0.5f);
+        }
+
+        var column = Stack.Column(page.Body.Inset(new Edges(0f, 0.5f, 0f, 0.2f)), new Gap(0.3f, 0.15f), [.. parts]);
+        var (row1, row2, claimLine) = (column[0], column[1], column[3]);
+
+        var firstRow = Stack.Row(row1.Inset(0.5f, 0f), CardGap, Stack.Equal(4));
+        var secondRow = Stack.Row(row2, CardGap, Justify.Center, w, w, w);
         for (var i = 0; i < 7; i++)
         {
-            var center = i < 4
-                ? new Vector2((w + 0.25f) * (i - 1.5f), y1)
-                : new Vector2((w + 0.25f) * ((i - 4) - 1f), y1 - (h + 0.3f));
             var claimed = canClaim ? i < pos : i <= pos;
             var current = canClaim && i == pos;
-            BuildCard(i + 1, center, w, h, claimed, current);
+            BuildCard(i + 1, i < 4 ? firstRow[i] : secondRow[i - 4], claimed, current);
         }
 
-        var by = MathF.Max(y1 - 2f * (h + 0.3f) + 0.2f, l.Bottom + 1.35f + 2.2f);
         if (canClaim)
         {
-            ClaimButton = AddButton(Ui.Button(Root, Loc.T("Cobrar"), new Vector2(0f, by), new Vector2(5.2f, 1.5f), Palette.Gold,
+            var claim = claimLine.Place(new Vector2(5.2f, 1.5f), Anchor.Center);
+            ClaimButton = AddButton(Ui.Button(Root, Loc.T("Cobrar"), claim.Center, claim.Size, Palette.Gold,
                 Palette.Ink, 0.7f, Claim));
             var pulse = ClaimButton.Go.AddComponent<Pulse>();
             pulse.Amount = 0.04f;
@@ -91,43 +106,39 @@ public sealed class DailyScreen : ScreenBase
         }
         else
         {
-            Ui.Text(Root, Loc.T("Ya has cobrado hoy. ¡Vuelve mañana!"), 0.5f, Color.White, new Vector2(0f, by), 3000,
-                outline: ServiceUi.Outline, maxWidth: l.ContentWidth - 1f).SceneObject.Name = "ClaimedToday";
+            Ui.Text(Root, Loc.T("Ya has cobrado hoy. ¡Vuelve mañana!"), 0.5f, Color.White, claimLine.Center, Layer.Title,
+                outline: ServiceUi.Outline, maxWidth: claimLine.Width - 1f).SceneObject.Name = "ClaimedToday";
         }
 
-        // The gifts button sits under the claim button (or the claimed line) where its written place would run
-        // into them, and the message line moves under it, above the back control.
-        var inboxY = MathF.Min(l.Bottom + 1.35f + 2.6f, by - inboxStep);
-        var messageY = gifts > 0 ? MathF.Max(MathF.Min(l.Bottom + 1.35f + 1.3f, inboxY - 0.95f), l.Bottom + 2.3f)
-            : l.Bottom + 1.35f + 1.3f;
         if (gifts > 0)
         {
-            InboxButton = AddButton(Ui.Button(Root, Loc.F("Regalos del equipo ({0})", gifts), new Vector2(0f, inboxY),
-                new Vector2(6.6f, 1.2f), Palette.Gold, Palette.Ink, 0.48f, () => Game.Replace(new InboxScreen(Game, null)), 100, "gold"));
+            var inbox = column[inboxAt].Place(new Vector2(6.6f, 1.2f), Anchor.Center);
+            InboxButton = AddButton(Ui.Button(Root, Loc.F("Regalos del equipo ({0})", gifts), inbox.Center, inbox.Size,
+                Palette.Gold, Palette.Ink, 0.48f, () => Game.Replace(new InboxScreen(Game, null)), Layer.Content, "gold"));
         }
 
-        if (!string.IsNullOrEmpty(_message))
+        if (hasMessage)
         {
-            ServiceUi.Message(this, _message, 0.46f, new Vector2(0f, messageY), l.ContentWidth - 1f);
+            ServiceUi.Message(this, _message!, 0.46f, column[messageAt].Inset(0.5f, 0f));
         }
 
         ServiceUi.BackControl(this, ServiceUi.Menu, () => Game.Pop());
     }
 
-    private void BuildCard(int d, Vector2 c, float w, float h, bool claimed, bool current)
+    private void BuildCard(int d, Box card, bool claimed, bool current)
     {
-        var size = new Vector2(w, h);
-        Ui.Panel(Root, c + new Vector2(0.03f, -0.1f), size, new Color(0f, 0f, 0f, 0.25f), 88, "CardShadow");
+        var (c, size, w, h) = (card.Center, card.Size, card.Width, card.Height);
+        Ui.Panel(Root, c + new Vector2(0.03f, -0.1f), size, new Color(0f, 0f, 0f, 0.25f), CardOrder - 2, "CardShadow");
         var gold = current ? ArtLibrary.ButtonSprite("gold") : null;
         SpriteRenderer face;
         if (gold != null)
         {
-            face = Ui.Panel(Root, c, size, Color.White, 90, "Day" + d);
+            face = Ui.Panel(Root, c, size, Color.White, CardOrder, "Day" + d);
             face.Sprite = gold;
         }
         else
         {
-            face = Ui.SkinPanel(Root, "hud", c, size, current ? Palette.Gold : new Color(0.05f, 0.07f, 0.16f, 0.7f), 90, "Day" + d);
+            face = Ui.SkinPanel(Root, "hud", c, size, current ? Palette.Gold : new Color(0.05f, 0.07f, 0.16f, 0.7f), CardOrder, "Day" + d);
         }
 
         if (claimed)
@@ -135,10 +146,13 @@ public sealed class DailyScreen : ScreenBase
             face.Color *= new Color(0.75f, 1f, 0.8f, 1f);
         }
 
+        // The day's name in the top third, the gift in the middle, its amount in the bottom third.
+        var dayBand = card.Relative(1f, 0.32f, Anchor.Top);
+        var amountBand = card.Relative(1f, 0.32f, Anchor.Bottom);
         var ink = current ? Palette.Ink : Color.White;
-        Ui.Text(Root, Loc.F("Día {0}", d), 0.4f, ink, c + new Vector2(0f, 0.34f * h), 95, maxWidth: w - 0.3f);
+        Ui.Text(Root, Loc.F("Día {0}", d), 0.4f, ink, dayBand.Center, CardOrder + 5, maxWidth: w - 0.3f);
         var icon = Ui.IconFit(Root, d == 7 ? EcoUi.ChestSprite : EcoUi.CoinSprite, c + new Vector2(0f, 0.02f * h),
-            MathF.Min(0.62f * w, 0.38f * h), Color.White, 94);
+            MathF.Min(0.62f * w, 0.38f * h), Color.White, CardOrder + 4);
         if (current)
         {
             var pulse = icon.SceneObject.AddComponent<Pulse>();
@@ -148,14 +162,14 @@ public sealed class DailyScreen : ScreenBase
 
         // The chest's word is the gift's own name and reads the same in both languages, like the mode titles.
         var amount = d == 7 ? "Cofre" : "+" + DayCoins(d).ToString(CultureInfo.InvariantCulture);
-        Ui.Text(Root, amount, 0.42f, current ? Palette.Ink : new Color(1f, 0.9f, 0.45f, 1f), c + new Vector2(0f, -0.34f * h), 95,
+        Ui.Text(Root, amount, 0.42f, current ? Palette.Ink : new Color(1f, 0.9f, 0.45f, 1f), amountBand.Center, CardOrder + 5,
             maxWidth: w - 0.2f);
         if (claimed)
         {
             // On the icon's lower right rather than beside the day's name, which it would cover.
             var at = c + new Vector2(0.3f * w, -0.1f * h);
-            Ui.Disc(Root, at, 0.62f, new Color(0.12f, 0.45f, 0.22f, 1f), 99, "CheckBg");
-            Ui.IconFit(Root, ProceduralArt.Check(), at, 0.46f, Color.White, 100).SceneObject.Name = "Check";
+            Ui.Disc(Root, at, 0.62f, new Color(0.12f, 0.45f, 0.22f, 1f), CardOrder + 9, "CheckBg");
+            Ui.IconFit(Root, ProceduralArt.Check(), at, 0.46f, Color.White, CardOrder + 10).SceneObject.Name = "Check";
         }
 
         _cards.Add(new DayCard(d, claimed, current, amount));

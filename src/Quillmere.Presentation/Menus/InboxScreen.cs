@@ -47,7 +47,7 @@ public sealed class InboxScreen : ScreenBase
         var l = Game.Layout;
         var cw = l.ContentWidth;
         Game.SetBackground(0, false, true, false);
-        ServiceUi.TitleBlock(this, 0, 6.2f, Loc.T("Regalos"), 1.0f, 3.2f, l.Top - 1.5f, l.Top - 1.45f);
+        ServiceUi.TitleBlock(this, ServiceUi.PageOf(l).Title, 0, 6.2f, Loc.T("Regalos"), 1.0f, 3.2f);
 
         var gifts = Game.Cloud.Inbox.ToList();
         var y0 = l.Top - 3.3f;

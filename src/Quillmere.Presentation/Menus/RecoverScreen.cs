@@ -43,7 +43,7 @@ public sealed class RecoverScreen : ScreenBase
         var l = Game.Layout;
         var cw = l.ContentWidth;
         Game.SetBackground(0, false, true, false);
-        ServiceUi.TitleBlock(this, 2, 7.2f, Loc.T("Recuperar cuenta"), 0.95f, 4f, l.Top - 1.5f, l.Top - 1.45f);
+        ServiceUi.TitleBlock(this, ServiceUi.PageOf(l).Title, 2, 7.2f, Loc.T("Recuperar cuenta"), 0.95f, 4f);
 
         var y = l.Top - 4.2f;
         Ui.SkinPanel(Root, "hud", new Vector2(0f, y), new Vector2(cw - 0.6f, 2.6f), new Color(0.05f, 0.07f, 0.16f, 0.75f), 90,

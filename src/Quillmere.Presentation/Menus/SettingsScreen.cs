@@ -57,7 +57,7 @@ public sealed class SettingsScreen : ScreenBase
     {
         var l = Game.Layout;
         Game.SetBackground(0, false, true, false);
-        ServiceUi.TitleBlock(this, 0, 6.8f, Loc.T("Ajustes"), 1.2f, 3.6f, l.Top - 1.8f, l.Top - 1.75f);
+        ServiceUi.TitleBlock(this, ServiceUi.PageOf(l, 3.5f).Title, 0, 6.8f, Loc.T("Ajustes"), 1.2f, 3.6f);
         var data = Game.Progress.Data;
         var platform = Game.Context.Platform;
         List<(string Title, string Subtitle, string Icon, Func<bool> Get, Action<bool> Set)> switches =

@@ -29,59 +29,75 @@ public sealed class ShopScreen : ScreenBase
     public override ScreenBase Recreate() => new ShopScreen(Game, _message);
 
 
+    // A row's height grows with the window between these; the rows keep this far apart.
+    private const float MinRowHeight = 1.5f;
+    private const float MaxRowHeight = 2.1f;
+    private const float RowGap = 0.22f;
+
+    // The icon cell at the row's left, the price cell at its right; the name and description between them.
+    private const float IconCell = 1.95f;
+    private const float PriceCell = 2.8f;
+    private static readonly Vector2 PriceSize = new(2.5f, 1.25f);
+    private const int RowOrder = Layer.Content - 10;
+
     public override void Build()
     {
         var l = Game.Layout;
         Game.SetBackground(0, false, true, false);
-        ServiceUi.TitleBlock(this, 3, 6.4f, Loc.T("Tienda"), 1.0f, 3.4f, l.Top - 1.5f, l.Top - 1.45f);
-        EcoUi.CoinPill(Root, new Vector2(0f, l.Top - 3.05f), Game.Economy.Coins, 3.4f, 2900);
+        var page = ServiceUi.PageOf(l);
+        ServiceUi.TitleBlock(this, page.Title, 3, 6.4f, Loc.T("Tienda"), 1.0f, 3.4f);
+        ServiceUi.Purse(this, page, Game.Economy.Coins);
 
-        var h = Math.Clamp(((l.Top - 4f) - (l.Bottom + 1.35f + 0.7f + 0.55f) - 0.22f * 4f) / 5f, 1.5f, 2.1f);
-        var w = l.ContentWidth - 0.5f;
+        // The message line keeps its place above the back control whether or not there is a message.
+        var (messageLine, shelf) = page.Body.CutBottom(0.6f);
+        var rows = Stack.Column(shelf.Inset(0.25f, 0f), RowGap,
+            Stack.Equal(EcoUi.ShopItems.Count, MinRowHeight).Select(r => r.AtMost(MaxRowHeight)).ToArray());
         for (var i = 0; i < EcoUi.ShopItems.Count; i++)
         {
-            var y = l.Top - 4f - h / 2f - (h + 0.22f) * i;
-            BuildRow(EcoUi.ShopItems[i], y, w, h);
+            BuildRow(EcoUi.ShopItems[i], rows[i]);
         }
 
         if (!string.IsNullOrEmpty(_message))
         {
-            ServiceUi.Message(this, _message, 0.42f, new Vector2(0f, l.Bottom + 1.35f + 1.15f), l.ContentWidth - 1f);
+            ServiceUi.Message(this, _message, 0.42f, messageLine.Inset(0.25f, 0f));
         }
 
         ServiceUi.BackControl(this, ServiceUi.Menu, () => Game.Pop());
     }
 
-    private void BuildRow(string id, float y, float w, float h)
+    private void BuildRow(string id, Box row)
     {
-        var x0 = -w / 2f;
-        var right = w / 2f;
+        var h = row.Height;
         var economy = Game.Economy;
-        Ui.Panel(Root, new Vector2(0.03f, y - 0.1f), new Vector2(w, h), new Color(0f, 0f, 0f, 0.25f), 88, "RowShadow");
-        Ui.SkinPanel(Root, "hud", new Vector2(0f, y), new Vector2(w, h), new Color(0.05f, 0.07f, 0.16f, 0.7f), 90, "Row");
-        Ui.Disc(Root, new Vector2(x0 + 0.95f, y), 0.78f * h, new Color(1f, 1f, 1f, 0.16f), 92, "IconBg");
-        Ui.IconFit(Root, EcoUi.ItemSprite(id), new Vector2(x0 + 0.95f, y), 0.58f * h, Color.White, 94);
+        Ui.Panel(Root, row.Center + new Vector2(0.03f, -0.1f), row.Size, new Color(0f, 0f, 0f, 0.25f), RowOrder - 2, "RowShadow");
+        Ui.SkinPanel(Root, "hud", row.Center, row.Size, new Color(0.05f, 0.07f, 0.16f, 0.7f), RowOrder, "Row");
 
-        var badge = new Vector2(x0 + 0.95f + 0.3f * h, y - 0.28f * h);
+        var (iconCell, rest) = row.CutLeft(IconCell);
+        var (priceCell, texts) = rest.CutRight(PriceCell, 0.1f);
+        var icon = iconCell.Center - new Vector2(0.025f, 0f);
+        Ui.Disc(Root, icon, 0.78f * h, new Color(1f, 1f, 1f, 0.16f), RowOrder + 2, "IconBg");
+        Ui.IconFit(Root, EcoUi.ItemSprite(id), icon, 0.58f * h, Color.White, RowOrder + 4);
+
+        // The owned count on a badge at the icon's lower right.
+        var badge = icon + new Vector2(0.3f, -0.28f) * h;
         var navy = Palette.Navy;
-        Ui.Disc(Root, badge, 0.5f, navy, 95, "OwnedRim");
-        Ui.Disc(Root, badge, 0.42f, new Color(1f, 0.84f, 0.28f, 1f), 96, "OwnedBg");
-        Ui.Text(Root, economy.Count(id).ToString(CultureInfo.InvariantCulture), 0.3f, navy, badge, 98, maxWidth: 0.36f)
+        Ui.Disc(Root, badge, 0.5f, navy, RowOrder + 5, "OwnedRim");
+        Ui.Disc(Root, badge, 0.42f, new Color(1f, 0.84f, 0.28f, 1f), RowOrder + 6, "OwnedBg");
+        Ui.Text(Root, economy.Count(id).ToString(CultureInfo.InvariantCulture), 0.3f, navy, badge, RowOrder + 8, maxWidth: 0.36f)
             .SceneObject.Name = "Owned_" + id;
 
-        var textWidth = w - 4.85f;
-        Ui.Text(Root, EcoUi.ItemName(id), 0.58f, Color.White, new Vector2(x0 + 1.95f, y + 0.17f * h), 98,
-            TextAnchor.MiddleLeft, FontStyle.Bold, ServiceUi.Outline, textWidth);
-        Ui.Text(Root, EcoUi.Description(id), 0.34f, new Color(1f, 1f, 1f, 0.82f), new Vector2(x0 + 1.95f, y - 0.2f * h), 98,
-            TextAnchor.MiddleLeft, FontStyle.Normal, null, textWidth);
+        var (name, description) = texts.Relative(1f, 0.8f).CutTop(0.4f * h);
+        Ui.TextIn(Root, EcoUi.ItemName(id), name, 0.58f, Color.White, RowOrder + 8, Anchor.Left, outline: ServiceUi.Outline);
+        Ui.TextIn(Root, EcoUi.Description(id), description, 0.34f, new Color(1f, 1f, 1f, 0.82f), RowOrder + 8, Anchor.Left,
+            FontStyle.Normal);
 
         var price = economy.Config.Price(id);
         var affordable = economy.CanBuy(id);
         // A booster the configuration does not price is on the shelf but not for sale.
         var label = economy.Config.HasPrice(id) ? price.ToString(CultureInfo.InvariantCulture) : "—";
-        var b = AddButton(Ui.Button(Root, label, new Vector2(right - 1.55f, y),
-            new Vector2(2.5f, MathF.Min(0.68f * h, 1.25f)), affordable ? Palette.Gold : Palette.Panel, Palette.Ink, 0.55f,
-            () => Buy(id, price), 100, affordable ? "gold" : "cream"));
+        var button = priceCell.Place(new Vector2(PriceSize.X, MathF.Min(0.68f * h, PriceSize.Y)), Anchor.Center, new Vector2(-0.15f, 0f));
+        var b = AddButton(Ui.Button(Root, label, button.Center, button.Size, affordable ? Palette.Gold : Palette.Panel,
+            Palette.Ink, 0.55f, () => Buy(id, price), Layer.Content, affordable ? "gold" : "cream"));
         if (b.Label != null)
         {
             b.Label.SceneObject.LocalPosition += new Vector3(0.35f, 0f, 0f);

@@ -75,7 +75,7 @@ public sealed class TicketScreen : ScreenBase
         var l = Game.Layout;
         var cw = _cw = l.ContentWidth;
         Game.SetBackground(0, false, true, false);
-        ServiceUi.TitleBlock(this, 1, 6.0f, Loc.T("Ayuda"), 1.0f, 3f, l.Top - 1.5f, l.Top - 1.45f);
+        ServiceUi.TitleBlock(this, ServiceUi.PageOf(l).Title, 1, 6.0f, Loc.T("Ayuda"), 1.0f, 3f);
         Ui.Text(Root, Ui.Wrap(Loc.T("Cuéntanos qué te pasa y deja un medio de contacto (correo, Telegram o teléfono): te responderemos por ahí. Si eres menor de 14 años, pide a un adulto que te ayude y usa su contacto."), 48),
             0.36f, Color.White, new Vector2(0f, l.Top - 3.45f), 98, outline: ServiceUi.Outline, maxWidth: cw - 1f);
 

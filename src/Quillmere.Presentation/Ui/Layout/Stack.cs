@@ -23,6 +23,11 @@ public readonly record struct Length(Length.Kind Sizing, float Value, float Min 
 
     public static Length Fill(float weight = 1f, float min = 0f, float max = float.PositiveInfinity) => new(Kind.Fill, weight, min, max);
 
+    /// <summary>
+    /// Empty room that takes only what the other fills leave over: it pushes the parts after it to the end.
+    /// </summary>
+    public static Length Spacer() => new(Kind.Fill, 1e-4f);
+
     public Length AtLeast(float min) => this with { Min = min };
 
     public Length AtMost(float max) => this with { Max = max };
