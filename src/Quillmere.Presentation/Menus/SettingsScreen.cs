@@ -19,9 +19,20 @@ public sealed class SettingsScreen : ScreenBase
     public static readonly Color On = new(0.4f, 0.8f, 0.55f, 1f);
     public static readonly Color Off = new(0.78f, 0.78f, 0.82f, 1f);
 
-    // The first switch row sits this far below the top; each further row this much lower.
-    private const float FirstRow = 3.95f;
-    private const float RowStep = 1.5f;
+    // The card of rows starts this far below the top; each row is this tall, the card's edges this deep.
+    private const float CardTop = 3f;
+    private const float RowHeight = 1.5f;
+    private const float CardPadding = 0.2f;
+    private const float CardWidth = 9.2f;
+
+    // A row: the icon cell at its left, the switch cell at its right, the title and subtitle between them.
+    private const float IconCell = 1.5f;
+    private const float SwitchCell = 2.8f;
+    private const float TitleRise = 0.25f;
+    private const float SubtitleDrop = 0.5f;
+    private static readonly Vector2 SwitchSize = new(2.4f, 1.2f);
+    private static readonly Vector2 EntrySize = new(4.4f, 1.2f);
+    private const int RowOrder = Layer.Content - 5;
 
     private readonly Dictionary<string, UiButton> _toggles = [];
     private readonly Dictionary<string, List<UiButton>> _volumes = [];
@@ -78,56 +89,71 @@ public sealed class SettingsScreen : ScreenBase
             switches.Add(("Pantalla completa", "Llenar toda la pantalla", "fullscreen", () => platform.Fullscreen, v => platform.Fullscreen = v));
         }
 
-        // One row per switch and the language row below them, on one card that fits them all.
-        var languageY = l.Top - FirstRow - RowStep * switches.Count;
-        var cardTop = l.Top - FirstRow + 0.95f;
-        var cardBottom = languageY - 0.95f;
-        Ui.SkinPanel(Root, "hud", new Vector2(0f, (cardTop + cardBottom) / 2f), new Vector2(9.2f, cardTop - cardBottom),
-            new Color(0.05f, 0.07f, 0.16f, 0.55f), 90, "Card");
+        // One row per switch and the language row below them, on one card that fits them all; under the card the
+        // entries and "Volver", standing on the bottom where there is room, just under the card where not.
+        var (cardSpace, below) = Box.Content(l).CutTop(CardTop).Remainder.CutTop(CardPadding * 2f + RowHeight * (switches.Count + 1), 0.3f);
+        var card = cardSpace.Place(new Vector2(CardWidth, cardSpace.Height), Anchor.Top);
+        Ui.SkinPanel(Root, "hud", card.Center, card.Size, new Color(0.05f, 0.07f, 0.16f, 0.55f), Layer.Content - 10, "Card");
+        var rows = Stack.Column(card.Inset(0f, CardPadding), 0f, Stack.Equal(switches.Count + 1));
         for (var i = 0; i < switches.Count; i++)
         {
             var (title, subtitle, icon, get, set) = switches[i];
-            var y = l.Top - FirstRow - RowStep * i;
-            ToggleRow(title, subtitle, icon, y, get, set);
+            ToggleRow(rows[i], title, subtitle, icon, get, set);
         }
-        LanguageRow(languageY);
 
-        // The card holds more rows than the written layout had room for: on screens too short for the entries at
-        // their place they sit just below the card, and "Volver" below them, rather than over the language row.
-        var entriesY = MathF.Min(l.Bottom + 3.9f, languageY - 1.85f);
-        var backY = MathF.Min(l.Bottom + 2.2f, entriesY - 1.5f);
+        LanguageRow(rows[^1]);
 
+        var entries = Stack.Column(below.Inset(new Edges(0f, 0f, 0f, 1.6f)), new Gap(0.5f, 0.3f), Justify.End, 1.2f, 1.2f);
+        var entryLine = entries[0];
         if (Game.Cloud.Configured)
         {
-            AccountButton = AddButton(Ui.Button(Root, Loc.T("Cuenta y ayuda"), new Vector2(-2.3f, entriesY),
-                new Vector2(4.4f, 1.2f), Palette.Panel, Palette.Ink, 0.46f, () => Game.Replace(new AccountScreen(Game, null))));
-            PrivacyButton = AddButton(Ui.Button(Root, Loc.T("Privacidad"), new Vector2(2.3f, entriesY),
-                new Vector2(4.4f, 1.2f), Palette.Panel, Palette.Ink, 0.46f, OpenPrivacy));
+            var pair = Stack.Row(entryLine, 0.2f, Justify.Center, EntrySize.X, EntrySize.X);
+            AccountButton = AddButton(Ui.Button(Root, Loc.T("Cuenta y ayuda"), pair[0].Center, pair[0].Size,
+                Palette.Panel, Palette.Ink, 0.46f, () => Game.Replace(new AccountScreen(Game, null))));
+            PrivacyButton = AddButton(Ui.Button(Root, Loc.T("Privacidad"), pair[1].Center, pair[1].Size,
+                Palette.Panel, Palette.Ink, 0.46f, OpenPrivacy));
         }
         else
         {
-            AccountButton = AddButton(Ui.Button(Root, Loc.T("Cuenta y ayuda"), new Vector2(0f, entriesY),
-                new Vector2(6.4f, 1.2f), Palette.Panel, Palette.Ink, 0.55f, () => Game.Replace(new AccountScreen(Game, null))));
+            var one = entryLine.Place(new Vector2(6.4f, 1.2f), Anchor.Center);
+            AccountButton = AddButton(Ui.Button(Root, Loc.T("Cuenta y ayuda"), one.Center, one.Size,
+                Palette.Panel, Palette.Ink, 0.55f, () => Game.Replace(new AccountScreen(Game, null))));
         }
 
-        BackButton = AddButton(Ui.Button(Root, Loc.T("Volver"), new Vector2(0f, backY), new Vector2(5f, 1.2f),
-            Palette.Gold, Palette.Ink, 0.55f, () => Game.Pop(), 100));
+        var back = entries[1].Place(new Vector2(5f, 1.2f), Anchor.Center);
+        BackButton = AddButton(Ui.Button(Root, Loc.T("Volver"), back.Center, back.Size,
+            Palette.Gold, Palette.Ink, 0.55f, () => Game.Pop(), Layer.Content));
     }
 
-    private void ToggleRow(string title, string subtitle, string icon, float y, Func<bool> get, Action<bool> set)
+    // The icon cell, the texts between it and the switch cell, and the switch cell of a row.
+    private static (Box Icon, Box Texts, Box Switch) Cells(Box row)
     {
-        var x = -4.1f;
+        var (icon, rest) = row.CutLeft(IconCell, 0.25f);
+        var (control, texts) = rest.CutRight(SwitchCell, 0.4f);
+        return (icon, texts, control);
+    }
+
+    // Switches and the language button share one centre line, at the switch cell's left plus half a switch.
+    private static Vector2 SwitchAt(Box control) => new(control.Left + SwitchSize.X / 2f, control.CenterY);
+
+    private void ToggleRow(Box row, string title, string subtitle, string icon, Func<bool> get, Action<bool> set)
+    {
+        var (iconCell, texts, control) = Cells(row);
         var art = ArtLibrary.Icon(icon);
         if (art != null)
         {
-            Ui.Icon(Root, art, new Vector2(-3.85f, y), 0.4f, Color.White, 95);
-            x = -2.85f;
+            Ui.Icon(Root, art, iconCell.Center, 0.4f, Color.White, RowOrder);
+        }
+        else
+        {
+            // Without the art the texts take the icon's place too.
+            texts = Box.FromEdges(row.Left + 0.5f, texts.Bottom, texts.Right, texts.Top);
         }
 
-        // Up to a little short of the switch, whose left edge is at 1.8.
-        var width = 1.4f - x;
-        Ui.Text(Root, Loc.T(title), 0.8f, Color.White, new Vector2(x, y + 0.25f), 95, TextAnchor.MiddleLeft,
-            FontStyle.Bold, Outline, width);
+        var x = texts.Left;
+        var y = row.CenterY;
+        Ui.Text(Root, Loc.T(title), 0.8f, Color.White, new Vector2(x, y + TitleRise), RowOrder, TextAnchor.MiddleLeft,
+            FontStyle.Bold, Outline, texts.Width);
         var data = Game.Progress.Data;
         if (title == "Sonido")
         {
@@ -139,15 +165,15 @@ public sealed class SettingsScreen : ScreenBase
         }
         else
         {
-            Ui.Text(Root, Loc.T(subtitle), 0.38f, new Color(1f, 1f, 1f, 0.8f), new Vector2(x, y - 0.5f), 95,
-                TextAnchor.MiddleLeft, FontStyle.Normal, null, width);
+            Ui.Text(Root, Loc.T(subtitle), 0.38f, new Color(1f, 1f, 1f, 0.8f), new Vector2(x, y - SubtitleDrop), RowOrder,
+                TextAnchor.MiddleLeft, FontStyle.Normal, null, texts.Width);
         }
 
         var hasGreen = ArtLibrary.ButtonSprite("green") != null;
         var value = get();
         UiButton? button = null;
-        button = AddButton(Ui.Button(Root, value ? Loc.T("Sí") : Loc.T("No"), new Vector2(3f, y), new Vector2(2.4f, 1.2f),
-            value ? On : Off, Palette.Ink, 0.55f, () => Flip(button!, title, get, set, hasGreen), 100,
+        button = AddButton(Ui.Button(Root, value ? Loc.T("Sí") : Loc.T("No"), SwitchAt(control), SwitchSize,
+            value ? On : Off, Palette.Ink, 0.55f, () => Flip(button!, title, get, set, hasGreen), Layer.Content,
             hasGreen ? value ? "green" : "cream" : null));
         _toggles[title] = button;
     }
@@ -162,7 +188,7 @@ public sealed class SettingsScreen : ScreenBase
             // Rising bars standing on one line, so the row reads as a volume at a glance.
             var h = 0.28f + 0.08f * i;
             var b = AddButton(Ui.Button(Root, "", new Vector2(x + 0.26f + 0.64f * i, y - 0.78f + h / 2f), new Vector2(0.5f, h), StepOff,
-                Palette.Ink, 0.3f, () => SetVolume(title, step, set), 100));
+                Palette.Ink, 0.3f, () => SetVolume(title, step, set), Layer.Content));
             b.Go.Name = "Volume_" + step;
             if (b.Skin != null)
             {
@@ -233,17 +259,20 @@ public sealed class SettingsScreen : ScreenBase
         }
     }
 
-    private void LanguageRow(float y)
+    private void LanguageRow(Box row)
     {
         var english = Loc.IsEnglish;
-        Ui.Disc(Root, new Vector2(-3.85f, y), 0.95f, Palette.Navy, 95, "LangDisc");
-        Ui.Text(Root, english ? "EN" : "ES", 0.5f, Color.White, new Vector2(-3.85f, y), 96);
-        // Narrower than the switches' titles: the language button is wider than theirs.
-        Ui.Text(Root, Loc.T("Idioma"), 0.8f, Color.White, new Vector2(-2.85f, y + 0.25f), 95, TextAnchor.MiddleLeft,
-            FontStyle.Bold, Outline, 4.2f);
-        Ui.Text(Root, Loc.T("Toca para cambiar"), 0.38f, new Color(1f, 1f, 1f, 0.8f), new Vector2(-2.85f, y - 0.5f), 95,
-            TextAnchor.MiddleLeft, FontStyle.Normal, null, 4.6f);
-        LanguageButton = AddButton(Ui.Button(Root, english ? "English" : "Español", new Vector2(3f, y), new Vector2(2.8f, 1.2f),
+        var (iconCell, texts, control) = Cells(row);
+        var y = row.CenterY;
+        Ui.Disc(Root, iconCell.Center, 0.95f, Palette.Navy, RowOrder, "LangDisc");
+        Ui.Text(Root, english ? "EN" : "ES", 0.5f, Color.White, iconCell.Center, RowOrder + 1);
+        // The language button is wider than a switch: the texts keep clear of it.
+        var width = texts.Width - 0.2f;
+        Ui.Text(Root, Loc.T("Idioma"), 0.8f, Color.White, new Vector2(texts.Left, y + TitleRise), RowOrder, TextAnchor.MiddleLeft,
+            FontStyle.Bold, Outline, width);
+        Ui.Text(Root, Loc.T("Toca para cambiar"), 0.38f, new Color(1f, 1f, 1f, 0.8f), new Vector2(texts.Left, y - SubtitleDrop),
+            RowOrder, TextAnchor.MiddleLeft, FontStyle.Normal, null, width);
+        LanguageButton = AddButton(Ui.Button(Root, english ? "English" : "Español", SwitchAt(control), new Vector2(2.8f, 1.2f),
             Palette.Gold, Palette.Ink, 0.5f, SwitchLanguage));
     }
 
