@@ -106,6 +106,24 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Theory]
+    [InlineData(new string[0], "new")]
+    [InlineData(new[] { "old" }, "old")]
+    [InlineData(new[] { "new", "old" }, "new")]
+    [InlineData(new[] { "older" }, "older")]
+    [InlineData(new[] { "old", "older" }, "old")]
+    public void TheDataFolderIsTheNewOneUnlessOnlyAnEarlierOneExists(string[] existing, string chosen)
+    {
+        foreach (var name in existing)
+            Directory.CreateDirectory(Path.Combine(_dir, name));
+
+        var folder = PlatformServicesBase.ChooseDataFolder(Path.Combine(_dir, "new"), Path.Combine(_dir, "old"), Path.Combine(_dir, "older"));
+
+        Assert.Equal(Path.Combine(_dir, chosen), folder);
+        // Choosing moves nothing and makes nothing.
+        Assert.Equal(existing.Order(StringComparer.Ordinal), Directory.GetDirectories(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
     [InlineData("https://example.org/privacy", true)]
     [InlineData("http://localhost:8080/", true)]
     [InlineData("file:///etc/passwd", false)]

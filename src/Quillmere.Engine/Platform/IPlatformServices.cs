@@ -188,18 +188,44 @@ public abstract class PlatformServicesBase : IPlatformServices
         };
     }
 
-    /// <summary>The platform's conventional data folder for the game.</summary>
+    /// <summary>
+    /// The platform's conventional data folder for the game: Windows %APPDATA%\Tiledrellin, macOS
+    /// ~/Library/Application Support/Tiledrellin, elsewhere $XDG_DATA_HOME/quillmere (~/.local/share/quillmere).
+    /// A player whose save is still in an earlier build's folder keeps playing from it: nothing is moved.
+    /// </summary>
     public static string DefaultDataFolder()
     {
         if (System.OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Quillmere");
+        {
+            var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            return ChooseDataFolder(Path.Combine(appData, "Tiledrellin"), Path.Combine(appData, "Quillmere"));
+        }
         var home = Environment.GetEnvironmentVariable("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (System.OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Application Support", "Quillmere");
+        {
+            var support = Path.Combine(home, "Library", "Application Support");
+            return ChooseDataFolder(Path.Combine(support, "Tiledrellin"), Path.Combine(support, "Quillmere"));
+        }
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         return string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg)
             ? Path.Combine(home, ".local", "share", "quillmere")
             : Path.Combine(xdg, "quillmere");
+    }
+
+    /// <summary>
+    /// The preferred folder, unless it does not exist yet and an earlier one does: then the earlier one, so a
+    /// save made before the folder was renamed is neither lost nor moved behind the player's back.
+    /// </summary>
+    public static string ChooseDataFolder(string preferred, params string[] earlier)
+    {
+        if (Directory.Exists(preferred))
+            return preferred;
+        foreach (var folder in earlier)
+        {
+            if (Directory.Exists(folder))
+                return folder;
+        }
+        return preferred;
     }
 }
 

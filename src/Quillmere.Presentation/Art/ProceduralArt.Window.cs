@@ -17,7 +17,26 @@ public static partial class ProceduralArt
     public static Sprite WindowIcon()
         => Cached("window_icon") ?? Make("window_icon", WindowIconSize, WindowIconSize, WindowIconSize, Vector4.Zero, WindowIconPixel);
 
-    internal static Vector4 WindowIconPixel(int x, int y)
+    internal static Vector4 WindowIconPixel(int x, int y) => IconPixel(x, y, WindowIconSize);
+
+    /// <summary>
+    /// The same picture at any size, for the icons a desktop installs (16 to 512 pixels); not cached. Row 0 is
+    /// the bottom, like every texture.
+    /// </summary>
+    public static Texture ApplicationIcon(int size)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
+        var texture = new Texture(size, size, "app_icon_" + size);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+                texture.Pixels[y * size + x] = ToColor32(IconPixel(x, y, size));
+        }
+        texture.MarkChanged();
+        return texture;
+    }
+
+    private static Vector4 IconPixel(int x, int y, int size)
     {
         var sum = Vector4.Zero;
         for (var j = 0; j < Sub; j++)
@@ -25,8 +44,8 @@ public static partial class ProceduralArt
             for (var i = 0; i < Sub; i++)
             {
                 // Icon units: 0..1 across, y up.
-                var px = (x + (i + 0.5f) / Sub) / WindowIconSize;
-                var py = (y + (j + 0.5f) / Sub) / WindowIconSize;
+                var px = (x + (i + 0.5f) / Sub) / size;
+                var py = (y + (j + 0.5f) / Sub) / size;
                 var c = WindowIconSample(px, py);
                 // Premultiplied, so transparent samples do not darken the edge.
                 sum += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
