@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Quillmere.Daily;
 using Quillmere.Diagnostics;
 using Quillmere.Play;
 using Quillmere.Progression;
@@ -134,6 +135,10 @@ internal sealed class NullAsEmptyStringConverter : JsonConverter<string>
 [JsonSerializable(typeof(InboxListDto))]
 [JsonSerializable(typeof(TicketListDto))]
 [JsonSerializable(typeof(CrashListDto))]
+[JsonSerializable(typeof(DailySubmitDto))]
+[JsonSerializable(typeof(DailyRankDto))]
+[JsonSerializable(typeof(DailyBoardDto))]
+[JsonSerializable(typeof(DailyNameDto))]
 public sealed partial class GameJsonContext : JsonSerializerContext
 {
 }
