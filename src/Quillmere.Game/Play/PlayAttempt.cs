@@ -84,6 +84,27 @@ public sealed class PlayAttempt
         Changed?.Invoke(this);
     }
 
+    /// <summary>
+    /// Raised after every change of the board (a move, an undo, a shuffle, a defuse), once it is kept and the
+    /// dead-end watch has been told, for whatever draws the board; handlers run in the order they subscribed.
+    /// </summary>
+    public event Action<AttemptChange>? BoardChanged;
+
+    /// <summary>Raised once when the attempt ends (again after <see cref="Resume"/>), after the move's <see cref="BoardChanged"/>.</summary>
+    public event Action<AttemptEnd>? Finished;
+
+    private void Tell(AttemptChange change)
+    {
+        DeadEnds?.Changed(change.Kind);
+        BoardChanged?.Invoke(change);
+    }
+
+    private void TellEnd(bool wasEnded, AttemptEnd end)
+    {
+        if (!wasEnded && end != AttemptEnd.None)
+            Finished?.Invoke(end);
+    }
+
     // ---- moves ----
 
     /// <summary>A Triple-match pick; the end is checked at once. Rejected without any change when not allowed.</summary>
@@ -93,8 +114,11 @@ public sealed class PlayAttempt
         var outcome = rules.Pick(id);
         if (outcome == PickOutcome.Rejected)
             return outcome;
-        CheckEnd();
+        var wasEnded = Ended;
+        var end = FindEnd();
         Keep(new AttemptStep(AttemptStep.Pick, id));
+        Tell(new AttemptChange(DeadEndWatch.Change.Move, outcome == PickOutcome.TripleCleared, id));
+        TellEnd(wasEnded, end);
         return outcome;
     }
 
@@ -104,8 +128,11 @@ public sealed class PlayAttempt
         var rules = Mahjong ?? throw new InvalidOperationException("Una pareja de Mahjong en una partida de Triple");
         if (!rules.TryPair(a, b))
             return false;
-        CheckEnd();
+        var wasEnded = Ended;
+        var end = FindEnd();
         Keep(new AttemptStep(AttemptStep.Pair, a, b));
+        Tell(new AttemptChange(DeadEndWatch.Change.Move, true, b));
+        TellEnd(wasEnded, end);
         return true;
     }
 
@@ -158,6 +185,7 @@ public sealed class PlayAttempt
             return false;
         Undos++;
         Keep(new AttemptStep(AttemptStep.Undo));
+        Tell(new AttemptChange(DeadEndWatch.Change.Undo));
         return true;
     }
 
@@ -192,8 +220,16 @@ public sealed class PlayAttempt
     /// <summary>The win card has been shown.</summary>
     public bool WinShown { get; set; }
 
-    /// <summary>After a move: whether the level has just ended, and how.</summary>
+    /// <summary>After a move: whether the level has ended, and how; <see cref="Finished"/> when it has just ended.</summary>
     public AttemptEnd CheckEnd()
+    {
+        var wasEnded = Ended;
+        var end = FindEnd();
+        TellEnd(wasEnded, end);
+        return end;
+    }
+
+    private AttemptEnd FindEnd()
     {
         if (Rules.IsWon)
         {
@@ -291,6 +327,7 @@ public sealed class PlayAttempt
             types[i++] = type;
         }
         Keep(new AttemptStep(AttemptStep.Shuffle, types: types));
+        Tell(new AttemptChange(DeadEndWatch.Change.Shuffle, Types: plan));
     }
 
     // ---- other boosters ----
@@ -301,6 +338,7 @@ public sealed class PlayAttempt
         if (!Board.Defuse(id))
             return false;
         Keep(new AttemptStep(AttemptStep.Defuse, id));
+        Tell(new AttemptChange(DeadEndWatch.Change.Defuse, Tile: id));
         return true;
     }
 

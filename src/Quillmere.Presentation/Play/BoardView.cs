@@ -2,10 +2,19 @@ using System.Numerics;
 using Quillmere.Core;
 using Quillmere.Engine;
 using Quillmere.Levels;
+using Quillmere.Play;
+using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Sound;
 
 namespace Quillmere.Presentation.Play;
 
-/// <summary>The tiles of one level laid out in a rectangle of the play screen, and the hit test over them.</summary>
+using Quillmere.Presentation.Fx;
+using Quillmere.Presentation.Ui;
+
+/// <summary>
+/// The tiles of one level laid out in a rectangle of the play screen, the hit test over them, and the tiles
+/// following the attempt's model: on the board, in the tray's slots or gone, every change a tween.
+/// </summary>
 public sealed class BoardView : Component
 {
     private readonly Dictionary<int, TileView> _tiles = [];
@@ -85,6 +94,143 @@ public sealed class BoardView : Component
         }
 
         return null;
+    }
+
+    /// <summary>The tiles pop in, the lower layers first.</summary>
+    public void PlayIntro()
+    {
+        foreach (var tile in _inOrder)
+        {
+            var s = tile.BoardScale;
+            tile.Go.SetUniformScale(0f);
+            var delay = tile.Z * 0.1f + MathF.Min(tile.Id * 0.004f, 0.45f);
+            Tweener.Instance.ScaleTo(tile.Go, new Vector3(s, s, s), 0.3f, delay, ease: Tweener.EaseBack);
+        }
+    }
+
+    /// <summary>A shuffle dealt new types: the tiles on the board show theirs with a little pop, one after another.</summary>
+    public void Retype(IReadOnlyDictionary<int, int> types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        foreach (var (id, type) in types)
+        {
+            if (!_tiles.TryGetValue(id, out var tile))
+                continue;
+            tile.SetType(type);
+            if (tile.State != TileState.OnBoard)
+                continue;
+            var s = tile.BoardScale;
+            tile.Go.SetUniformScale(0.55f * s);
+            Tweener.Instance.ScaleTo(tile.Go, new Vector3(s, s, s), 0.35f, (id % 20) * 0.01f, ease: Tweener.EaseBack);
+        }
+    }
+
+    /// <summary>
+    /// Brings every tile in line with the attempt's model: on the board, in its tray slot (Triple-match) or gone,
+    /// and the tray's warning with the tiles it holds.
+    /// </summary>
+    public void Sync(PlayAttempt attempt, TrayView? tray, bool animate)
+    {
+        ArgumentNullException.ThrowIfNull(attempt);
+        Dictionary<int, int>? trayIndex = null;
+        if (attempt.Triple != null)
+        {
+            trayIndex = [];
+            var slots = attempt.Triple.Tray.Slots;
+            for (var i = 0; i < slots.Count; i++)
+                trayIndex[slots[i].Id] = i;
+        }
+
+        var model = attempt.Board;
+        List<(TileView Tile, bool WasInTray)>? vanished = null;
+        foreach (var tile in _inOrder)
+        {
+            var prev = tile.State;
+            if (!model.IsRemoved(tile.Id))
+            {
+                tile.State = TileState.OnBoard;
+                tile.TrayIndex = -1;
+                tile.Go.SetActive(true);
+                tile.SetOrder(tile.BoardOrder);
+                if (prev != TileState.OnBoard)
+                {
+                    if (prev == TileState.Gone)
+                        tile.Go.SetUniformScale(tile.BoardScale);
+                    Place(tile, tile.BoardPos, tile.BoardScale, animate);
+                }
+            }
+            else if (trayIndex != null && tray != null && trayIndex.TryGetValue(tile.Id, out var slot))
+            {
+                tile.State = TileState.InTray;
+                tile.TrayIndex = slot;
+                tile.Go.SetActive(true);
+                tile.SetOrder(5000 + 12 * slot);
+                if (prev == TileState.Gone)
+                    tile.Go.SetUniformScale(tray.TileWidth);
+                Place(tile, tray.SlotPos(slot), tray.TileWidth, animate);
+                tile.ClearSpecials();
+            }
+            else if (prev != TileState.Gone)
+            {
+                (vanished ??= []).Add((tile, prev == TileState.InTray));
+                tile.State = TileState.Gone;
+                tile.TrayIndex = -1;
+            }
+        }
+
+        if (vanished != null)
+            AnimateGone(vanished, animate, attempt.Streak);
+    }
+
+    private static void Place(TileView tile, Vector3 pos, float scale, bool animate)
+    {
+        if (animate)
+        {
+            Tweener.Instance.MoveTo(tile.Go, pos, 0.28f);
+            Tweener.Instance.ScaleTo(tile.Go, new Vector3(scale, scale, scale), 0.28f, ease: Tweener.EaseBack);
+        }
+        else
+        {
+            tile.Go.Position = pos;
+            tile.Go.SetUniformScale(scale);
+        }
+    }
+
+    /// <summary>Cleared tiles fly together (to the middle of the tray's, or of the pair) and burst there.</summary>
+    private static void AnimateGone(List<(TileView Tile, bool WasInTray)> tiles, bool animate, int streak)
+    {
+        if (!animate)
+        {
+            foreach (var (tile, _) in tiles)
+                tile.Go.SetActive(false);
+            return;
+        }
+        var fromTray = tiles.Where(t => t.WasInTray).ToList();
+        var basis = fromTray.Count > 0 ? fromTray : tiles;
+        var c = Vector3.Zero;
+        foreach (var (tile, _) in basis)
+            c += tile.Go.Position;
+        c /= basis.Count;
+
+        var first = Palette.Hue(tiles[0].Tile.Type);
+        var second = tiles.Count > 1 ? Palette.Hue(tiles[1].Tile.Type) : first;
+        foreach (var (tile, _) in tiles)
+        {
+            var t = tile;
+            t.SetOrder(8000);
+            Tweener.Instance.MoveTo(t.Go, c, 0.22f);
+            Tweener.Instance.ScaleTo(t.Go, Vector3.Zero, 0.18f, 0.24f, () =>
+            {
+                if (t.State == TileState.Gone && SceneObject.IsAlive(t.Go))
+                    t.Go.SetActive(false);
+            });
+        }
+        var count = tiles.Count;
+        PlayTimer.After(0.24f, () =>
+        {
+            Fx.Burst(c, first, Color.Lerp(second, Color.White, 0.5f), count < 3 ? 15 : 22, 5.2f, 0.4f, null, 0.8f);
+            AudioManager.Sfx(count < 3 ? "pair" : "triple", 1f, 1f + 0.07f * Math.Min(Math.Max(streak - 1, 0), 6));
+        });
     }
 
     private static float Spiral(int i) => (i % 2 == 0 ? 1 : -1) * ((i + 1) / 2) / 4f;

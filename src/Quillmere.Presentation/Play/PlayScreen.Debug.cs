@@ -3,51 +3,33 @@ using Quillmere.Play;
 
 namespace Quillmere.Presentation.Play;
 
-
 // Automation hooks: the same operations as the buttons and taps, without payment or confirmation.
 // They are for drivers and tests, not part of the game.
 public sealed partial class PlayScreen
 {
-    public void DebugShowExplosion() => Explode();
+    /// <summary>Automation hook: the undo effect without payment or confirmation.</summary>
+    public void DebugUndo() => _boosters.Undo();
 
-    public void DebugHint() => DoHint();
+    /// <summary>Automation hook: one move of the hint logic through the tap path.</summary>
+    public bool DebugAutoMove() => AutoMove();
 
-    public void DebugToggleLayers() => ToggleGhost();
+    public void DebugShowExplosion() => _end.Explode();
 
-    public bool DebugMagnet()
-    {
-        var plan = _attempt.Ended ? null : MagnetPlan();
-        if (plan == null)
-            return false;
-        DoMagnet(plan);
-        return true;
-    }
+    public void DebugHint() => _boosters.Hint();
 
-    public bool DebugDefuse()
-    {
-        var id = Model.MostUrgentBomb();
-        if (_attempt.Ended || id < 0)
-            return false;
-        DoDefuse(id);
-        return true;
-    }
+    public void DebugToggleLayers() => _boosters.ToggleLayers();
 
-    public bool DebugShuffle()
-    {
-        if (_attempt.Ended)
-            return false;
-        var plan = _attempt.PlanShuffle();
-        if (plan == null)
-            return false;
-        DoShuffle(plan);
-        return true;
-    }
+    public bool DebugMagnet() => _boosters.Magnet();
+
+    public bool DebugDefuse() => _boosters.Defuse();
+
+    public bool DebugShuffle() => _boosters.Shuffle();
 
     /// <summary>Clicks the open overlay's button whose caption is the translation of the Spanish label.</summary>
     public bool DebugTapOverlay(string spanishLabel)
     {
         var label = Loc.T(spanishLabel);
-        var button = _card?.Buttons.FirstOrDefault(b => b.Label?.Text == label);
+        var button = _cards.Current?.Buttons.FirstOrDefault(b => b.Label?.Text == label);
         if (button == null)
             return false;
         Click(button);
@@ -81,7 +63,7 @@ public sealed partial class PlayScreen
             {
                 if (available[i].Type == available[j].Type)
                 {
-                    Deselect();
+                    _input.Deselect();
                     TapTile(_board.Tiles[available[i].Id]);
                     TapTile(_board.Tiles[available[j].Id]);
                     return true;

@@ -20,19 +20,19 @@ public sealed partial class PlayScreen
         public TrayView? TrayView => screen._tray;
 
         /// <summary>The tray and the boosters sit to the right of the board.</summary>
-        public bool IsDocked => screen._docked;
+        public bool IsDocked => screen._layout.Docked;
 
-        public int SelectedId => screen._selected;
+        public int SelectedId => screen._input.Selected;
         public string CounterText => screen._hud.CounterText;
 
         /// <summary>The buttons of the open overlay, or null when none is open.</summary>
-        public IReadOnlyList<UiButton>? OverlayButtons => screen._card?.Buttons;
+        public IReadOnlyList<UiButton>? OverlayButtons => screen._cards.Current?.Buttons;
 
         /// <summary>The count a booster badge shows now.</summary>
-        public string BadgeText(string item) => screen._bar.BadgeText(item);
+        public string BadgeText(string item) => screen._boosters.Bar.BadgeText(item);
 
         /// <summary>The tile the coach points at, or -1.</summary>
-        public int CoachTargetId => screen._attempt.Coach.Running ? screen.CoachTarget() : -1;
+        public int CoachTargetId => screen._coach.TargetId;
 
         public string CoachCardText => screen._coach.CardText;
         public bool BannerVisible => screen._notices.BannerVisible;

@@ -3,56 +3,46 @@ using Quillmere.Core;
 using Quillmere.Engine;
 using Quillmere.Levels;
 using Quillmere.Play;
-using Quillmere.Presentation.Art;
 using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Shell;
 using Quillmere.Presentation.Sound;
+using Quillmere.Progression;
 using Quillmere.TripleMatch;
 
 namespace Quillmere.Presentation.Play;
 
-using Quillmere.Presentation.Fx;
 using Quillmere.Presentation.Ui;
 
 /// <summary>
 /// One attempt at one level of one mode, from the first tap to the win or loss card. The model changes at once on
-/// every tap; every visual change is a tween, so input is never blocked while tiles fly.
+/// every tap; every visual change is a tween, so input is never blocked while tiles fly. The screen builds its
+/// parts, routes input to them and turns a tap into a move; the parts follow the attempt's changes themselves.
 /// </summary>
 public sealed partial class PlayScreen : ScreenBase
 {
-    public const int OverlayOrder = 9000;
-    public const int ToastOrder = 6000;
+    public const int OverlayOrder = OverlayCard.DimOrder;
+    public const int ToastOrder = Notices.Order;
     public const float CoachStrip = 2f;
 
-    /// <summary>Room beside the content column, in world units, from which the tray and boosters sit at the side.</summary>
-    public const float DockMinSide = 6.2f;
-
-    /// <summary>Height of the HUD with its progress bar, from the top of the screen; nothing of the play goes above.</summary>
-    public const float HudHeight = 2.6f;
-
-    /// <summary>Room left between a docked HUD's panel and the window's right edge.</summary>
-    private const float HudEdgeMargin = 0.2f;
-
-    /// <summary>Room beside the column from which the HUD moves into the dock (16:9 windows and wider).</summary>
-    public const float HudDockMinWidth = 9.9f;
-
     /// <summary>Outline colour of every prominent text of the screen.</summary>
-    public static readonly Color Outline = Palette.Outline;
+    public static readonly Color Outline = PlayCards.Outline;
 
-    /// <summary>Streak praise, from the second quick match on.</summary>
-    public static readonly string[] Praise = ["¡Bien!", "¡Genial!", "¡Increíble!", "¡Perfecto!", "¡Imparable!"];
+    /// <summary>How the stars of a win are earned, under the header of the win card.</summary>
+    public const string StarRule = EndCards.StarRule;
 
     private readonly PlayAttempt _attempt;
+    private PlayLayout _layout = null!;
     private BoardView _board = null!;
     private TrayView? _tray;
     private PlayHud _hud = null!;
-    private bool _carried;
-    private Vector2 _praiseAt;
-    private int _selected = -1;
-    // The tray and the boosters sit to the right of the board (wide windows); the HUD too, on the widest.
-    private bool _docked;
-    private bool _hudDocked;
-    private float _hudLeft;
+    private SpecialTileDisplay _special = null!;
+    private BoosterPanel _boosters = null!;
+    private Notices _notices = null!;
+    private BoardInput _input = null!;
+    private PlayCoach _coach = null!;
+    private PlayCards _cards = null!;
+    private EndCards _end = null!;
+    private DeadEndCard _deadEnd = null!;
 
     public PlayScreen(IGame game, GameMode mode, int globalLevel)
         : this(game, new PlayAttempt((int)mode, globalLevel, ShuffleSeed()))
@@ -87,171 +77,136 @@ public sealed partial class PlayScreen : ScreenBase
     public LevelDefinition Level => _attempt.Level;
     public bool IsFinished => _attempt.Ended;
     public bool WasWon => _attempt.WinShown;
-    public bool OverlayVisible => _card?.IsOpen ?? false;
+    public bool OverlayVisible => _cards.IsOpen;
     public bool WasExploded => _attempt.WasExploded;
     public int HintsUsed => _attempt.HintsUsed;
     public int UndosUsed => _attempt.Undos;
-    public int HintedCount => _hinted.Count;
+    public int HintedCount => _input.HintedCount;
     public int TrayCount => _attempt.Rules.TrayCount;
-    public int RemainingCount => Model.CountRemaining();
+    public int RemainingCount => _attempt.Board.CountRemaining();
     public bool CoachVisible => _coach.CardVisible;
 
-    /// <summary>Automation hook: the undo effect without payment or confirmation.</summary>
-    public void DebugUndo() => DoUndo();
+    /// <summary>Bit of <c>TipsSeen</c> recording that the coach of this mode was completed.</summary>
+    public int CoachBit => CoachProgress.BitOf(_attempt.Mode);
 
-    /// <summary>Automation hook: one move of the hint logic through the tap path.</summary>
-    public bool DebugAutoMove() => AutoMove();
+    /// <summary>The tile the keyboard ring is on, or -1.</summary>
+    public int KeyTile => _input.KeyTile;
+
+    /// <summary>The ring on the board is drawn (a key was used on the board and the pointer has not moved since).</summary>
+    public bool KeyRingShown => _input.KeyRingShown;
+
+    /// <summary>The question before leaving is open.</summary>
+    public bool LeaveQuestionOpen => _cards.LeaveQuestionOpen;
 
     public bool IsSelectableForTest(int id) => _attempt.Rules.CanTake(id);
 
-    private BoardModel Model => _attempt.Board;
     private bool IsTriple => _attempt.IsTriple;
     private int Page => _attempt.GlobalLevel / LevelSelectScreen.LevelsPerPage;
     private ScreenLayout L => Game.Layout;
-    private float GameTime => Root.Context.Clock.TimeF;
 
-    protected override IEnumerable<UiButton> ActiveButtons => _card?.Buttons ?? base.ActiveButtons;
+    /// <summary>No move now: a card is open, or the attempt has ended.</summary>
+    private bool Busy => _cards.Current != null || _attempt.Ended;
+
+    protected override IEnumerable<UiButton> ActiveButtons => _cards.Current?.Buttons ?? base.ActiveButtons;
 
     // ---- building ----
 
     public override void Build()
     {
-        _carried = _attempt.Shown;
+        var carried = _attempt.Shown;
         _attempt.Shown = true;
-        _special = new SpecialTileDisplay(_attempt, ShowToast) { HighlightFree = Game.Progress.Data.HighlightFree };
+        _special = new SpecialTileDisplay(_attempt, text => _notices.ShowToast(text)) { HighlightFree = Game.Progress.Data.HighlightFree };
         Game.SetBackground(_attempt.World, true, false, LevelCurve.IsBoss(_attempt.GlobalLevel));
 
-
         var info = LevelCurve.Describe(_attempt.Mode, _attempt.GlobalLevel);
-
-        // A wide window has room beside the column: the tray and the boosters move to the right of the board,
-        // which then has the window's width left of them and larger tiles. A dock as wide as the column takes the
-        // HUD as well, and the board the window's whole height.
-        var side = (L.Width - L.ContentWidth) / 2f;
-        _docked = side >= DockMinSide;
-        var dockX = _docked ? L.ContentRight + side / 2f : 0f;
-        var dockW = _docked ? MathF.Min(side - 0.4f, 10f) : L.ContentWidth;
-        // The HUD keeps the column's width where it can (its texts are fitted to it); its panel, 0.1 wider on each
-        // side, keeps clear of the window's edge, moving left into the board's side where the dock is narrow.
-        var hudW = MathF.Min(side - 0.1f, L.ContentWidth);
-        _hudDocked = _docked && hudW >= HudDockMinWidth;
-        var hudX = dockX - MathF.Max(0f, dockX + hudW / 2f + 0.1f - (L.Right - HudEdgeMargin));
-        _hudLeft = hudX - hudW / 2f - 0.1f;
-        var hudLayout = _hudDocked ? L with { ContentLeft = hudX - hudW / 2f, ContentRight = hudX + hudW / 2f } : L;
-        _hud = PlayHud.Build(Root, hudLayout, _attempt, info, Outline, _special, OnBackButton, () => Game.Replace(Game.Levels.Screen(_attempt.Mode, _attempt.GlobalLevel)));
+        _layout = new PlayLayout(L);
+        _hud = PlayHud.Build(Root, _layout.Hud, _attempt, info, Outline, _special, OnBackButton, () => Game.Replace(Game.Levels.Screen(_attempt.Mode, _attempt.GlobalLevel)));
         AddButton(_hud.Back);
         AddButton(_hud.Restart);
 
-        var hasBombs = _attempt.Level.Placements.Any(p => p.Bomb > 0);
-        var boosterRows = BuildBoosterBar(hasBombs, dockX, dockW);
+        _boosters = new BoosterPanel(this, _attempt, _special);
+        var boosterRows = _boosters.Build(L.Bottom, _layout.DockX, _layout.DockWidth, _layout.Docked);
 
         var areaBottom = L.Bottom + 2.475f + (boosterRows - 1) * BoosterBar.RowStep;
         if (IsTriple)
         {
-            var trayWidth = MathF.Min(dockW, 10f) - 0.6f;
+            var trayWidth = MathF.Min(_layout.DockWidth, 10f) - 0.6f;
             var trayHeight = TrayView.HeightFor(_attempt.Level.TrayCapacity, trayWidth);
-            _tray = TrayView.Create(Root, _attempt.Level.TrayCapacity, dockX - trayWidth / 2f, trayWidth, areaBottom + trayHeight / 2f);
+            _tray = TrayView.Create(Root, _attempt.Level.TrayCapacity, _layout.DockX - trayWidth / 2f, trayWidth, areaBottom + trayHeight / 2f);
             areaBottom += trayHeight + 0.35f;
         }
 
-        var coachStarts = !_carried && CoachShouldRun();
+        var coachStarts = !carried && CoachProgress.ShouldRun(_attempt.Mode, _attempt.GlobalLevel, Game.Progress.Data.TipsSeen);
         var coachRunning = coachStarts || (_attempt.Coach.Running && !_attempt.Ended);
-        PlaceBoardAndNotices(info, dockX, dockW, areaBottom, coachRunning);
-        _special.Board = _board;
+        var places = _layout.PlaceBoard(info, areaBottom, coachRunning);
+        _notices = new Notices(Root, Outline) { ToastAt = places.ToastAt, BannerAt = places.BannerAt, Width = places.NoticeWidth };
+        var coachDisplay = new CoachDisplay(Root, places.CoachAt, places.NoticeWidth);
+        _board = BoardView.Create(Root, _attempt.Level, places.Left, places.Bottom, places.Width, places.Height);
+        BuildParts(coachDisplay, places.PraiseAt);
         if (_attempt.Mahjong != null && Game.Progress.Data.DeadEndWarningOn)
             _attempt.DeadEnds ??= new DeadEndWatch(_attempt.Mahjong);
 
-        Sync(false);
-        if (_carried)
+        SyncViews(false);
+        if (carried)
         {
             if (coachRunning)
-                CoachRefresh();
+                _coach.Refresh();
             // The card, or the pause before it, was on screen: its timer died with the old screen.
             if (_attempt.Ended)
-                ReopenEndCard();
+                _end.Reopen();
             return;
         }
-        PlayIntro();
-        After(0.05f, () => AudioManager.Sfx("whoosh", 0.8f, 1f));
+        _board.PlayIntro();
+        PlayTimer.After(0.05f, () => AudioManager.Sfx("whoosh", 0.8f, 1f));
 
         if (coachStarts)
-            CoachBegin();
+            _coach.Begin();
         else if (info.Tip != null)
-            ShowBanner(Loc.T(info.Tip));
+            _notices.ShowBanner(Loc.T(info.Tip));
         else if (info.Title != null)
-            ShowToast(Loc.T(info.Title));
+            _notices.ShowToast(Loc.T(info.Title));
     }
 
     /// <summary>
-    /// Lays the board out in the free area of the window and gives every notice (coach, tip, toast, praise) a place
-    /// of its own outside it. The board keeps that size and place for the whole attempt: nothing under the pointer
-    /// moves when the coach ends or a toast comes and goes. Beside a dock the board takes the whole width left of
-    /// it and the notices sit in the dock above the tray; in a column they sit in a strip between the HUD and the
-    /// board, as tall as this attempt's cards need, while toasts and praise pass over the HUD.
+    /// The parts over the board, and what follows the attempt: first how a change sounds and feels, then the
+    /// tiles, the special tiles, the badges, the layer view, the tray, the HUD and last the coach, in that order.
     /// </summary>
-    private void PlaceBoardAndNotices(LevelInfo info, float dockX, float dockW, float dockTop, bool coach)
+    private void BuildParts(CoachDisplay coachDisplay, Vector2 praiseAt)
     {
-        var hudBottom = L.Top - HudHeight;
-        float left, right, bottom, top, noticeWidth;
-        Vector2 coachAt, bannerAt, toastAt, praiseAt;
-        if (_docked)
+        _special.Board = _board;
+        _cards = new PlayCards(Root, L, _attempt, _notices);
+        _input = new BoardInput(this, _attempt, _board, () => Busy);
+        _coach = new PlayCoach(Game, _attempt, _board, _input, coachDisplay, _layout.Docked);
+        _input.SelectionChanged += _coach.OnSelectionChanged;
+        _boosters.Connect(_board, _input, _notices, _cards, Move);
+        _end = new EndCards(Game, Root, _attempt, _cards, _coach, _board, _boosters.Undo);
+        _deadEnd = new DeadEndCard(_cards, _input);
+
+        var feedback = new MoveFeedback(Game, _attempt, _board, _notices, praiseAt);
+        var link = AttemptLink.Attach(Root, _attempt);
+        link.OnChanged(feedback.Show);
+        link.OnChanged(change =>
         {
-            left = L.Left + 0.4f;
-            right = dockX - dockW / 2f - 0.2f;
-            if (_hudDocked)
-                right = MathF.Min(right, _hudLeft - 0.1f);
-            bottom = L.Bottom + 0.3f;
-            top = _hudDocked ? L.Top - 0.3f : hudBottom;
-            noticeWidth = MathF.Min(Notices.CardWidth, dockW);
-            // From the top of the dock (under the HUD where it is docked): coach or tip, toast, praise.
-            var x = dockX;
-            var y = _hudDocked ? hudBottom - 0.2f : L.Top - 0.3f;
-            coachAt = new Vector2(x, y - 1.05f);
-            bannerAt = new Vector2(x, y - 1.45f);
-            toastAt = new Vector2(x, y - 4.15f);
-            praiseAt = new Vector2(x, MathF.Max(y - 6.3f, dockTop + 0.8f));
-        }
-        else
-        {
-            left = L.ContentLeft + 0.35f;
-            right = L.ContentRight - 0.35f;
-            bottom = dockTop;
-            noticeWidth = Notices.CardWidth;
-            // Toasts and praise are brief: they pass over the HUD's row. The coach's card and the level's tip stay
-            // for long, so where this attempt shows them a strip under the HUD is kept for them.
-            var strip = 0f;
-            if (coach)
-                strip = CoachDisplay.MaxCardHeight;
-            if (info.Tip != null)
-                strip = MathF.Max(strip, Notices.BannerHeight(Loc.T(info.Tip), noticeWidth));
-            if (strip > 0f)
-                strip += 0.2f;
-            top = hudBottom - strip;
-            coachAt = bannerAt = new Vector2(0, hudBottom - strip / 2f);
-            toastAt = new Vector2(0, L.Top - 1.35f);
-            praiseAt = new Vector2(0, L.Top - 1.6f);
-        }
-        _notices = new Notices(Root, Outline) { ToastAt = toastAt, BannerAt = bannerAt, Width = noticeWidth };
-        _coach = new CoachDisplay(Root, coachAt, noticeWidth);
-        _praiseAt = praiseAt;
-        _board = BoardView.Create(Root, _attempt.Level, left, bottom, right - left, top - bottom);
+            if (change.Types != null)
+                _board.Retype(change.Types);
+            SyncViews(true);
+        });
+        link.OnChanged(_coach.Follow);
+        link.OnFinished(_end.Follow);
     }
 
-    /// <summary>Lays the booster buttons out in one row, or in two when a narrow dock would squeeze them; returns the rows.</summary>
-    private int BuildBoosterBar(bool hasBombs, float centerX, float width)
+    /// <summary>Every view of the attempt brought in line with its model.</summary>
+    private void SyncViews(bool animate)
     {
-        _bar = BoosterBar.Build(Root, L.Bottom, centerX, width, hasBombs, _docked,
-            new BoosterActions(OnUndo, OnHint, OnMagnet, OnShuffle, OnDefuse, ToggleGhost));
-        foreach (var button in _bar.Buttons)
-            AddButton(button);
-        foreach (var item in _bar.Items)
-            AddBadge(_bar.ButtonOf(item), item);
-        _ghostButton = _bar.Layers;
-        RefreshBadges();
-        return _bar.Rows;
+        _board.Sync(_attempt, _tray, animate);
+        _special.Sync(animate);
+        _boosters.AfterChange();
+        _special.ApplyGhost();
+        _tray?.SetDanger(_attempt.Rules.TrayCount);
+        _hud.ShowRemaining(_attempt.Board.CountRemaining() + _attempt.Rules.TrayCount);
     }
 
-    private void OnBackButton() => AskLeave(LeaveToMap);
+    private void OnBackButton() => _cards.AskLeave(LeaveToMap);
 
     private void LeaveToMap()
     {
@@ -269,7 +224,7 @@ public sealed partial class PlayScreen : ScreenBase
             Click(hit);
             return;
         }
-        if (_card != null || _attempt.Ended)
+        if (Busy)
             return;
         var tile = _board.HitTest(world);
         if (tile != null)
@@ -279,64 +234,132 @@ public sealed partial class PlayScreen : ScreenBase
     /// <summary>Back (Escape, the back key): a card that can be cancelled is; the level is left, asking first.</summary>
     public override void OnBack()
     {
-        if (_card != null)
+        if (_cards.Current != null)
         {
-            _card.Cancel?.Invoke();
+            _cards.Current.Cancel?.Invoke();
             return;
         }
-        AskLeave(LeaveToMap);
+        _cards.AskLeave(LeaveToMap);
     }
+
+    /// <summary>The window is being closed: asks first, like leaving; a second close while it asks closes.</summary>
+    public override bool AllowClose()
+    {
+        if (_cards.LeaveQuestionOpen || _attempt.Ended || !_cards.HasMoved)
+            return true;
+        _cards.AskLeave(Game.Quit);
+        return false;
+    }
+
+    /// <summary>
+    /// The desktop's keys: the arrows move a ring among the tiles that can be taken (Enter or Space takes the one
+    /// under it), and the boosters' shortcuts press their buttons, so each is paid exactly as a click would pay it.
+    /// </summary>
+    public override bool OnKey(KeyPress key)
+    {
+        // An open card is worked by its buttons: the router moves the focus among them.
+        if (_cards.Current != null)
+            return false;
+        if (key.Control)
+            return key.Key == Key.Z && _boosters.Press(ItemIds.Undo);
+        if (key.Alt)
+            return false;
+        switch (key.Key)
+        {
+            case Key.H:
+                return _boosters.Press(ItemIds.Hint);
+            case Key.M:
+                return _boosters.Press(ItemIds.Magnet);
+            case Key.S:
+                return _boosters.Press(ItemIds.Shuffle);
+            case Key.D:
+                return _boosters.Press(ItemIds.Defuse);
+            case Key.L:
+                return _boosters.PressLayers();
+            case Key.Tab:
+                // The buttons' turn: the router moves their focus.
+                _input.LeaveBoard();
+                return false;
+            case Key.Left or Key.Right or Key.Up or Key.Down:
+                _input.MoveKeyRing(Spatial.Direction(key.Key));
+                return true;
+            case Key.Enter or Key.Space:
+                if (!_input.KeysOnBoard)
+                    return false;
+                if (_input.KeyTileView() is { } tile)
+                    TapTile(tile);
+                _input.ShowKeyRing();
+                return true;
+            case Key.Escape:
+                if (_input.Selected < 0 || key.Repeat)
+                    return false;
+                _input.Deselect();
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The tile under the pointer lifts when it can be taken.</summary>
+    public override bool OnPointerOver(Vector2 world, bool held) => _input.PointerOver(world);
+
+    public override void Tick()
+    {
+        _boosters.Tick();
+        // A dead end waits for a moment without a card (and survives a new screen on the attempt's watch).
+        if (_attempt.DeadEnds?.Poll() is { } deadEnd && !Busy)
+        {
+            _attempt.DeadEnds.Told();
+            _deadEnd.Show(_boosters.DeadEndOffer(deadEnd));
+        }
+        // The ring follows its tile and hides once the pointer moved.
+        _input.ShowKeyRing();
+    }
+
+    // ---- moves ----
 
     /// <summary>The tile-tap path after hit-testing; the autoplay driver enters here too.</summary>
     internal void TapTile(TileView tile)
     {
-        if (_card != null || _attempt.Ended)
+        if (Busy)
             return;
-        HideBanner();
-        ClearHints();
-        if (IsTriple)
-            TapTriple(tile);
-        else
-            TapMahjong(tile);
+        _notices.HideBanner();
+        _input.ClearHints();
+        Move(tile);
     }
 
     /// <summary>One move chosen by the hint logic, played through the tap path; false when there is none.</summary>
     internal bool AutoMove()
     {
-        if (_attempt.Ended || _card != null)
+        if (Busy)
             return false;
         // One tile in Triple-match, a pair in Mahjong (from a clean selection).
         var move = _attempt.Rules.Hint();
         if (move.Count < (IsTriple ? 1 : 2))
             return false;
         if (!IsTriple)
-            Deselect();
+            _input.Deselect();
         foreach (var id in move)
             TapTile(_board.Tiles[id]);
         return true;
     }
 
-    private void TapTriple(TileView tile)
+    /// <summary>A tap on a tile turned into a move of the mode: a pick, or a selection that may make a pair.</summary>
+    private void Move(TileView tile)
     {
-        var outcome = _attempt.Triple!.Pick(tile.Id);
-        if (outcome == PickOutcome.Rejected)
-        {
-            Reject(tile);
-            return;
-        }
-        AudioManager.Sfx("place", 1f, 1f);
-        var matched = outcome == PickOutcome.TripleCleared;
-        if (matched)
-        {
-            OnMatchMade();
-            Game.Shake(0.1f, 0.25f);
-        }
-        Sync(true);
-        CoachAfterMove(matched);
-        CheckEnd();
+        if (IsTriple)
+            Pick(tile);
+        else
+            Pair(tile);
     }
 
-    private void TapMahjong(TileView tile)
+    private void Pick(TileView tile)
+    {
+        if (_attempt.Pick(tile.Id) == PickOutcome.Rejected)
+            Reject(tile);
+    }
+
+    private void Pair(TileView tile)
     {
         var id = tile.Id;
         if (!_attempt.Mahjong!.IsAvailable(id))
@@ -344,208 +367,21 @@ public sealed partial class PlayScreen : ScreenBase
             Reject(tile);
             return;
         }
-        if (_selected == id)
+        var selected = _input.Selected;
+        if (selected == id)
         {
-            Deselect();
+            _input.Deselect();
             return;
         }
-        if (_selected >= 0)
+        if (selected >= 0)
         {
-            var ok = _attempt.Mahjong.TryPair(_selected, id);
-            Deselect();
-            if (ok)
-            {
-                OnMatchMade();
-                BoardChanged(DeadEndWatch.Change.Move);
-                Sync(true);
-                CoachAfterMove(true);
-                CheckEnd();
+            // Let go first: the views follow the pair the moment it is made.
+            _input.Deselect();
+            if (_attempt.Pair(selected, id))
                 return;
-            }
         }
-        Select(id);
+        _input.Select(id);
     }
 
-    private void Select(int id)
-    {
-        _selected = id;
-        AudioManager.Sfx("tap", 1f, 1f);
-        var tile = _board.Tiles[id];
-        tile.SetHighlight(true);
-        var s = 1.1f * _board.TileWidth;
-        Tweener.Instance.ScaleTo(tile.Go, new Vector3(s, s, s), 0.14f, ease: Tweener.EaseBack);
-        Fx.Burst(tile.Go.Position, new Color(1, 0.95f, 0.6f, 1), Color.White, 5, 1.6f, 0.2f, null, 0.8f);
-        CoachOnSelectChanged();
-    }
-
-    private void Deselect()
-    {
-        if (_selected < 0)
-            return;
-        AudioManager.Sfx("deselect", 1f, 1f);
-        var tile = _board.Tiles[_selected];
-        tile.SetHighlight(false);
-        var s = _board.TileWidth;
-        Tweener.Instance.ScaleTo(tile.Go, new Vector3(s, s, s), 0.12f);
-        _selected = -1;
-        CoachOnSelectChanged();
-    }
-
-    private void Reject(TileView tile)
-    {
-        AudioManager.Sfx("reject", 1f, 1f);
-        Tweener.Instance.Shake(tile.Go, 0.12f, 0.25f);
-        var why = WhyBlocked(tile.Id);
-        if (why.Length > 0)
-            ShowToast(why);
-    }
-
-    private void OnMatchMade()
-    {
-        if (_attempt.RegisterMatch(GameTime))
-        {
-            // The praise rises through the toast's place: a toast still showing (the level's title, an older
-            // reason) gives way rather than being written over.
-            _notices.HideToast();
-            FloatText(Loc.T(Praise[Math.Min(_attempt.Streak - 2, 4)]), new Vector3(_praiseAt, 0));
-        }
-    }
-
-    // ---- model to view ----
-
-    private void Sync(bool animate)
-    {
-        Dictionary<int, int>? trayIndex = null;
-        if (_attempt.Triple != null)
-        {
-            trayIndex = [];
-            var slots = _attempt.Triple.Tray.Slots;
-            for (var i = 0; i < slots.Count; i++)
-                trayIndex[slots[i].Id] = i;
-        }
-
-        var model = Model;
-        List<(TileView Tile, bool WasInTray)>? vanished = null;
-        foreach (var tile in _board.InOrder)
-        {
-            var prev = tile.State;
-            if (!model.IsRemoved(tile.Id))
-            {
-                tile.State = TileState.OnBoard;
-                tile.TrayIndex = -1;
-                tile.Go.SetActive(true);
-                tile.SetOrder(tile.BoardOrder);
-                if (prev != TileState.OnBoard)
-                {
-                    if (prev == TileState.Gone)
-                        tile.Go.SetUniformScale(tile.BoardScale);
-                    Place(tile, tile.BoardPos, tile.BoardScale, animate);
-                }
-            }
-            else if (trayIndex != null && trayIndex.TryGetValue(tile.Id, out var slot))
-            {
-                tile.State = TileState.InTray;
-                tile.TrayIndex = slot;
-                tile.Go.SetActive(true);
-                tile.SetOrder(5000 + 12 * slot);
-                if (prev == TileState.Gone)
-                    tile.Go.SetUniformScale(_tray!.TileWidth);
-                Place(tile, _tray!.SlotPos(slot), _tray.TileWidth, animate);
-                tile.ClearSpecials();
-            }
-            else if (prev != TileState.Gone)
-            {
-                (vanished ??= []).Add((tile, prev == TileState.InTray));
-                tile.State = TileState.Gone;
-                tile.TrayIndex = -1;
-            }
-        }
-
-        if (vanished != null)
-            AnimateGone(vanished, animate);
-        SyncDynamics(animate);
-        ApplyGhost();
-        _tray?.SetDanger(_attempt.Rules.TrayCount);
-
-        var remaining = model.CountRemaining() + _attempt.Rules.TrayCount;
-        _hud.ShowRemaining(remaining);
-    }
-
-    private static void Place(TileView tile, Vector3 pos, float scale, bool animate)
-    {
-        if (animate)
-        {
-            Tweener.Instance.MoveTo(tile.Go, pos, 0.28f);
-            Tweener.Instance.ScaleTo(tile.Go, new Vector3(scale, scale, scale), 0.28f, ease: Tweener.EaseBack);
-        }
-        else
-        {
-            tile.Go.Position = pos;
-            tile.Go.SetUniformScale(scale);
-        }
-    }
-
-    private void AnimateGone(List<(TileView Tile, bool WasInTray)> tiles, bool animate)
-    {
-        if (!animate)
-        {
-            foreach (var (tile, _) in tiles)
-                tile.Go.SetActive(false);
-            return;
-        }
-        var fromTray = tiles.Where(t => t.WasInTray).ToList();
-        var basis = fromTray.Count > 0 ? fromTray : tiles;
-        var c = Vector3.Zero;
-        foreach (var (tile, _) in basis)
-            c += tile.Go.Position;
-        c /= basis.Count;
-
-        var first = Palette.Hue(tiles[0].Tile.Type);
-        var second = tiles.Count > 1 ? Palette.Hue(tiles[1].Tile.Type) : first;
-        foreach (var (tile, _) in tiles)
-        {
-            var t = tile;
-            t.SetOrder(8000);
-            Tweener.Instance.MoveTo(t.Go, c, 0.22f);
-            Tweener.Instance.ScaleTo(t.Go, Vector3.Zero, 0.18f, 0.24f, () =>
-            {
-                if (t.State == TileState.Gone && SceneObject.IsAlive(t.Go))
-                    t.Go.SetActive(false);
-            });
-        }
-        var count = tiles.Count;
-        var streak = _attempt.Streak;
-        After(0.24f, () =>
-        {
-            Fx.Burst(c, first, Color.Lerp(second, Color.White, 0.5f), count < 3 ? 15 : 22, 5.2f, 0.4f, null, 0.8f);
-            AudioManager.Sfx(count < 3 ? "pair" : "triple", 1f, 1f + 0.07f * Math.Min(Math.Max(streak - 1, 0), 6));
-        });
-    }
-
-    // ---- end of level ----
-
-    private void CheckEnd()
-    {
-        var end = _attempt.CheckEnd();
-        if (end == AttemptEnd.None)
-            return;
-        if (end == AttemptEnd.Won)
-            // Recorded, paid and saved now: leaving during the pause before the card must not lose the win.
-            RecordWin();
-        else if (end == AttemptEnd.Exploded)
-            Explode();
-        After(end == AttemptEnd.Exploded ? 1.0f : 0.7f, ReopenEndCard);
-    }
-
-    /// <summary>Opens the card of the ended attempt (also on a screen rebuilt while it showed).</summary>
-    private void ReopenEndCard()
-    {
-        if (_attempt.WinShown || _attempt.Rules.IsWon)
-            ShowWin();
-        else
-            ShowLose(_attempt.WasExploded);
-    }
-
-    /// <summary>A timer: runs the action after the given seconds of game time, unless the screen is left first.</summary>
-    private static void After(float seconds, Action action) => Tweener.Instance.Run(seconds, _ => { }, action);
+    private void Reject(TileView tile) => _input.Reject(tile, _special.WhyBlocked, _notices.ShowToast);
 }

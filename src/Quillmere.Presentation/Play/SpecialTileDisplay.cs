@@ -136,9 +136,20 @@ public sealed class SpecialTileDisplay(PlayAttempt attempt, Action<string> toast
         Tweener.Instance.ScaleTo(go, new Vector3(scale, scale, scale), 0.3f, ease: Tweener.EaseBack);
     }
 
-    /// <summary>The layer view: covering tiles translucent while it is on, and its button in gold.</summary>
-    public void ApplyGhost(UiButton? ghostButton)
+    /// <summary>The layer-view button of the booster bar.</summary>
+    public UiButton? GhostButton { get; set; }
+
+    /// <summary>Turns the layer view on or off.</summary>
+    public void ToggleLayers()
     {
+        _attempt.LayerView = !_attempt.LayerView;
+        ApplyGhost();
+    }
+
+    /// <summary>The layer view: covering tiles translucent while it is on, and its button in gold.</summary>
+    public void ApplyGhost()
+    {
+        var ghostButton = GhostButton;
         // Without button art the other booster buttons keep their plain panel look, and so does this one when off;
         // the procedural glass colour would make it the only dark button of the bar.
         ghostButton?.SetSkin(_attempt.LayerView ? "gold" : ArtLibrary.ButtonSprite("glass") != null ? "glass" : null);

@@ -3,6 +3,7 @@ using Quillmere.Engine;
 using Quillmere.Play;
 using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Play;
+using Quillmere.Presentation.Sound;
 
 namespace Quillmere.Presentation.Tests.Play;
 
@@ -293,6 +294,34 @@ public class PlayScreenTests
         Assert.NotNull(rig.FindButton("Siguiente nivel"));
         Assert.Equal(coins, rig.Saved().Coins);
         Assert.Equal(coins, rig.Game.Economy.Coins);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void AfterAResizeOnlyTheNewScreenFollowsTheAttempt(int mode)
+    {
+        using var rig = new PlayRig(d => d.TipsSeen = 3);
+        var old = rig.Start(mode, 0);
+        var oldTiles = old.BoardView.Tiles.Values.ToList();
+        rig.Host.Camera.PixelWidth = 1280;
+        rig.Host.Camera.PixelHeight = 720;
+        rig.Game.OnScreenResized();
+        rig.Host.Step();
+        var sounds = new List<string>();
+        SoundPort.Of(rig.Host.Context).EffectRequested += (name, _, _) => sounds.Add(name);
+
+        var screen = rig.Screen;
+        Assert.NotSame(old, screen);
+        var move = screen.Attempt.Rules.Hint();
+        foreach (var id in move)
+            rig.TapTile(id);
+        rig.Seconds(0.5f);
+
+        // One screen's sounds, and the tiles of the screen that went stay as they were left.
+        Assert.Single(sounds, s => s == (mode == 1 ? "place" : "pair"));
+        Assert.All(move, id => Assert.NotEqual(TileState.OnBoard, screen.BoardView.Tiles[id].State));
+        Assert.All(oldTiles, t => Assert.Equal(TileState.OnBoard, t.State));
     }
 
     [Fact]

@@ -1,0 +1,257 @@
+using System.Globalization;
+using System.Numerics;
+using Quillmere.Core;
+using Quillmere.Engine;
+using Quillmere.Play;
+using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Menus;
+using Quillmere.Presentation.Shell;
+using Quillmere.Presentation.Sound;
+using Quillmere.Progression;
+
+namespace Quillmere.Presentation.Play;
+
+using Quillmere.Presentation.Fx;
+using Quillmere.Presentation.Ui;
+
+/// <summary>
+/// The end of an attempt: the win recorded and paid at once, the explosion, and after a pause the win card (stars,
+/// rewards, the doubling offer) or the loss card with its free undo.
+/// </summary>
+public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, PlayCards cards, PlayCoach coach, BoardView board, Action undo)
+{
+    /// <summary>How the stars of a win are earned, under the header of the win card.</summary>
+    public const string StarRule = "3 estrellas sin deshacer · 2 con 1 o 2 · 1 con más";
+
+    private static readonly Color LossTitle = new(1, 0.55f, 0.5f, 1);
+    private static readonly Color RewardLine = new(0.72f, 0.42f, 0.02f, 1);
+
+    private ScreenLayout L => game.Layout;
+
+    private int Page => attempt.GlobalLevel / LevelSelectScreen.LevelsPerPage;
+
+    /// <summary>The attempt just ended: a win is recorded, paid and saved now, so leaving during the pause before the card cannot lose it.</summary>
+    public void Follow(AttemptEnd end)
+    {
+        if (end == AttemptEnd.Won)
+        {
+            attempt.RecordWin(game.Progress, game.Economy, game.Clock.Now);
+            game.Save(true);
+        }
+        else if (end == AttemptEnd.Exploded)
+        {
+            Explode();
+        }
+        PlayTimer.After(end == AttemptEnd.Exploded ? 1.0f : 0.7f, Reopen);
+    }
+
+    /// <summary>Opens the card of the ended attempt (also on a screen rebuilt while it showed).</summary>
+    public void Reopen()
+    {
+        if (attempt.WinShown || attempt.Rules.IsWon)
+            ShowWin();
+        else
+            ShowLose(attempt.WasExploded);
+    }
+
+    /// <summary>Presents the win that the end check already recorded and paid.</summary>
+    private void ShowWin()
+    {
+        var reward = attempt.WinOutcome!;
+        var stars = attempt.WinStars;
+        attempt.WinShown = true;
+        coach.Finish(true);
+        AudioManager.Sfx("win", 1f, 1f);
+        // A card opened again for a new window shape must not offer the doubling a second time.
+        var offerAd = !attempt.DoubleTried && game.Ads.Available && reward.TotalCoins > 0;
+        // Taller than the bare buttons need: the advertisement's offer gets room of its own, and a line under the
+        // header says how stars are earned. The card grows upwards, clear of the booster bar under the dim layer.
+        var cardTop = offerAd ? 4.4f : 4.3f;
+        var cardBottom = offerAd ? -5.95f : -5.4f;
+        var card = cards.Open(Loc.T("¡Nivel superado!"), Palette.Gold, cardTop - cardBottom, (cardTop + cardBottom) / 2f);
+        var o = card.Root;
+        Ui.Text(o, Loc.T(StarRule), 0.36f, Palette.InkSoft, new Vector2(0, cardTop - 2.15f), 9004, maxWidth: 7.4f);
+        // Over the dimmed board but under the card, so it never hides the stars or the buttons.
+        Fx.Confetti(new Vector3(0, L.Top + 0.5f, 0), L.Width).SortingOrder = OverlayCard.DimOrder + 1;
+        ShowStars(o, stars);
+
+        var coinChip = EcoUi.RewardChip(o, new Vector2(-1.9f, -0.3f), EcoUi.CoinSprite,
+            "+" + (reward.TotalCoins + attempt.DoubleGranted).ToString(CultureInfo.InvariantCulture), Palette.Ink, 9004, 0.8f);
+        EcoUi.RewardChip(o, new Vector2(1.6f, -0.3f), EcoUi.XpSprite,
+            "+" + reward.Xp.ToString(CultureInfo.InvariantCulture) + " XP", Palette.Ink, 9004, 0.8f);
+
+        var levelUps = reward.LevelUps.Count > 0;
+        if (levelUps)
+        {
+            var line = Loc.F("¡Nivel de jugador {0}!", reward.LevelAfter);
+            foreach (var up in reward.LevelUps)
+            {
+                if (!string.IsNullOrEmpty(up.ItemId))
+                    line += " +" + Loc.T(ItemIds.DisplayName(up.ItemId));
+            }
+
+            Ui.Text(o, line, 0.46f, RewardLine, new Vector2(0, -1.0f), 9004, maxWidth: 7.2f);
+        }
+        if (reward.ChestOpened)
+        {
+            var line = Loc.F("¡Cofre! +{0} monedas y {1}", reward.ChestCoins, Loc.T(ItemIds.DisplayName(reward.ChestItemId)));
+            Ui.Text(o, line, 0.46f, RewardLine, new Vector2(0, levelUps ? -1.5f : -1.0f), 9004, maxWidth: 7.2f);
+        }
+
+        PlayTimer.After(0.9f, () =>
+        {
+            AudioManager.Sfx("coins", 0.8f, 1f);
+            AudioManager.Sfx("xp", 0.7f, 1f);
+        });
+        if (levelUps)
+            PlayTimer.After(1.5f, () => AudioManager.Sfx("levelup", 1f, 1f));
+        if (reward.ChestOpened)
+            PlayTimer.After(levelUps ? 2.6f : 1.5f, () => AudioManager.Sfx("reward", 1f, 1f));
+
+        var mode = attempt.Mode;
+        var level = attempt.GlobalLevel;
+        if (offerAd)
+        {
+            UiButton? ad = null;
+            var total = reward.TotalCoins;
+            ad = card.AddButton(Loc.T("Duplicar monedas (anuncio)"), new Vector2(0, -2.35f), new Vector2(6.6f, 1.1f),
+                new Color(0.4f, 0.8f, 0.55f, 1), () => DoubleCoins(ad!, coinChip, total), "green");
+            if (ad.Label != null)
+            {
+                ad.Label.CharacterSize = 0.042f;
+                Ui.FitLabel(ad.Label, 6.2f);
+            }
+            card.AddButton(Loc.T("Siguiente nivel"), new Vector2(0, -3.75f), new Vector2(6.6f, 1.3f), Palette.Gold,
+                () => game.Replace(game.Levels.Screen(mode, level + 1)));
+            card.AddButton(Loc.T("Repetir"), new Vector2(-1.75f, -5.1f), new Vector2(3.3f, 1.0f), Palette.Panel,
+                () => game.Replace(game.Levels.Screen(mode, level)));
+            card.AddButton(Loc.T("Niveles"), new Vector2(1.75f, -5.1f), new Vector2(3.3f, 1.0f), Palette.Panel,
+                () => game.Replace(new LevelSelectScreen(game, mode, Page)));
+        }
+        else
+        {
+            card.AddButton(Loc.T("Siguiente nivel"), new Vector2(0, -2.5f), new Vector2(6.6f, 1.4f), Palette.Gold,
+                () => game.Replace(game.Levels.Screen(mode, level + 1)));
+            card.AddButton(Loc.T("Repetir"), new Vector2(-1.75f, -4.05f), new Vector2(3.3f, 1.1f), Palette.Panel,
+                () => game.Replace(game.Levels.Screen(mode, level)));
+            card.AddButton(Loc.T("Niveles"), new Vector2(1.75f, -4.05f), new Vector2(3.3f, 1.1f), Palette.Panel,
+                () => game.Replace(new LevelSelectScreen(game, mode, Page)));
+        }
+    }
+
+    private static void ShowStars(SceneObject o, int stars)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            // Low enough that the middle star stays clear of the card header.
+            var pos = new Vector2((i - 1) * 1.85f, i == 1 ? 1.0f : 0.78f);
+            var earned = i < stars;
+            var d = 0.15f + 0.2f * i;
+            var glow = Ui.Icon(o, ProceduralArt.Glow(), pos, 0.01f, earned ? new Color(1, 0.85f, 0.3f, 0.55f) : new Color(1, 1, 1, 0), 9004);
+            Tweener.Instance.ScaleTo(glow.SceneObject, new Vector3(3.4f, 3.4f, 3.4f), 0.5f, d);
+            var art = earned ? ArtLibrary.StarFull() : ArtLibrary.StarEmpty();
+            SpriteRenderer star;
+            float target;
+            if (art != null)
+            {
+                star = Ui.Icon(o, art, pos, 0.01f, Color.White, 9005);
+                target = 0.72f;
+            }
+            else
+            {
+                star = Ui.Icon(o, ProceduralArt.Star(), pos, 0.01f, earned ? Palette.Gold : new Color(0.25f, 0.22f, 0.3f, 0.35f), 9005);
+                target = 1.6f;
+            }
+            star.SceneObject.Name = earned ? "StarEarned" : "StarEmpty";
+            Tweener.Instance.ScaleTo(star.SceneObject, new Vector3(target, target, target), 0.4f, d, ease: Tweener.EaseBack);
+            if (earned)
+            {
+                var pitch = 1f + 0.12f * i;
+                var at = new Vector3(pos, 0);
+                PlayTimer.After(d + 0.25f, () =>
+                {
+                    Fx.Burst(at, Palette.Gold, Color.White, 12, 3.2f, 0.34f, null, 0.2f);
+                    AudioManager.Sfx("star", 0.8f, pitch);
+                });
+            }
+        }
+    }
+
+    private void DoubleCoins(UiButton adButton, TextRenderer coinChip, int coins)
+    {
+        var card = cards.Current;
+        game.Ads.Show(ok =>
+        {
+            if (card == null || !card.IsOpen || card != cards.Current)
+                return;
+            if (ok)
+            {
+                var granted = Math.Min(coins, game.Economy.Config.AdMaxCoins);
+                attempt.RecordDouble(granted);
+                game.Economy.ApplyAdReward(granted, "", EconomyService.AdDouble, game.Clock.Now);
+                game.Save(true);
+                AudioManager.Sfx("coins", 1f, 1f);
+                if (!coinChip.IsDestroyed)
+                    coinChip.Text = "+" + (coins + granted).ToString(CultureInfo.InvariantCulture);
+            }
+            else
+            {
+                attempt.RecordDouble(0);
+                Ui.Text(card.Root, Loc.T("Anuncio no disponible ahora"), 0.4f, Palette.InkSoft, new Vector2(0, -2.3f), 9012, maxWidth: 6.4f);
+            }
+            card.RemoveButton(adButton);
+        });
+    }
+
+    /// <summary>The bomb went off: flash, shake and bursts at once; the loss card follows a second later.</summary>
+    public void Explode()
+    {
+        AudioManager.Sfx("boom", 1f, 1f);
+        game.Shake(0.4f, 0.55f);
+        var flash = Ui.Panel(root, Vector2.Zero, new Vector2(L.Width + 2f, L.Height + 2f), new Color(1, 0.35f, 0.2f, 0.55f), 8990, "Flash");
+        Tweener.Instance.Run(0.6f, k =>
+        {
+            if (!flash.IsDestroyed)
+                flash.Color = new Color(1, 0.35f, 0.2f, 0.55f * (1 - k));
+        }, () => Util.Destroy(flash.SceneObject), ease: Tweener.Linear, target: flash, channel: "fade");
+        var model = attempt.Board;
+        foreach (var tile in board.InOrder)
+        {
+            if (tile.State != TileState.OnBoard || model.IsRemoved(tile.Id) || model.Get(tile.Id).Bomb <= 0)
+                continue;
+            Fx.Burst(tile.Go.Position, new Color(1, 0.55f, 0.15f, 1), new Color(1, 0.9f, 0.4f, 1), 26, 6.5f, 0.45f, null, 0.8f);
+        }
+    }
+
+    private void ShowLose(bool exploded)
+    {
+        coach.Finish(false);
+        if (!exploded)
+            AudioManager.Sfx("lose", 1f, 1f);
+        Haptics.Pulse(game.Progress.Data.VibrationOn);
+        var title = exploded ? "¡Bum!" : attempt.IsTriple ? "¡Bandeja llena!" : "Sin movimientos";
+        // The header stays where a 7-high card at 0.2 puts it, clear of the question at y 1.5; the card ends just
+        // under its buttons instead of leaving an empty band below them.
+        var card = cards.Open(Loc.T(title), LossTitle, 6.2f, 0.6f);
+        var text = exploded ? "La bomba explotó. ¿Deshaces?" : "¿Deshaces la última jugada?";
+        Ui.Text(card.Root, Loc.T(text), 0.5f, Palette.InkSoft, new Vector2(0, 1.5f), 9004, style: FontStyle.Normal);
+        var mode = attempt.Mode;
+        var level = attempt.GlobalLevel;
+        card.AddButton(Loc.T("Deshacer"), new Vector2(0, 0.2f), new Vector2(6.6f, 1.4f), Palette.Gold, UndoFromLoss);
+        card.AddButton(Loc.T("Reiniciar"), new Vector2(-1.75f, -1.5f), new Vector2(3.3f, 1.1f), Palette.Panel,
+            () => game.Replace(game.Levels.Screen(mode, level)));
+        card.AddButton(Loc.T("Niveles"), new Vector2(1.75f, -1.5f), new Vector2(3.3f, 1.1f), Palette.Panel,
+            () => game.Replace(new LevelSelectScreen(game, mode, Page)));
+    }
+
+    /// <summary>The loss card's free undo: back to play with the last move taken back, counted against the stars.</summary>
+    private void UndoFromLoss()
+    {
+        cards.Close();
+        attempt.Resume();
+        undo();
+        // A loss with nothing left to undo must not leave the board dead without a card.
+        if (attempt.Rules.IsLost)
+            attempt.CheckEnd();
+    }
+}
