@@ -1,38 +1,39 @@
 using Quillmere.Core;
 using Quillmere.Mahjong;
+using Quillmere.TripleMatch;
 
 namespace Quillmere.Play;
 
-/// <summary>A Mahjong position proven lost, and how far back the last position proven winnable lies.</summary>
+/// <summary>A position proven lost, and how far back the last position proven winnable lies.</summary>
 /// <param name="Moves">The move count of the lost position.</param>
 /// <param name="UndoCount">Undos back to the last position proven winnable; 0 when none is known.</param>
 public sealed record DeadEnd(int Moves, int UndoCount);
 
 /// <summary>
-/// Watches a Mahjong attempt for a board that can no longer be cleared. After every change of the board it asks
-/// the deep solver, on a worker over a snapshot, whether the position can still be won; the next change cancels
+/// Watches an attempt of either mode for a board that can no longer be cleared. After every change of the board it
+/// asks the deep solver of the mode, on a worker over a snapshot (with the tray in Triple-match), whether the
+/// position can still be won; the next change cancels
 /// the question. Only a proof counts: a position proven lost is reported once, together with the undos back to
 /// the last position proven winnable; an answer that runs out of time says nothing.
 /// </summary>
 /// <remarks>
 /// The owner calls <see cref="Changed"/> on the main thread after each move, undo, shuffle and defuse, and
 /// <see cref="Poll"/> once per frame (then <see cref="Told"/> once it has shown the warning); none waits for
-/// the worker. Positions with bombs or day/night tiles left
-/// are not asked about (their rules are not monotone). Every position of the current line of play is kept as a
-/// snapshot, so the search for a winnable one can go back without touching the attempt. A shuffle starts a new
+/// the worker. Every position of the current line of play is kept as a snapshot, so the search for a winnable one can go back without touching the attempt. A shuffle starts a new
 /// line: undoing past it would bring back tiles of other types, so the positions before it are forgotten. The
 /// first position of a line (the level's start, or the board a shuffle dealt) is known to be winnable: levels
-/// are built around a winning order and a shuffle only deals a winnable board.
+/// are built around a winning order and a shuffle only deals a winnable board. A watch started on an attempt
+/// already under way (a resumed one) knows nothing of its start and asks about it first.
 /// </remarks>
 public sealed class DeadEndWatch : IDisposable
 {
     /// <summary>Time one question may take by default; a question cut short says nothing.</summary>
     public static readonly TimeSpan DefaultTimeLimit = TimeSpan.FromSeconds(3);
 
-    private readonly MahjongRules _rules;
+    private readonly Side _rules;
     private readonly int _threads;
     private readonly TimeSpan? _timeLimit;
-    private readonly List<List<TilePlacement>> _line = []; // snapshot per move count since the line began
+    private readonly List<Position> _line = []; // position per move count since the line began
     private readonly List<bool> _winnable = []; // proven winnable, per entry of _line
     private int _lineStart; // move count of the line's first position
     private int _version;
@@ -44,26 +45,78 @@ public sealed class DeadEndWatch : IDisposable
 
     private sealed record Answer(int Version, int Moves, SolveStatus Status, int UndoCount);
 
+    /// <summary>A position as the deep solver of its mode takes it: the board's snapshot, and the tray's types.</summary>
+    private sealed record Position(List<TilePlacement> Tiles, int[] Tray);
+
+    /// <summary>What the watch reads of the attempt, and how it asks about a position.</summary>
+    private abstract class Side
+    {
+        public abstract int Moves { get; }
+        public abstract bool IsWon { get; }
+        public abstract bool IsLost { get; }
+        public abstract Position Capture();
+        public abstract SolveStatus Decide(Position p, int threads, TimeSpan? timeLimit, CancellationToken token);
+    }
+
+    private sealed class MahjongSide(MahjongRules rules) : Side
+    {
+        public override int Moves => rules.Moves;
+        public override bool IsWon => rules.IsWon;
+        public override bool IsLost => rules.IsLost;
+        public override Position Capture() => new(rules.Board.Snapshot(), []);
+
+        public override SolveStatus Decide(Position p, int threads, TimeSpan? timeLimit, CancellationToken token) =>
+            DeepMahjongSolver.Decide(p.Tiles, rules.RequireFreeSide, new DeepSolveLimits { TimeLimit = timeLimit, Threads = threads }, token).Status;
+    }
+
+    private sealed class TripleSide(TripleMatchRules rules) : Side
+    {
+        private readonly int _capacity = rules.Tray.Capacity;
+        public override int Moves => rules.Moves;
+        public override bool IsWon => rules.IsWon;
+        public override bool IsLost => rules.IsLost;
+        public override Position Capture() => new(rules.Board.Snapshot(), DeepTripleSolver.TrayTypes(rules.Tray));
+
+        public override SolveStatus Decide(Position p, int threads, TimeSpan? timeLimit, CancellationToken token) =>
+            DeepTripleSolver.Solve(p.Tiles, p.Tray, _capacity, new DeepSolveLimits { TimeLimit = timeLimit, Threads = 1 }, token).Status;
+    }
+
     /// <param name="rules">The attempt's rules; the watch reads them on the main thread only.</param>
     /// <param name="threads">Workers per question; 0 takes half the cores, at most 4.</param>
     /// <param name="timeLimit">Time per question; null for none, by default <see cref="DefaultTimeLimit"/>.</param>
     public DeadEndWatch(MahjongRules rules, int threads = 0, TimeSpan? timeLimit = default)
-        : this(rules, threads, timeLimit ?? DefaultTimeLimit, limited: true)
+        : this(new MahjongSide(rules ?? throw new ArgumentNullException(nameof(rules))), threads, timeLimit ?? DefaultTimeLimit, limited: true)
     {
     }
 
-    /// <summary>A watch whose questions run until decided (or cancelled by the next change).</summary>
-    public static DeadEndWatch Unlimited(MahjongRules rules, int threads) => new(rules, threads, TimeSpan.Zero, limited: false);
-
-    private DeadEndWatch(MahjongRules rules, int threads, TimeSpan timeLimit, bool limited)
+    /// <summary>A watch over a Triple-match attempt (its questions run on one worker).</summary>
+    public DeadEndWatch(TripleMatchRules rules, TimeSpan? timeLimit = default)
+        : this(new TripleSide(rules ?? throw new ArgumentNullException(nameof(rules))), 1, timeLimit ?? DefaultTimeLimit, limited: true)
     {
-        ArgumentNullException.ThrowIfNull(rules);
+    }
+
+    /// <summary>The watch of an attempt, in its mode.</summary>
+    public static DeadEndWatch For(PlayAttempt attempt)
+    {
+        ArgumentNullException.ThrowIfNull(attempt);
+        return attempt.Mahjong is { } mahjong ? new DeadEndWatch(mahjong) : new DeadEndWatch(attempt.Triple!);
+    }
+
+    /// <summary>A watch whose questions run until decided (or cancelled by the next change).</summary>
+    public static DeadEndWatch Unlimited(MahjongRules rules, int threads) =>
+        new(new MahjongSide(rules ?? throw new ArgumentNullException(nameof(rules))), threads, TimeSpan.Zero, limited: false);
+
+    /// <summary>A Triple-match watch whose questions run until decided (or cancelled by the next change).</summary>
+    public static DeadEndWatch Unlimited(TripleMatchRules rules) =>
+        new(new TripleSide(rules ?? throw new ArgumentNullException(nameof(rules))), 1, TimeSpan.Zero, limited: false);
+
+    private DeadEndWatch(Side rules, int threads, TimeSpan timeLimit, bool limited)
+    {
         _rules = rules;
         _timeLimit = limited ? timeLimit : null;
         _threads = threads > 0 ? threads : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
-        _lineStart = rules.Moves;
-        _line.Add(rules.Board.Snapshot());
-        _winnable.Add(true);
+        // Only a level's first position is known winnable; an attempt resumed part-way is asked about.
+        StartLine(rules.Moves, winnable: rules.Moves == 0);
     }
 
     /// <summary>The question being worked on, if any (tests and shutdown wait on it); it never faults.</summary>
@@ -98,7 +151,7 @@ public sealed class DeadEndWatch : IDisposable
         if (change == Change.Defuse && index >= 0 && index < _line.Count)
         {
             // Defusing only takes a way to lose away: what was winnable stays so; the rest is asked again.
-            _line[index] = _rules.Board.Snapshot();
+            _line[index] = _rules.Capture();
             if (_winnable[index] || _warnedAt >= 0 || _rules.IsWon || _rules.IsLost)
                 return;
             Ask(moves);
@@ -121,7 +174,7 @@ public sealed class DeadEndWatch : IDisposable
         }
         else
         {
-            _line.Add(_rules.Board.Snapshot());
+            _line.Add(_rules.Capture());
             _winnable.Add(false);
         }
         // Once told, the player is still in the same dead end until back at the position offered: moves from a
@@ -136,7 +189,7 @@ public sealed class DeadEndWatch : IDisposable
         _line.Clear();
         _winnable.Clear();
         _lineStart = moves;
-        _line.Add(_rules.Board.Snapshot());
+        _line.Add(_rules.Capture());
         _winnable.Add(winnable);
         _warnedTarget = _warnedAt = -1;
         if (!winnable && !_rules.IsWon && !_rules.IsLost)
@@ -148,7 +201,7 @@ public sealed class DeadEndWatch : IDisposable
         var snapshots = _line.ToArray();
         var proven = _winnable.ToArray();
         var version = _version;
-        var freeSide = _rules.RequireFreeSide;
+        var side = _rules;
         var threads = _threads;
         var timeLimit = _timeLimit;
         var cancel = new CancellationTokenSource();
@@ -159,7 +212,7 @@ public sealed class DeadEndWatch : IDisposable
             try
             {
                 var last = snapshots.Length - 1;
-                var status = Decide(snapshots[last], freeSide, threads, timeLimit, token);
+                var status = side.Decide(snapshots[last], threads, timeLimit, token);
                 var undo = 0;
                 if (status == SolveStatus.Unsolvable)
                 {
@@ -167,7 +220,7 @@ public sealed class DeadEndWatch : IDisposable
                     // known to be, unless the line began by undoing past a shuffle).
                     for (var k = last - 1; k >= 0; k--)
                     {
-                        if (proven[k] || Decide(snapshots[k], freeSide, threads, timeLimit, token) == SolveStatus.Solvable)
+                        if (proven[k] || side.Decide(snapshots[k], threads, timeLimit, token) == SolveStatus.Solvable)
                         {
                             undo = last - k;
                             break;
@@ -186,15 +239,6 @@ public sealed class DeadEndWatch : IDisposable
                 Diagnostics.Log.Exception(e);
             }
         });
-    }
-
-    private static SolveStatus Decide(List<TilePlacement> snapshot, bool freeSide, int threads, TimeSpan? timeLimit,
-        CancellationToken token)
-    {
-        if (!DeepMahjongSolver.Accepts(snapshot))
-            return SolveStatus.Unknown;
-        var limits = new DeepSolveLimits { TimeLimit = timeLimit, Threads = threads };
-        return DeepMahjongSolver.Solve(snapshot, freeSide, limits, token).Status;
     }
 
     /// <summary>

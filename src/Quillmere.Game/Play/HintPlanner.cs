@@ -22,12 +22,18 @@ public static class HintPlanner
     /// out of picks that end in a full tray, so that the hint leads to a win where it can find one. Without a win
     /// in reach of the budget, the best-ranked pick that does not lose at once. Empty when nothing is selectable.
     /// </summary>
-    public static IReadOnlyList<int> HintTriple(TripleMatchRules rules)
+    public static IReadOnlyList<int> HintTriple(TripleMatchRules rules) => PlanTriple(rules).Pick;
+
+    /// <summary>
+    /// The Triple-match hint as <see cref="HintTriple"/> gives it, and, when its look-ahead found no win, the
+    /// position for the deep solver to check that pick against (see <see cref="TripleHint.ResolveAsync"/>).
+    /// </summary>
+    public static TripleHint PlanTriple(TripleMatchRules rules)
     {
         ArgumentNullException.ThrowIfNull(rules);
         var ranked = RankTriple(rules);
         if (ranked.Count == 0)
-            return [];
+            return new TripleHint([], null, [], rules.Tray.Capacity);
         var copy = CopyOf(rules);
         var nodes = 0;
         foreach (var id in ranked)
@@ -35,8 +41,9 @@ public static class HintPlanner
             if (nodes >= TripleHintNodes)
                 break;
             if (LeadsToWin(copy, id, ref nodes))
-                return [id];
+                return new TripleHint([id], null, [], rules.Tray.Capacity);
         }
+        IReadOnlyList<int> pick = [ranked[0]];
         foreach (var id in ranked)
         {
             if (copy.Pick(id) == PickOutcome.Rejected)
@@ -44,9 +51,63 @@ public static class HintPlanner
             var lost = copy.IsLost;
             copy.Undo();
             if (!lost)
-                return [id];
+            {
+                pick = [id];
+                break;
+            }
         }
-        return [ranked[0]];
+        return new TripleHint(pick, rules.Board.Snapshot(), DeepTripleSolver.TrayTypes(rules.Tray), rules.Tray.Capacity);
+    }
+
+    /// <summary>Time each deep question behind a hint of <see cref="SafeHintTriple"/> and <see cref="SafeHintMahjong"/> may take.</summary>
+    public static readonly TimeSpan SafeHintTimeLimit = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>
+    /// The Triple-match hint resolved on the calling thread: the written pick unless the deep solver proves it
+    /// loses, then a pick that keeps a win. For tools and players without a frame to keep.
+    /// </summary>
+    public static IReadOnlyList<int> SafeHintTriple(TripleMatchRules rules) =>
+        PlanTriple(rules).Resolve(new DeepSolveLimits { Threads = 1, TimeLimit = SafeHintTimeLimit });
+
+    /// <summary>The Mahjong hint resolved on the calling thread, as <see cref="SafeHintTriple"/>.</summary>
+    public static IReadOnlyList<int> SafeHintMahjong(MahjongRules rules) =>
+        PlanMahjongHint(rules).Resolve(new DeepSolveLimits { Threads = 1, TimeLimit = SafeHintTimeLimit });
+
+    /// <summary>
+    /// Checks a written Mahjong pair with the deep solver: kept when the position after it is proven winnable;
+    /// else the first pair of a win of the position itself, when one is found; else kept.
+    /// </summary>
+    internal static IReadOnlyList<int> GuardMahjong(IReadOnlyList<TilePlacement> position, bool requireFreeSide,
+        IReadOnlyList<int> pair, DeepSolveLimits limits, CancellationToken cancel)
+    {
+        if (pair.Count == 2)
+        {
+            var after = new MahjongRules(new BoardModel(position), requireFreeSide);
+            if (after.TryPair(pair[0], pair[1]) && !after.IsExploded
+                && DeepMahjongSolver.Decide(after.Board.Snapshot(), requireFreeSide, limits, cancel).Status == SolveStatus.Solvable)
+            {
+                return pair;
+            }
+        }
+        var whole = DeepMahjongSolver.Decide(position, requireFreeSide, limits, cancel);
+        return whole.Status == SolveStatus.Solvable && whole.Moves.Count >= 2 ? [whole.Moves[0], whole.Moves[1]] : pair;
+    }
+
+    /// <summary>Checks a written Triple-match pick with the deep solver, as <see cref="GuardMahjong"/> does a pair.</summary>
+    internal static IReadOnlyList<int> GuardTriple(IReadOnlyList<TilePlacement> position, IReadOnlyList<int> trayTypes,
+        int trayCapacity, IReadOnlyList<int> pick, DeepSolveLimits limits, CancellationToken cancel)
+    {
+        if (pick.Count == 1)
+        {
+            var after = DeepTripleSolver.Position(position, trayTypes, trayCapacity);
+            if (after.Pick(pick[0]) != PickOutcome.Rejected && !after.IsLost
+                && DeepTripleSolver.Solve(after, limits, cancel).Status == SolveStatus.Solvable)
+            {
+                return pick;
+            }
+        }
+        var whole = DeepTripleSolver.Solve(position, trayTypes, trayCapacity, limits, cancel);
+        return whole.Status == SolveStatus.Solvable && whole.Moves.Count >= 1 ? [whole.Moves[0]] : pick;
     }
 
     // Picks id on the copy, searches on and takes the pick back: the copy is as it was on return.
@@ -116,6 +177,8 @@ public static class HintPlanner
     /// <summary>
     /// A pair worth taking in Mahjong: the first pair of a solution found from the current state when the
     /// solver finds one quickly, else the first matching pair of available tiles. Empty when there is none.
+    /// A solution's first pair keeps the win (the solver plays the real rules); the fallback pair may not, which
+    /// <see cref="MahjongHint.ResolveAsync"/> checks.
     /// </summary>
     public static IReadOnlyList<int> HintMahjong(MahjongRules rules) => PlanMahjongHint(rules).Pair;
 
@@ -131,7 +194,7 @@ public static class HintPlanner
         if (result.Status == SolveStatus.Solvable && result.Moves.Count >= 2)
             return new MahjongHint([result.Moves[0], result.Moves[1]], null, rules.RequireFreeSide);
         var fallback = AnyPair(rules);
-        var undecided = result.Status == SolveStatus.Unknown && fallback.Count == 2 && DeepMahjongSolver.Accepts(snapshot);
+        var undecided = result.Status == SolveStatus.Unknown && fallback.Count == 2;
         return new MahjongHint(fallback, undecided ? snapshot : null, rules.RequireFreeSide);
     }
 

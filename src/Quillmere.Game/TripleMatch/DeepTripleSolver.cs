@@ -263,7 +263,7 @@ public static class DeepTripleSolver
             {
                 ref readonly var t = ref _board.TileAt(s);
                 var g = _compiled.GroupOf[s];
-                long score = 100 * _inTray[g] + _free[g];
+                var score = (long)_inTray[g];
                 if (t.Bomb > 0)
                     score += 10_000 - Math.Min(9_999, t.Bomb - moves);
                 scored.Add((s, score));

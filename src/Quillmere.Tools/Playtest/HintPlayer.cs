@@ -17,13 +17,13 @@ internal sealed class HintPlayer : SimPlayer
 
     public override int PickTriple(TripleMatchRules rules, IRng rng)
     {
-        var hint = HintPlanner.HintTriple(rules);
+        var hint = HintPlanner.SafeHintTriple(rules);
         return hint.Count == 0 ? -1 : hint[0];
     }
 
     public override (int A, int B)? PairMahjong(MahjongRules rules, IRng rng)
     {
-        var hint = HintPlanner.HintMahjong(rules);
+        var hint = HintPlanner.SafeHintMahjong(rules);
         return hint.Count < 2 ? null : (hint[0], hint[1]);
     }
 }

@@ -1,6 +1,7 @@
 using Quillmere.Core;
 using Quillmere.Mahjong;
 using Quillmere.Play;
+using Quillmere.TripleMatch;
 
 namespace Quillmere.Game.Tests.Play;
 
@@ -80,15 +81,44 @@ public class DeadEndTests
         Assert.Null(watch.Poll());
     }
 
-    [Fact]
-    public async Task Positions_with_day_and_night_tiles_are_not_asked_about()
+    [Theory]
+    [InlineData(2, 0)] // a moon tile (a sun tile would leave no pair by night: a loss the rules see)
+    [InlineData(0, 4)] // a bomb
+    public async Task Positions_with_day_and_night_tiles_or_bombs_are_watched_too(int phase, int bomb)
     {
         var tiles = Trap();
-        tiles[^1] = tiles[^1].WithPhase(1);
+        tiles[^1] = tiles[^1].WithPhase(phase).WithBomb(bomb);
         var rules = new MahjongRules(new BoardModel(tiles), requireFreeSide: false);
         using var watch = DeadEndWatch.Unlimited(rules, threads: 1);
-        Assert.True(rules.TryPair(5, 6)); // lost, but the sun tile's rule is not monotone
+        Assert.True(rules.TryPair(5, 6)); // A2 with A3: lost whatever the C pair's clock does
+        Assert.False(rules.IsLost);
+        Assert.Equal(new DeadEnd(1, 1), await After(watch, DeadEndWatch.Change.Move));
+    }
+
+    [Fact]
+    public async Task A_triple_match_attempt_is_watched_and_a_resumed_one_is_asked_about_its_start()
+    {
+        // Three each of A, B and C, all free, and a tray of four: one of each leaves room for one more tile, and
+        // every pick then fills the tray without a triple.
+        TilePlacement[] tiles =
+        [
+            T(1, 0, 0), T(2, 0, 2), T(3, 0, 4), T(4, 1, 6), T(5, 1, 8), T(6, 1, 10),
+            T(7, 2, 12), T(8, 2, 14), T(9, 2, 16),
+        ];
+        var rules = new TripleMatchRules(new BoardModel(tiles), 4);
+        using var watch = DeadEndWatch.Unlimited(rules);
+        Assert.Equal(PickOutcome.Placed, rules.Pick(1));
         Assert.Null(await After(watch, DeadEndWatch.Change.Move));
+        Assert.Equal(PickOutcome.Placed, rules.Pick(4));
+        Assert.Null(await After(watch, DeadEndWatch.Change.Move));
+        Assert.Equal(PickOutcome.Placed, rules.Pick(7));
+        Assert.False(rules.IsLost);
+        Assert.Equal(new DeadEnd(3, 1), await After(watch, DeadEndWatch.Change.Move));
+
+        // The same attempt picked up again by a new watch: nothing is known of its start, so it is asked.
+        using var resumed = DeadEndWatch.Unlimited(rules);
+        await resumed.Pending;
+        Assert.Equal(new DeadEnd(3, 0), resumed.Poll());
     }
 
     [Fact]
