@@ -174,14 +174,21 @@ public sealed class CommandLineTests
         await using var server = await TestServer.StartAsync(Backend.Sqlite);
 
         // An escape sequence could retitle the terminal, hide lines or write the clipboard of whoever lists tickets.
+        // The server now refuses C0 controls in what it stores, so such text is put in as an older server kept it;
+        // the C1 introducer still passes the API.
         const string hostile = "\u001b]52;c;cm0gLXJmIH4=\u0007\u001b[2J\u009b31m";
-        var account = (await server.PostAsync(Persistence.ServerProtocol.PlayersPath,
-            new Persistence.CreatePlayerRequestDto { platform = "linux", appVersion = "1.0", deviceModel = hostile },
-            Persistence.GameJson.Types.CreatePlayerRequestDto)).As(Persistence.GameJson.Types.CreatePlayerResponseDto);
+        var account = await server.CreatePlayerAsync();
         var ticket = await server.PostAsync(Persistence.ServerProtocol.TicketsPath,
-            new Persistence.TicketRequestDto { contact = hostile, message = "Hola" + hostile + "\nadios" },
+            new Persistence.TicketRequestDto { contact = "\u009b31m", message = "Hola\u009b31m\nadios" },
             Persistence.GameJson.Types.TicketRequestDto, account.token);
         Assert.Equal(System.Net.HttpStatusCode.OK, ticket.Status);
+        await server.Db.WriteAsync(async (c, t) =>
+        {
+            await c.ExecuteAsync("UPDATE players SET device_model = @hostile", new { hostile }, t);
+            await c.ExecuteAsync(
+                "INSERT INTO tickets (player_id, contact, message, status, admin_reply, created_at, updated_at) VALUES (@id, @hostile, @message, 'open', '', 1, 1)",
+                new { id = account.playerId, hostile, message = "Hola" + hostile + "\nadios" }, t);
+        });
 
         var listed = (await server.StaffAsync("tickets")).Output + (await server.StaffAsync("player", account.playerId!)).Output;
         Assert.DoesNotContain(listed, c => char.IsControl(c) && c != '\n' && c != '\r');

@@ -159,4 +159,10 @@ public static class ServerReplies
         await using var c = await server.Db.OpenAsync();
         return await Dapper.SqlMapper.ExecuteScalarAsync<long>(c, sql);
     }
+
+    public static async Task<string> TextAsync(TestServer server, string sql)
+    {
+        await using var c = await server.Db.OpenAsync();
+        return await Dapper.SqlMapper.ExecuteScalarAsync<string>(c, sql) ?? "";
+    }
 }

@@ -36,6 +36,11 @@ public static class AccountEndpoints
         }
 
         var request = body.Value!;
+        if (!StoredText.AreStorable(request.platform, request.appVersion, request.deviceModel))
+        {
+            return Wire.BadText();
+        }
+
         var token = Secrets.NewToken();
         var code = Secrets.NewRecoveryCode();
         var now = core.Now;

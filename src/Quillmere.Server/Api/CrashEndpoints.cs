@@ -32,7 +32,8 @@ public static class CrashEndpoints
         string Field(string? s) => (s ?? "").Trim();
         if (message.Length == 0 || message.Length > MaxMessage || stack.Length > MaxStack
             || Field(crash.appVersion).Length > MaxField || Field(crash.platform).Length > MaxField
-            || Field(crash.deviceModel).Length > MaxField || Field(crash.os).Length > MaxField)
+            || Field(crash.deviceModel).Length > MaxField || Field(crash.os).Length > MaxField
+            || !StoredText.AreStorable(message, stack, crash.appVersion, crash.platform, crash.deviceModel, crash.os))
         {
             // 400 tells the game to drop the report for good.
             return Wire.Error(StatusCodes.Status400BadRequest, "bad_crash", "El informe no es válido.");

@@ -196,7 +196,7 @@ public static class SyncEndpoint
     private static string Clip(string? text, int max, string fallback)
     {
         var value = (text ?? "").Trim();
-        if (value.Length == 0)
+        if (value.Length == 0 || !StoredText.IsStorable(value))
         {
             return fallback;
         }

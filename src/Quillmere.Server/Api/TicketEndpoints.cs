@@ -42,6 +42,11 @@ public static class TicketEndpoints
                 "Escribe un mensaje de hasta " + MaxMessage + " caracteres y un contacto de hasta " + MaxContact + ".");
         }
 
+        if (!StoredText.AreStorable(message, contact))
+        {
+            return Wire.BadText();
+        }
+
         var now = core.Now;
         return await core.Db.WriteAsync(async (c, t) =>
         {

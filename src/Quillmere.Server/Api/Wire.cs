@@ -95,6 +95,10 @@ public static class Wire
         }
     }
 
+    /// <summary>Text the server does not store (a control character, a broken surrogate): refused, never cleaned.</summary>
+    public static IResult BadText() =>
+        Error(StatusCodes.Status400BadRequest, "bad_text", "El texto lleva caracteres que no se pueden guardar.");
+
     public static IResult BadBody() => Error(StatusCodes.Status400BadRequest, "bad_request", "La petición no se ha podido leer.");
 
     private static IResult TooLarge(int limit) =>

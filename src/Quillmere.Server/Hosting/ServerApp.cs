@@ -14,6 +14,9 @@ public static class ServerApp
 {
     public const string RequestLogCategory = "Quillmere.Server.Requests";
 
+    /// <summary>How long a client is told to wait after a 503 of an unavailable database.</summary>
+    public const int RetryAfterSeconds = 10;
+
     public static async Task<WebApplication> BuildAsync(ServerOptions options, Database db, Action<ILoggingBuilder>? logging = null)
     {
         await Schema.MigrateAsync(db);
@@ -37,6 +40,8 @@ public static class ServerApp
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         logging?.Invoke(builder.Logging);
         builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton(options);
+        Health.Register(builder.Services);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ServerCore>();
         builder.Services.AddHostedService<Housekeeping>();
@@ -55,6 +60,7 @@ public static class ServerApp
         app.UseStatusCodePages(WriteStatusAsync);
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogCategory);
         app.Use((http, next) => LogRequestAsync(http, next, requestLog));
+        Health.Map(app);
         ConfigEndpoints.Map(app);
         AccountEndpoints.Map(app);
         SyncEndpoint.Map(app);
@@ -104,11 +110,21 @@ public static class ServerApp
             http.RequestServices.GetRequiredService<ILogger<ServerCore>>().LogError("Request failed: {Error}", error?.GetType().Name + ": " + error?.Message);
         }
 
+        if (status == StatusCodes.Status503ServiceUnavailable)
+        {
+            // The database is out for now: clients and balancers come back later instead of counting a fault.
+            http.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         await WriteErrorAsync(http, status);
     }
 
-    private static int FailureStatus(Exception? error) =>
-        error is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status500InternalServerError;
+    private static int FailureStatus(Exception? error) => error switch
+    {
+        BadHttpRequestException bad => bad.StatusCode,
+        _ when Database.IsOutage(error) => StatusCodes.Status503ServiceUnavailable,
+        _ => StatusCodes.Status500InternalServerError,
+    };
 
     private static Task WriteStatusAsync(StatusCodeContext context) => WriteErrorAsync(context.HttpContext, context.HttpContext.Response.StatusCode);
 
@@ -121,6 +137,7 @@ public static class ServerApp
             404 => ("not_found", "No existe."),
             405 => ("method_not_allowed", "Método no permitido."),
             413 => ("too_large", "La petición es demasiado grande."),
+            503 => ("unavailable", "El servidor no está disponible ahora. Inténtalo más tarde."),
             _ when status >= 500 => ("internal", "Error del servidor. Inténtalo más tarde."),
             _ => ("error", "La petición no se ha podido atender."),
         };

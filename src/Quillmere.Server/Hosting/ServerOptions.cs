@@ -23,6 +23,9 @@ public sealed class ServerOptions
     /// </summary>
     public List<System.Net.IPAddress> Proxies { get; } = [];
 
+    /// <summary>Below this much free space in the data folder the server reports itself not ready.</summary>
+    public long MinFreeMegabytes { get; set; } = 256;
+
     /// <summary>Arguments passed on to ASP.NET's configuration (for instance --Logging:LogLevel:Default=Warning).</summary>
     public List<string> HostArgs { get; } = [];
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quillmere.Persistence;
 using Quillmere.Progression;
+using Quillmere.Server.Storage;
 
 namespace Quillmere.Server.Ledger;
 
@@ -51,6 +52,7 @@ public sealed class LedgerReplay
     public const string ReasonGift = "gift";
     public const string ReasonDaily = "daily";
     public const string ReasonOpen = "open";
+    public const string ReasonText = "text";
 
     private const string GiftPrefix = "inbox:";
 
@@ -139,6 +141,11 @@ public sealed class LedgerReplay
     {
         var kind = e.kind ?? "";
         var itemId = e.itemId ?? "";
+        if (!StoredText.AreStorable(kind, itemId, e.reference))
+        {
+            return ReasonText;
+        }
+
         if (!IsKnownKind(kind))
         {
             return ReasonKind;
