@@ -28,6 +28,13 @@ public sealed class MenuScreen : ScreenBase
     /// <summary>Quits the application.</summary>
     public override void OnBack() => Game.Quit();
 
+    // The top bar's band; the cards stand this far above the bottom, the gift and shop row this tall.
+    private const float TopBar = 2f;
+    private const float BottomMargin = 2.3f;
+    private const float RowHeight = 1.3f;
+    private static readonly Vector2 RowButtonSize = new(3.5f, 1.3f);
+    private const int CardOrder = Layer.Content + 10;
+
     public override void Build()
     {
         Game.SetBackground(0, false, true, false);
@@ -49,48 +56,52 @@ public sealed class MenuScreen : ScreenBase
             w = 8.8f;
         }
 
-        var y2 = l.Bottom + 1.3f + 1f + e / 2f;
-        var y1 = y2 + e + 0.5f;
-        var upperTop = y1 + e / 2f;
+        // From the bottom up: the two mode cards, the gift and shop row, and the logo in whatever is left under
+        // the top bar.
+        var (topBar, rest) = Box.Content(l).CutTop(TopBar);
+        var column = Stack.Column(rest.Inset(new Edges(0f, -0.35f, 0f, BottomMargin)), 0f, Justify.End,
+            Length.Fill(), 0.25f, RowHeight, 0.35f, e, 0.5f, e);
+        var (logoBox, row, upperCard, lowerCard) = (column[0], column[2], column[4], column[6]);
 
-        var logoBottom = BuildLogo(l, logoArt, upperTop, isShort);
-        BuildTopBar(l);
-        BuildRow(upperTop + 1f);
+        var logoBottom = BuildLogo(logoBox, row, logoArt, isShort);
+        BuildTopBar(topBar);
+        BuildRow(row);
         if (logoArt == null && !isShort)
         {
-            BuildDecoration(logoBottom, upperTop, upperTop + 1f + 0.65f);
+            BuildDecoration(logoBottom, upperCard.Top, row.Top);
         }
 
         BuildCard(GameMode.Mahjong, "Mahjong Kesti", Loc.T("Elimina parejas de fichas libres"),
-            new Color(0.36f, 0.78f, 0.62f, 1f), new Vector2(0f, y1), w, e);
+            new Color(0.36f, 0.78f, 0.62f, 1f), upperCard.Center, w, e);
         BuildCard(GameMode.TripleMatch, "Triple Drellin", Loc.T("Reúne tríos en la bandeja"),
-            new Color(0.97f, 0.52f, 0.58f, 1f), new Vector2(0f, y2), w, e);
+            new Color(0.97f, 0.52f, 0.58f, 1f), lowerCard.Center, w, e);
     }
 
     // Returns the tagline's height on screen, from where the decoration between logo and cards is measured.
-    private float BuildLogo(ScreenLayout l, Sprite? logoArt, float upperTop, bool isShort)
+    private float BuildLogo(Box block, Box row, Sprite? logoArt, bool isShort)
     {
         var tagline = Loc.T("Puzles de fichas, sin prisas");
+        var taglineWidth = block.Width - 1f;
         if (logoArt == null)
         {
             // The two-line text logo and the tagline fill the space between the top bar and the gift and shop
             // row, scaled down where that space is shorter than the logo's natural 4.7 units.
-            var blockTop = l.Top - 1.65f;
-            var available = blockTop - (upperTop + 1f + 0.65f + 0.25f);
-            var k = Math.Clamp(available / 4.7f, 0.5f, 1f);
-            Ui.Text(Root, GameTitle.FirstLine, 1.85f * k, new Color(1f, 0.93f, 0.55f, 1f), new Vector2(0f, blockTop - 0.9f * k), 200,
-                outline: Outline);
-            Ui.Text(Root, GameTitle.SecondLine, 1.85f * k, Color.White, new Vector2(0f, blockTop - 3f * k), 200, outline: Outline);
+            var top = block.Top;
+            var k = Math.Clamp(block.Height / 4.7f, 0.5f, 1f);
+            Ui.Text(Root, GameTitle.FirstLine, 1.85f * k, new Color(1f, 0.93f, 0.55f, 1f), new Vector2(0f, top - 0.9f * k),
+                Layer.Logo, outline: Outline);
+            Ui.Text(Root, GameTitle.SecondLine, 1.85f * k, Color.White, new Vector2(0f, top - 3f * k), Layer.Logo, outline: Outline);
             Ui.Text(Root, tagline, 0.48f * MathF.Max(k, 0.85f), new Color(1f, 1f, 1f, 0.95f),
-                new Vector2(0f, blockTop - 4.45f * k), 200, maxWidth: l.ContentWidth - 1f);
-            return blockTop - 4.45f * k;
+                new Vector2(0f, top - 4.45f * k), Layer.Logo, maxWidth: taglineWidth);
+            return top - 4.45f * k;
         }
 
-        var baseY = upperTop + 2.1f;
-        var free = l.Top - 2.2f - baseY;
+        // The picture logo centred over the tagline in the room between the top bar and the row.
+        var baseY = row.Top + 0.45f;
+        var free = block.Top - 0.55f - baseY;
         var m = Math.Clamp(free - 1.1f, 1.6f, isShort ? 3.2f : 4.3f);
         var b = baseY + MathF.Max(0f, (free - m - 0.8f) / 2f);
-        var logo = Ui.IconFit(Root, logoArt, new Vector2(0f, b + 0.8f + m / 2f), m, Color.White, 200);
+        var logo = Ui.IconFit(Root, logoArt, new Vector2(0f, b + 0.8f + m / 2f), m, Color.White, Layer.Logo);
         var size = logoArt.Size;
         if (size.X > size.Y && size.Y > 0f)
         {
@@ -101,23 +112,28 @@ public sealed class MenuScreen : ScreenBase
         var drift = logo.SceneObject.AddComponent<Drift>();
         drift.Amplitude = new Vector3(0f, 0.08f, 0f);
         drift.Speed = 1.1f;
-        Ui.Text(Root, tagline, 0.48f, new Color(1f, 1f, 1f, 0.97f), new Vector2(0f, b + 0.35f), 200,
-            maxWidth: l.ContentWidth - 1f);
+        Ui.Text(Root, tagline, 0.48f, new Color(1f, 1f, 1f, 0.97f), new Vector2(0f, b + 0.35f), Layer.Logo,
+            maxWidth: taglineWidth);
         return b;
     }
 
-    private void BuildTopBar(ScreenLayout l)
+    // The level badge and its bar at the left, the coins in the middle, the settings at the right.
+    private void BuildTopBar(Box bar)
     {
-        EcoUi.LevelBar(Root, new Vector2(l.ContentLeft + 0.95f, l.Top - 1f), Game.Economy.Level, 1.5f, 100);
-        EcoUi.CoinPill(Root, new Vector2(l.ContentLeft + 5.25f, l.Top - 1f), Game.Economy.Coins, 3.9f, 100);
-        AddButton(Ui.IconButton(Root, ProceduralArt.Gear(), Loc.T("Ajustes"), new Vector2(l.ContentRight - 1.2f, l.Top - 1f),
+        var (badge, rest) = bar.CutLeft(1.9f);
+        var (gear, middle) = rest.CutRight(2.4f);
+        EcoUi.LevelBar(Root, badge.Center, Game.Economy.Level, 1.5f, Layer.Content);
+        EcoUi.CoinPill(Root, middle.Place(new Vector2(3.9f, 1.15f), Anchor.Right, new Vector2(-0.4f, 0f)).Center,
+            Game.Economy.Coins, 3.9f, Layer.Content);
+        AddButton(Ui.IconButton(Root, ProceduralArt.Gear(), Loc.T("Ajustes"), gear.Center,
             new Vector2(1.85f, 1.55f), Palette.Panel, Palette.Ink, 0.34f, () => Game.Push(new SettingsScreen(Game)), art: "gear"));
     }
 
-    private void BuildRow(float y)
+    private void BuildRow(Box row)
     {
-        var gift = RowButton(Loc.T("Regalo"), new Vector2(-1.9f, y), EcoUi.GiftSprite, 0.95f, () => Game.Push(new DailyScreen(Game, null)));
-        RowButton(Loc.T("Tienda"), new Vector2(1.9f, y), EcoUi.CoinSprite, 0.9f, () => Game.Push(new ShopScreen(Game, null)));
+        var cells = Stack.Row(row, 0.3f, Justify.Center, RowButtonSize.X, RowButtonSize.X);
+        var gift = RowButton(Loc.T("Regalo"), cells[0].Center, EcoUi.GiftSprite, 0.95f, () => Game.Push(new DailyScreen(Game, null)));
+        RowButton(Loc.T("Tienda"), cells[1].Center, EcoUi.CoinSprite, 0.9f, () => Game.Push(new ShopScreen(Game, null)));
 
         // The gift button also tells of gifts from the team waiting in the inbox.
         if (Game.Economy.CanClaimDaily(EconomyService.DayNumber(Game.Clock.Now)) || Game.Cloud.InboxCount > 0)
@@ -131,7 +147,7 @@ public sealed class MenuScreen : ScreenBase
 
     private UiButton RowButton(string label, Vector2 center, Sprite icon, float iconSize, Action onClick)
     {
-        var b = AddButton(Ui.Button(Root, label, center, new Vector2(3.5f, 1.3f), Palette.Panel, Palette.Ink, 0.48f, onClick));
+        var b = AddButton(Ui.Button(Root, label, center, RowButtonSize, Palette.Panel, Palette.Ink, 0.48f, onClick));
         if (b.Label != null)
         {
             b.Label.SceneObject.LocalPosition += new Vector3(0.45f, 0f, 0f);
@@ -163,7 +179,7 @@ public sealed class MenuScreen : ScreenBase
         var mid = rowTop + 0.2f + 0.8f * scale;
         for (var k = 0; k < 5; k++)
         {
-            var go = SampleTile(7 * k % 18, 150 + k * 12);
+            var go = SampleTile(7 * k % 18, Layer.Decoration + k * 12);
             go.LocalPosition = new Vector3(1.8f * (k - 2), mid + (k % 2 == 1 ? 0.35f : 0f), 0f);
             go.LocalRotationZ = 6f * (k - 2);
             go.SetUniformScale(scale);
@@ -199,30 +215,30 @@ public sealed class MenuScreen : ScreenBase
             var size = art.Size;
             var scale = size.X > 0f ? w / size.X : 1f;
             var card = new SceneObject("Card_" + title, Root) { LocalPosition = new Vector3(center, 0f) };
-            Ui.Icon(card, art, new Vector2(0.04f, -0.18f), scale, new Color(0f, 0f, 0f, 0.32f), 110).SceneObject.Name = "Shadow";
-            Ui.Icon(card, art, Vector2.Zero, scale, Color.White, 111);
-            Ui.Text(card, title, 0.78f * u, Color.White, new Vector2(0f, -0.98f * u), 115, outline: Outline,
+            Ui.Icon(card, art, new Vector2(0.04f, -0.18f), scale, new Color(0f, 0f, 0f, 0.32f), CardOrder).SceneObject.Name = "Shadow";
+            Ui.Icon(card, art, Vector2.Zero, scale, Color.White, CardOrder + 1);
+            Ui.Text(card, title, 0.78f * u, Color.White, new Vector2(0f, -0.98f * u), CardOrder + 5, outline: Outline,
                 maxWidth: w - 1.2f);
-            Ui.Pill(card, new Vector2(0f, -1.6f * u), new Vector2(w - 1f, 0.62f * u + 0.12f), new Color(1f, 1f, 1f, 0.55f), 113);
-            Ui.Text(card, info, 0.38f * u + 0.02f, Palette.Ink, new Vector2(-0.45f, -1.6f * u), 115, maxWidth: w - 3.2f);
+            Ui.Pill(card, new Vector2(0f, -1.6f * u), new Vector2(w - 1f, 0.62f * u + 0.12f), new Color(1f, 1f, 1f, 0.55f), CardOrder + 3);
+            Ui.Text(card, info, 0.38f * u + 0.02f, Palette.Ink, new Vector2(-0.45f, -1.6f * u), CardOrder + 5, maxWidth: w - 3.2f);
             var starArt = ArtLibrary.StarFull();
             if (starArt != null)
             {
-                Ui.Icon(card, starArt, new Vector2(w / 2f - 1.35f, -1.6f * u), 0.25f * u, Color.White, 115);
+                Ui.Icon(card, starArt, new Vector2(w / 2f - 1.35f, -1.6f * u), 0.25f * u, Color.White, CardOrder + 5);
             }
             else
             {
-                Ui.IconFit(card, ProceduralArt.Star(), new Vector2(w / 2f - 1.35f, -1.6f * u), 0.5f, Palette.Gold, 115);
+                Ui.IconFit(card, ProceduralArt.Star(), new Vector2(w / 2f - 1.35f, -1.6f * u), 0.5f, Palette.Gold, CardOrder + 5);
             }
 
-            Ui.Text(card, stars, 0.44f * u, Palette.Ink, new Vector2(w / 2f - 1.05f, -1.6f * u), 115, TextAnchor.MiddleLeft);
-            AddButton(new UiButton { Go = card, Center = center, Size = new Vector2(w, h), OnClick = Open, Order = 110 });
+            Ui.Text(card, stars, 0.44f * u, Palette.Ink, new Vector2(w / 2f - 1.05f, -1.6f * u), CardOrder + 5, TextAnchor.MiddleLeft);
+            AddButton(new UiButton { Go = card, Center = center, Size = new Vector2(w, h), OnClick = Open, Order = CardOrder });
             return;
         }
 
         var k = h / 3.3f;
         // Dark ink on the light card colours: white on mint or pink is too faint to read, more so under the pointer.
-        var b = AddButton(Ui.Button(Root, title, center, new Vector2(w, h), color, Palette.Ink, 0.92f, Open, 110));
+        var b = AddButton(Ui.Button(Root, title, center, new Vector2(w, h), color, Palette.Ink, 0.92f, Open, CardOrder));
         if (b.Label != null)
         {
             b.Label.SceneObject.LocalPosition = new Vector3(0f, 0.98f * k + b.LipShift, 0f);
