@@ -334,6 +334,15 @@ public static class Loc
 
             // Daily challenge
             ("Jugador {0}", "Player {0}"),
+
+            // Cloud backup: checks, notices on the menu, an account deleted elsewhere, recovery over unsent progress
+            ("Comprobando…", "Checking…"),
+            ("Copia en la nube detenida: revisa tu cuenta.", "Cloud backup stopped: check your account."),
+            ("Copia en la nube detenida: cuenta bloqueada.", "Cloud backup stopped: account blocked."),
+            ("Copia en la nube en pausa: servidor en mantenimiento.", "Cloud backup paused: server maintenance."),
+            ("Copia en la nube en pausa: actualiza el juego.", "Cloud backup paused: update the game."),
+            ("Esta cuenta se borró desde otro dispositivo. Tu progreso sigue en este móvil.", "This account was deleted from another device. Your progress is still on this phone."),
+            ("Copia en la nube desactivada: la cuenta se borró en otro dispositivo.", "Cloud backup off: the account was deleted on another device."),
         };
         var table = new Dictionary<string, string>(pairs.Length, StringComparer.Ordinal);
         foreach (var (es, en) in pairs)

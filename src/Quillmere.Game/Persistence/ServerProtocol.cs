@@ -85,6 +85,9 @@ public static class ServerProtocol
     public const string TicketsPath = "/api/v1/tickets";
     public const string CrashesPath = "/api/v1/crashes";
 
+    /// <summary>The error code of a 401 for a token whose account was deleted (not moved to another device).</summary>
+    public const string AccountDeletedError = "account_deleted";
+
     /// <summary>The body of a gift claim.</summary>
     public const string EmptyObject = "{}";
 

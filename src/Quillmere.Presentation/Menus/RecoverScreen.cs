@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillmere.Core;
 using Quillmere.Engine;
 using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Online;
 using Quillmere.Presentation.Shell;
 
 namespace Quillmere.Presentation.Menus;
@@ -125,7 +126,7 @@ public sealed class RecoverScreen : ScreenBase
 
         var visit = _visit;
         visit.Working = true;
-        SetStatus("Comprobando…");
+        SetStatus(CloudStatusPresenter.Checking);
         _ = Game.Cloud.Recover(typed, (ok, error) =>
         {
             visit.Working = false;

@@ -16,23 +16,26 @@ namespace Quillmere.Presentation.Online;
 /// which screen is showing, and the data effects of an answer are applied before they run. An answer that
 /// arrives after the save changed account (a recovery, a deletion) is dropped.
 /// </summary>
-public sealed class CloudService : ICloudHooks
+public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
 {
-    public const float SyncDebounceSeconds = 4f;
-    public const float PeriodicSyncSeconds = 120f;
-    public const float PeriodicRetrySeconds = 20f;
+    public const float SyncDebounceSeconds = (float)SyncScheduler.SyncDebounceSeconds;
+    public const float PeriodicSyncSeconds = (float)SyncScheduler.PeriodicSyncSeconds;
+    public const float PeriodicRetrySeconds = (float)SyncScheduler.PeriodicRetrySeconds;
 
     /// <summary>How many sequence conflicts one sync resolves before it counts as failed.</summary>
     public const int MaxRenumbersPerSync = 3;
 
     private readonly ICloudGame _game;
-    private readonly ITransport _transport;
+    private readonly CloudApi _api;
+    private readonly SyncScheduler _schedule;
+    private readonly CancellationTokenSource _life = new();
     private readonly string _appVersion;
     private readonly string _platformLower;
     private readonly string _deviceModel;
-    private bool _dirty;
-    private float _lastAttempt = -999f;
-    private float _lastSuccess = -999f;
+    private CloudState _state;
+    private string _message = "";
+    private bool _checking;
+    private bool _deletionSeen;
 
     /// <param name="game">The running game.</param>
     /// <param name="platform">Address sources and the device description.</param>
@@ -42,7 +45,6 @@ public sealed class CloudService : ICloudHooks
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(platform);
         _game = game;
-        _transport = transport ?? new HttpTransport();
         _appVersion = platform.AppVersion;
         _platformLower = platform.PlatformName.ToLowerInvariant();
         _deviceModel = platform.DeviceModel;
@@ -54,8 +56,12 @@ public sealed class CloudService : ICloudHooks
             address = "";
         }
 
-        BaseUrl = address;
-        State = BaseUrl.Length > 0 ? CloudState.Idle : CloudState.Disabled;
+        _api = new CloudApi(address, transport ?? new HttpTransport());
+        _schedule = new SyncScheduler(
+            () => new SyncSituation(Active, HasAccount, Busy, _checking, State),
+            () => Forget(Sync()),
+            () => Forget(Boot()));
+        State = Configured ? CloudState.Idle : CloudState.Disabled;
         if (Configured)
         {
             // The first sync would otherwise compile its JSON and merge code on the frame that sends it and on the
@@ -65,12 +71,49 @@ public sealed class CloudService : ICloudHooks
     }
 
     /// <summary>The server's base address; "" means not configured (local mode).</summary>
-    public string BaseUrl { get; }
+    public string BaseUrl => _api.BaseUrl;
 
-    public CloudState State { get; private set; }
+    public CloudState State
+    {
+        get => _state;
+        private set
+        {
+            if (_state != value)
+            {
+                _state = value;
+                Changed();
+            }
+        }
+    }
 
     /// <summary>The text shown for the blocked, maintenance, recovery and update states; "" otherwise.</summary>
-    public string Message { get; private set; } = "";
+    public string Message
+    {
+        get => _message;
+        private set
+        {
+            if (_message != value)
+            {
+                _message = value;
+                Changed();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Counts every change the screens may show: state, message, account, recovery code, inbox, a sync's end.
+    /// A screen showing the cloud compares it with the value it was built at.
+    /// </summary>
+    public int Changes { get; private set; }
+
+    /// <summary>The short notice the menu shows while the backup is stopped by trouble the player can act on.</summary>
+    public string? Notice => Configured ? CloudStatusPresenter.Notice(Active ? State : CloudState.Disabled, DeletedElsewhere && !_deletionSeen) : null;
+
+    /// <summary>
+    /// The server said the account was deleted from another device; the device forgot it. Until the player opens
+    /// the account screen (or switches the backup on again) the menu says so.
+    /// </summary>
+    public bool DeletedElsewhere { get; private set; }
 
     /// <summary>Unix time of the last successful sync in this run; 0 before one.</summary>
     public long LastSyncUnix { get; private set; }
@@ -90,6 +133,11 @@ public sealed class CloudService : ICloudHooks
     /// <summary>Gifts waiting, as the server last listed them.</summary>
     public List<InboxItemDto> Inbox { get; } = [];
 
+    IReadOnlyList<InboxItemDto> ICloudClient.Inbox => Inbox;
+
+    /// <summary>The automatic syncs and checks.</summary>
+    public SyncScheduler Schedule => _schedule;
+
     public bool Configured => BaseUrl.Length > 0;
 
     public bool Active => Configured && !Data.CloudOptOut;
@@ -106,29 +154,74 @@ public sealed class CloudService : ICloudHooks
     /// </summary>
     private (string? Id, string? Token) Account => (Data.PlayerId, Data.AuthToken);
 
-    /// <summary>States that stop the automatic syncs until a new boot, a recovery or a deletion.</summary>
-    private bool Stopped => State is CloudState.Banned or CloudState.Maintenance or CloudState.NeedsRecovery or CloudState.UpdateRequired;
+    /// <summary>The save changed: a sync follows once the debounce has passed.</summary>
+    public void MarkDirty() => _schedule.MarkDirty();
 
-    /// <summary>The save changed: the next tick syncs once the debounce has passed.</summary>
-    public void MarkDirty() => _dirty = true;
+    /// <summary>Every frame, with the unscaled game time: runs the sync or check that is due.</summary>
+    public void Tick(float now) => _schedule.Tick(now);
 
-    /// <summary>Every frame, with the unscaled game time: starts a sync after a change or when one is due.</summary>
-    public void Tick(float now)
+    /// <summary>
+    /// The player looks at the account: while the server keeps the backup stopped (or no account could be created
+    /// yet) a check runs now rather than at its planned time. Nothing otherwise.
+    /// </summary>
+    public void CheckNow()
     {
-        if (!Active || Busy || !HasAccount || Stopped)
+        if (DeletedElsewhere && !_deletionSeen)
+        {
+            _deletionSeen = true;
+            Changed();
+        }
+
+        if (_schedule.MayCheckNow(_game.UnscaledTime))
+        {
+            Forget(Boot());
+        }
+    }
+
+    /// <summary>
+    /// What a recovery would replace that the server has not received: first-time wins and coins won in the
+    /// ledger entries not yet acknowledged, and how many entries there are.
+    /// </summary>
+    public UnsentProgress Unsent()
+    {
+        var wins = 0;
+        var coins = 0L;
+        var entries = 0;
+        foreach (var e in Data.Ledger ?? [])
+        {
+            if (e is null)
+            {
+                continue;
+            }
+
+            entries++;
+            wins += e.Kind == EconomyService.KindWin ? 1 : 0;
+            coins += e.Coins;
+        }
+
+        return new UnsentProgress(entries, wins, (int)Math.Clamp(coins, int.MinValue, int.MaxValue));
+    }
+
+    /// <summary>Configuration, then account, sync, inbox and crash upload, each after the previous one.</summary>
+    public Task Boot() => _game.Tasks.Run(async () =>
+    {
+        if (_checking)
         {
             return;
         }
 
-        if ((_dirty && now - _lastAttempt > SyncDebounceSeconds)
-            || (now - _lastSuccess > PeriodicSyncSeconds && now - _lastAttempt > PeriodicRetrySeconds))
+        _checking = true;
+        _schedule.CheckStarted(_game.UnscaledTime);
+        try
         {
-            Forget(Sync());
+            await BootCore();
         }
-    }
-
-    /// <summary>Configuration, then account, sync, inbox and crash upload, each after the previous one.</summary>
-    public Task Boot() => _game.Tasks.Run(BootCore);
+        finally
+        {
+            _checking = false;
+            _schedule.Replan();
+        }
+    });
 
     public Task FetchConfig() => _game.Tasks.Run(FetchConfigCore);
 
@@ -175,44 +268,24 @@ public sealed class CloudService : ICloudHooks
     public void EnableCloud()
     {
         Data.CloudOptOut = false;
+        DeletedElsewhere = false;
         State = Configured ? CloudState.Idle : CloudState.Disabled;
         Message = "";
         _game.Save(false);
+        Changed();
         if (Configured)
         {
             Forget(Boot());
         }
     }
 
-    public string StatusText()
+    public string StatusText() => CloudStatusPresenter.StatusText(State, Message, HasAccount, LastSyncUnix, _game.Now);
+
+    /// <summary>Ends the requests in flight (their answers are then "no response") when the game closes.</summary>
+    public void Dispose()
     {
-        switch (State)
-        {
-            case CloudState.Disabled:
-                return Loc.T("Modo local: tu progreso se guarda solo en este móvil.");
-            case CloudState.Syncing:
-                return Loc.T("Sincronizando…");
-            case CloudState.Offline:
-                return Loc.T("Sin conexión: se enviará cuando haya red.");
-            case CloudState.Banned or CloudState.Maintenance or CloudState.NeedsRecovery or CloudState.UpdateRequired:
-                return Message;
-        }
-
-        if (!HasAccount)
-        {
-            return Loc.T("Creando tu cuenta…");
-        }
-
-        if (LastSyncUnix == 0)
-        {
-            return Loc.T("Conectado.");
-        }
-
-        var seconds = Math.Max(0, _game.Now - LastSyncUnix);
-        var when = seconds < 90 ? Loc.T("ahora mismo")
-            : seconds < 3600 ? Loc.F("hace {0} min", seconds / 60)
-            : Loc.F("hace {0} h", seconds / 3600);
-        return Loc.F("Sincronizado {0}.", when);
+        _life.Cancel();
+        _life.Dispose();
     }
 
     /// <summary>A page of the server's site ("" without a server): base address, "/", page.</summary>
@@ -278,14 +351,14 @@ public sealed class CloudService : ICloudHooks
             return;
         }
 
-        var response = await Send(ServerProtocol.Get, ServerProtocol.ConfigPath, null, withToken: false);
-        if (response.Status == 0)
+        var answer = await _api.FetchConfigAsync(_life.Token);
+        if (answer.Status == 0)
         {
             State = CloudState.Offline;
             return;
         }
 
-        if (response.Status != 200 || GameJson.ParseOrNull(response.Body, GameJson.Types.ConfigDto) is not { } config)
+        if (!answer.Ok || answer.Value is not { } config)
         {
             return;
         }
@@ -294,14 +367,14 @@ public sealed class CloudService : ICloudHooks
         if (config.maintenance)
         {
             State = CloudState.Maintenance;
-            Message = string.IsNullOrEmpty(config.message) ? Loc.T("Estamos de mantenimiento. Vuelve en unos minutos.") : config.message;
+            Message = CloudStatusPresenter.Maintenance(config.message, fromConfiguration: true);
             return;
         }
 
         if (IsOlder(_appVersion, config.minVersion))
         {
             State = CloudState.UpdateRequired;
-            Message = Loc.T("Hay una versión nueva del juego. Actualiza para seguir sincronizando.");
+            Message = CloudStatusPresenter.UpdateRequired;
             return;
         }
 
@@ -335,16 +408,14 @@ public sealed class CloudService : ICloudHooks
         }
 
         var body = new CreatePlayerRequestDto { platform = _platformLower, appVersion = _appVersion, deviceModel = _deviceModel };
-        var response = await Send(ServerProtocol.Post, ServerProtocol.PlayersPath,
-            GameJson.Serialize(body, GameJson.Types.CreatePlayerRequestDto), withToken: false);
-        if (response.Status == 0)
+        var answer = await _api.CreatePlayerAsync(body, _life.Token);
+        if (answer.Status == 0)
         {
             State = CloudState.Offline;
             return;
         }
 
-        if (response.Status != 200
-            || GameJson.ParseOrNull(response.Body, GameJson.Types.CreatePlayerResponseDto) is not { } created
+        if (!answer.Ok || answer.Value is not { } created
             || string.IsNullOrEmpty(created.token) || string.IsNullOrEmpty(created.playerId))
         {
             return;
@@ -364,6 +435,7 @@ public sealed class CloudService : ICloudHooks
         // otherwise the first merge would set the balances to the new account's zeros.
         CloudSync.RecordOpening(Data, _game.Now);
         _game.Save(true);
+        Changed();
     }
 
     private async Task SyncCore()
@@ -373,14 +445,14 @@ public sealed class CloudService : ICloudHooks
             return;
         }
 
-        _dirty = false;
         Busy = true;
-        _lastAttempt = _game.UnscaledTime;
+        _schedule.SyncStarted(_game.UnscaledTime);
         var signature = _game.Signature();
         var before = State;
         State = CloudState.Syncing;
         var account = Account;
-        ServerResponse response;
+        var (succeeded, retrySoon) = (false, false);
+        ApiAnswer<SyncResponseDto> answer;
         try
         {
             // A conflict (another copy of the save used some of these numbers) renumbers the unsent entries after
@@ -388,11 +460,9 @@ public sealed class CloudService : ICloudHooks
             var renumbered = 0;
             while (true)
             {
-                var request = CloudSync.BuildRequest(Data, _appVersion, _platformLower);
-                response = await Send(ServerProtocol.Post, ServerProtocol.SyncPath,
-                    GameJson.Serialize(request, GameJson.Types.SyncRequestDto), withToken: true);
-                if (response.Status != 409 || renumbered == MaxRenumbersPerSync || Account != account
-                    || GameJson.ParseOrNull(response.Body, GameJson.Types.SeqConflictDto) is not { } conflict
+                answer = await _api.SyncAsync(Data.AuthToken, CloudSync.BuildRequest(Data, _appVersion, _platformLower), _life.Token);
+                if (answer.Status != 409 || renumbered == MaxRenumbersPerSync || Account != account
+                    || GameJson.ParseOrNull(answer.Body, GameJson.Types.SeqConflictDto) is not { } conflict
                     || CloudSync.Renumber(Data, conflict.conflictSeq, conflict.nextSeq) == 0)
                 {
                     break;
@@ -408,6 +478,20 @@ public sealed class CloudService : ICloudHooks
             Busy = false;
         }
 
+        try
+        {
+            (succeeded, retrySoon) = TakeSyncAnswer(answer, account, before, signature);
+        }
+        finally
+        {
+            _schedule.SyncEnded(_game.UnscaledTime, succeeded, retrySoon);
+            Changed();
+        }
+    }
+
+    /// <summary>Applies a sync's answer; returns whether it succeeded and whether a failure should be retried soon.</summary>
+    private (bool Succeeded, bool RetrySoon) TakeSyncAnswer(ApiAnswer<SyncResponseDto> answer, (string? Id, string? Token) account, CloudState before, long signature)
+    {
         var restored = before == CloudState.Syncing ? CloudState.Idle : before;
         if (Account != account)
         {
@@ -417,10 +501,10 @@ public sealed class CloudService : ICloudHooks
                 State = restored;
             }
 
-            return;
+            return (false, false);
         }
 
-        if (response.Status == 200 && ServerProtocol.ParseSync(response.Body) is { } sync)
+        if (answer.Ok && answer.Value is { } sync)
         {
             var result = CloudSync.Apply(Data, sync);
             RejectedTotal += result.Rejected;
@@ -429,44 +513,50 @@ public sealed class CloudService : ICloudHooks
             Message = "";
             State = CloudState.Idle;
             LastSyncUnix = _game.Now;
-            _lastSuccess = _game.UnscaledTime;
             if (_game.Signature() != signature)
             {
                 _game.RefreshAfterSync();
             }
 
-            return;
+            return (true, false);
         }
 
-        switch (response.Status)
+        var error = answer.Status == 200 ? null : GameJson.ParseOrNull(answer.Body, GameJson.Types.ErrorDto);
+        switch (answer.Status)
         {
             case 0:
                 State = CloudState.Offline;
-                _dirty = true;
-                break;
+                return (false, true);
+            case 401 when error?.error == ServerProtocol.AccountDeletedError:
+                // Deleted from another device: there is nothing to recover, so the device forgets the account as
+                // its own deletion would, keeps the progress, and says why the backup is off.
+                ForgetAccount();
+                DeletedElsewhere = true;
+                Message = CloudStatusPresenter.DeletedElsewhere;
+                State = CloudState.Disabled;
+                _game.Save(false);
+                return (false, false);
             case 401:
                 State = CloudState.NeedsRecovery;
-                Message = Loc.T("Esta cuenta se abrió en otro móvil. Recupérala con tu código.");
-                break;
+                Message = CloudStatusPresenter.Moved;
+                return (false, false);
             case 403:
                 State = CloudState.Banned;
-                Message = Loc.T("Esta cuenta está bloqueada. Contacta con soporte desde Ayuda.");
-                break;
+                Message = CloudStatusPresenter.Blocked;
+                return (false, false);
             case 426:
                 // The server raised its minimum version after this run fetched the configuration: retrying
                 // every few seconds cannot help, so it is the same stop as a too-old version at boot.
                 State = CloudState.UpdateRequired;
-                Message = Loc.T("Hay una versión nueva del juego. Actualiza para seguir sincronizando.");
-                break;
+                Message = CloudStatusPresenter.UpdateRequired;
+                return (false, false);
             case 503:
                 State = CloudState.Maintenance;
-                var error = GameJson.ParseOrNull(response.Body, GameJson.Types.ErrorDto);
-                Message = string.IsNullOrEmpty(error?.message) ? Loc.T("Servidor en mantenimiento.") : error.message;
-                break;
+                Message = CloudStatusPresenter.Maintenance(error?.message, fromConfiguration: false);
+                return (false, false);
             default:
                 State = restored;
-                _dirty = true;
-                break;
+                return (false, true);
         }
     }
 
@@ -478,14 +568,10 @@ public sealed class CloudService : ICloudHooks
         }
 
         var account = Account;
-        var response = await Send(ServerProtocol.Get, ServerProtocol.InboxPath, null, withToken: true);
-        if (response.Status != 200 || Account != account)
-        {
-            return;
-        }
+        var answer = await _api.InboxAsync(Data.AuthToken, _life.Token);
 
         // A body that is not a list leaves the inbox as it was; a list of null counts as empty.
-        if (GameJson.ParseOrNull(ServerProtocol.WrapArray(response.Body), GameJson.Types.InboxListDto) is not { } list)
+        if (!answer.Ok || Account != account || answer.Value is not { } list)
         {
             return;
         }
@@ -502,6 +588,8 @@ public sealed class CloudService : ICloudHooks
                 Inbox.Add(item);
             }
         }
+
+        Changed();
     }
 
     private static string GiftReference(long id) => "inbox:" + id.ToString(CultureInfo.InvariantCulture);
@@ -514,14 +602,13 @@ public sealed class CloudService : ICloudHooks
         }
 
         var account = Account;
-        var response = await Send(ServerProtocol.Post, ServerProtocol.ClaimPath(item.id), ServerProtocol.EmptyObject, withToken: true);
-        if (response.Status == 0)
+        var answer = await _api.ClaimAsync(Data.AuthToken, item.id, _life.Token);
+        if (answer.Status == 0)
         {
             return (false, Loc.T("Sin conexión"));
         }
 
-        if (response.Status != 200 || Account != account
-            || GameJson.ParseOrNull(response.Body, GameJson.Types.ClaimResponseDto) is not { } claim)
+        if (!answer.Ok || Account != account || answer.Value is not { } claim)
         {
             return (false, Loc.T("Este regalo ya no está disponible"));
         }
@@ -536,6 +623,7 @@ public sealed class CloudService : ICloudHooks
         }
 
         Inbox.RemoveAll(i => i.id == item.id);
+        Changed();
         return (true, "");
     }
 
@@ -544,7 +632,7 @@ public sealed class CloudService : ICloudHooks
         if (HasAccount)
         {
             var account = Account;
-            var response = await Send(ServerProtocol.Delete, ServerProtocol.PlayerMePath, null, withToken: true);
+            var response = await _api.DeleteAccountAsync(Data.AuthToken, _life.Token);
             if (response.Status == 0)
             {
                 return (false, Loc.T("Sin conexión: no se han podido borrar. Inténtalo con red."));
@@ -556,6 +644,17 @@ public sealed class CloudService : ICloudHooks
             }
         }
 
+        ForgetAccount();
+        Message = "";
+        State = CloudState.Disabled;
+        _game.Save(false);
+        Changed();
+        return (true, "");
+    }
+
+    /// <summary>The server data is gone: the device drops the account, keeping progress, coins and boosters.</summary>
+    private void ForgetAccount()
+    {
         Data.PlayerId = "";
         Data.AuthToken = "";
         Data.RecoveryCode = "";
@@ -565,10 +664,7 @@ public sealed class CloudService : ICloudHooks
         Data.CloudOptOut = true;
         Inbox.Clear();
         RecoveryCodeWithdrawn = false;
-        Message = "";
-        State = CloudState.Disabled;
-        _game.Save(false);
-        return (true, "");
+        DeletedElsewhere = false;
     }
 
     private async Task<(bool Ok, string Error)> RecoverCore(string? codeText)
@@ -578,29 +674,30 @@ public sealed class CloudService : ICloudHooks
             return (false, Loc.T("El servidor no está configurado"));
         }
 
-        var body = new RecoverRequestDto { code = codeText ?? "" };
-        var response = await Send(ServerProtocol.Post, ServerProtocol.RecoverPath,
-            GameJson.Serialize(body, GameJson.Types.RecoverRequestDto), withToken: false);
-        if (response.Status == 429)
+        var answer = await _api.RecoverAsync(codeText ?? "", _life.Token);
+        if (answer.Status == 429)
         {
             return (false, Loc.T("Demasiados intentos. Espera unos minutos."));
         }
 
-        if (response.Status == 200 && ServerProtocol.ParseRecover(response.Body) is { } recovered
+        if (answer.Ok && answer.Value is { } recovered
             && !string.IsNullOrEmpty(recovered.playerId) && !string.IsNullOrEmpty(recovered.token))
         {
             CloudSync.Adopt(Data, recovered.playerId, recovered.token, recovered.profile);
+            // The code just used is the account's code: the device keeps it, as it keeps the one it was issued.
+            Data.RecoveryCode = RecoveryCodeText.Canonical(codeText);
             Data.CloudOptOut = false;
             Inbox.Clear();
             Message = "";
             State = CloudState.Idle;
             RecoveryCodeWithdrawn = false;
             _game.Save(false);
+            Changed();
             return (true, "");
         }
 
         // No answer or a server fault says nothing about the code.
-        if (response.Status == 0 || response.Status >= 500)
+        if (answer.Status == 0 || answer.Status >= 500)
         {
             return (false, Loc.T("Sin conexión. Inténtalo de nuevo."));
         }
@@ -616,8 +713,7 @@ public sealed class CloudService : ICloudHooks
         }
 
         var body = new TicketRequestDto { contact = contact ?? "", message = message ?? "" };
-        var response = await Send(ServerProtocol.Post, ServerProtocol.TicketsPath,
-            GameJson.Serialize(body, GameJson.Types.TicketRequestDto), withToken: true);
+        var response = await _api.SubmitTicketAsync(Data.AuthToken, body, _life.Token);
         return response.Status switch
         {
             200 => (true, ""),
@@ -636,9 +732,8 @@ public sealed class CloudService : ICloudHooks
         }
 
         var account = Account;
-        var response = await Send(ServerProtocol.Get, ServerProtocol.TicketsPath, null, withToken: true);
-        if (response.Status != 200 || Account != account
-            || GameJson.ParseOrNull(ServerProtocol.WrapArray(response.Body), GameJson.Types.TicketListDto) is not { } list)
+        var answer = await _api.TicketsAsync(Data.AuthToken, _life.Token);
+        if (!answer.Ok || Account != account || answer.Value is not { } list)
         {
             return [];
         }
@@ -660,7 +755,7 @@ public sealed class CloudService : ICloudHooks
                 return;
             }
 
-            var response = await Send(ServerProtocol.Post, ServerProtocol.CrashesPath, reporter.ToJson(report), withToken: false);
+            var response = await _api.UploadCrashAsync(reporter.ToJson(report), _life.Token);
             if (response.Status is not (200 or 400))
             {
                 return;
@@ -670,25 +765,11 @@ public sealed class CloudService : ICloudHooks
         }
     }
 
-    /// <summary>One request; without a server nothing is sent and the answer is "no response".</summary>
-    private async Task<ServerResponse> Send(string method, string path, string? json, bool withToken)
+    /// <summary>Something a screen may show changed; the plan of the automatic requests may change with it.</summary>
+    private void Changed()
     {
-        if (!Configured)
-        {
-            return ServerResponse.NoResponse;
-        }
-
-        var request = ServerProtocol.Build(method, BaseUrl, path, json, withToken ? Data.AuthToken : null);
-        try
-        {
-            return await _transport.SendAsync(request);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // A transport must not throw; if one does, the request simply got no answer.
-            Log.Warning("[Cloud] El envío falló sin respuesta: " + e.GetType().Name);
-            return ServerResponse.NoResponse;
-        }
+        Changes++;
+        _schedule.Replan();
     }
 
     /// <summary>Runs an operation with a completion that is called exactly once, whatever happens inside.</summary>

@@ -20,16 +20,17 @@ public sealed class HttpTransport : ITransport
         _timeout = timeout;
     }
 
-    public Task<ServerResponse> SendAsync(ServerRequest request)
+    public Task<ServerResponse> SendAsync(ServerRequest request, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(request);
         // Task.Run keeps even the synchronous start of a request (connection set-up) off the caller's frame.
-        return Task.Run(() => SendCore(request, _timeout ?? request.Timeout));
+        return Task.Run(() => SendCore(request, _timeout ?? request.Timeout, cancel), CancellationToken.None);
     }
 
-    private static async Task<ServerResponse> SendCore(ServerRequest request, TimeSpan timeout)
+    private static async Task<ServerResponse> SendCore(ServerRequest request, TimeSpan timeout, CancellationToken cancel)
     {
-        using var deadline = new CancellationTokenSource(timeout);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        deadline.CancelAfter(timeout);
         try
         {
             using var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);

@@ -14,7 +14,8 @@ public interface ITransport
 {
     /// <summary>
     /// Sends the request and reports its answer; it never throws: every failure to get an HTTP response is
-    /// status 0 with an empty body. The caller's <c>await</c> resumes on its own synchronization context.
+    /// status 0 with an empty body, a cancellation included. The caller's <c>await</c> resumes on its own
+    /// synchronization context.
     /// </summary>
-    Task<ServerResponse> SendAsync(ServerRequest request);
+    Task<ServerResponse> SendAsync(ServerRequest request, CancellationToken cancel = default);
 }

@@ -45,6 +45,8 @@ public sealed class GameController : Behaviour, IGame
     /// <summary>The client of the game's server; in local mode it stays disabled and sends nothing.</summary>
     public CloudService Cloud { get; private set; } = null!;
 
+    ICloudClient IPlayerData.Cloud => Cloud;
+
     /// <summary>Keeps the uncaught exceptions until the cloud client uploads them.</summary>
     public CrashReporter Crashes { get; private set; } = null!;
 
@@ -217,6 +219,8 @@ public sealed class GameController : Behaviour, IGame
     protected override void OnDestroy()
     {
         Context.CloseGuard = null;
+        // Requests still in flight end with "no answer"; nothing of them is applied any more.
+        Cloud?.Dispose();
         Crashes?.Unhook();
         Logs?.Dispose();
     }

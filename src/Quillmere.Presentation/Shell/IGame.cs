@@ -58,7 +58,7 @@ public interface IPlayerData
     AdService Ads { get; }
 
     /// <summary>The server client: account, backup state, gifts and support requests.</summary>
-    CloudService Cloud { get; }
+    ICloudClient Cloud { get; }
 
     /// <summary>Writes the whole save; with the mark, the cloud client is told it changed.</summary>
     void Save(bool markDirty);

@@ -10,15 +10,15 @@ public sealed class LocTests : IDisposable
     public void Dispose() => Loc.Set(Loc.Spanish);
 
     [Fact]
-    public void The_table_holds_219_distinct_pairs_with_matching_placeholders()
+    public void The_table_holds_226_distinct_pairs_with_matching_placeholders()
     {
         var table = Loc.EnglishTable;
 
         // The 200 texts of the written table and the 8 of the dead-end warning and its setting, the rest of the
         // desktop additions (the leave question, the fullscreen switch, the tray on the right, the star rule, the
-        // locked level, ...) and the daily challenge.
-        Assert.Equal(219, table.Count);
-        Assert.Equal(219, table.Keys.Distinct(StringComparer.Ordinal).Count());
+        // locked level, ...), the daily challenge and the cloud backup's checks, notices and deleted account.
+        Assert.Equal(226, table.Count);
+        Assert.Equal(226, table.Keys.Distinct(StringComparer.Ordinal).Count());
         foreach (var (es, en) in table)
         {
             Assert.False(string.IsNullOrWhiteSpace(en), es);
@@ -38,7 +38,8 @@ public sealed class LocTests : IDisposable
     [InlineData("es", "Tienda", "Tienda")]
     [InlineData("es", "Comprobando…", "Comprobando…")]
     [InlineData("en", "Tienda", "Shop")]
-    [InlineData("en", "Comprobando…", "Comprobando…")]
+    [InlineData("en", "Comprobando…", "Checking…")]
+    [InlineData("en", "Comprobando todo…", "Comprobando todo…")]
     [InlineData("en", "Sí", "Yes")]
     [InlineData("en", "Sincronizando…", "Syncing…")]
     [InlineData("en", "Niveles {0}–{1}", "Levels {0}–{1}")]

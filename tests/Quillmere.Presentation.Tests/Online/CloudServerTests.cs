@@ -68,6 +68,8 @@ public sealed class CloudServerTests : IDisposable
         Assert.Equal((false, "Ese código no es válido.", 1), second.Complete(done => second.Cloud.Recover("ZZZZ-ZZZZ-ZZZZ", done)));
         Assert.Equal((true, "", 1), second.Complete(done => second.Cloud.Recover(code.ToLowerInvariant().Replace("-", " ", StringComparison.Ordinal), done)));
         Assert.Equal((id, coins, 1, 3), (second.Data.PlayerId, second.Data.Coins, second.Data.Completed[1], second.Data.StarsTriple[0]));
+        // The code just used is the account's: the device keeps it, in its shown form.
+        Assert.Equal(code, second.Data.RecoveryCode);
         Assert.Equal(CloudState.Idle, second.Cloud.State);
 
         first.Cloud.MarkDirty();
@@ -210,6 +212,63 @@ public sealed class CloudServerTests : IDisposable
 
         _server.Staff("min-version", "0");
         device.Run(device.Cloud.Boot());
+        Assert.Equal(CloudState.Idle, device.Cloud.State);
+    }
+
+    [Fact]
+    public void AWinDuringMaintenanceIsSyncedByTheRunningGameOnceMaintenanceEnds()
+    {
+        using var device = Device();
+        device.Run(device.Cloud.Boot());
+        _server.Staff("maintenance", "on");
+        WinTripleZero(device);
+        TickAt(device, 5f);
+        Assert.Equal(CloudState.Maintenance, device.Cloud.State);
+        Assert.Single(device.Data.Ledger);
+
+        // Still in maintenance at the first check: the next one waits longer.
+        TickAt(device, 66f);
+        Assert.Equal(CloudState.Maintenance, device.Cloud.State);
+        _server.Staff("maintenance", "off");
+        TickAt(device, 150f);
+        Assert.Equal(CloudState.Maintenance, device.Cloud.State);
+        TickAt(device, 190f);
+
+        Assert.Equal(CloudState.Idle, device.Cloud.State);
+        Assert.Empty(device.Data.Ledger);
+        Assert.Equal(1, _server.Player(device.Data.PlayerId).CompletedTriple);
+    }
+
+    [Theory]
+    [InlineData("block")]
+    [InlineData("min-version")]
+    public void ABlockOrAMinimumVersionLiftedByTheTeamEndsAtTheNextCheckOrWhenThePlayerOpensTheAccount(string stop)
+    {
+        using var device = Device();
+        device.Run(device.Cloud.Boot());
+        _server.Staff(stop == "block" ? ["block", device.Data.PlayerId] : ["min-version", "9999.1"]);
+        WinTripleZero(device);
+        TickAt(device, 5f);
+        var stopped = stop == "block" ? CloudState.Banned : CloudState.UpdateRequired;
+        Assert.Equal(stopped, device.Cloud.State);
+        Assert.Equal(CloudStatusPresenter.Notice(stopped, false), device.Cloud.Notice);
+        _server.Staff(stop == "block" ? ["unblock", device.Data.PlayerId] : ["min-version", "0"]);
+
+        // Rarely by itself: not within minutes, but by the half hour; at once when the player looks.
+        TickAt(device, 600f);
+        Assert.Equal(stopped, device.Cloud.State);
+        device.UnscaledTime = 601f;
+        device.Cloud.CheckNow();
+        device.Settle();
+        Assert.Equal((CloudState.Idle, null), (device.Cloud.State, device.Cloud.Notice));
+        Assert.Empty(device.Data.Ledger);
+
+        _server.Staff(stop == "block" ? ["block", device.Data.PlayerId] : ["min-version", "9999.1"]);
+        device.Cloud.MarkDirty();
+        TickAt(device, 610f);
+        Assert.Equal(stopped, device.Cloud.State);
+        _server.Staff(stop == "block" ? ["unblock", device.Data.PlayerId] : ["min-version", "0"]);
+        TickAt(device, 610f + 1801f);
         Assert.Equal(CloudState.Idle, device.Cloud.State);
     }
 

@@ -141,6 +141,41 @@ public sealed class CloudServiceTests
         Assert.Equal(0, rig.OffThreadCalls);
     }
 
+    [Fact]
+    public void AGameStartedOfflineWithoutAnAccountCreatesItOnceTheNetworkIsBackWithoutARestart()
+    {
+        var up = false;
+        using var server = new StubServer(r => !up ? StubReply.Drop : (r.Method + " " + r.Path) switch
+        {
+            "GET " + Config => new StubReply(200, "{}"),
+            "POST " + Players => new StubReply(200, "{\"playerId\":\"p-9\",\"token\":\"tok-9\",\"recoveryCode\":\"AB12-CD34-EF56\"}"),
+            "POST " + SyncPath => new StubReply(200, SyncAnswer()),
+            _ => new StubReply(404),
+        });
+        using var rig = new CloudRig(server.BaseUrl);
+        void TickAt(float t)
+        {
+            rig.UnscaledTime = t;
+            rig.Cloud.Tick(t);
+            rig.Settle();
+        }
+
+        rig.Run(rig.Cloud.Boot());
+        Assert.Equal((CloudState.Offline, "Sin conexión: se enviará cuando haya red."), (rig.Cloud.State, rig.Cloud.StatusText()));
+        // A dropped connection may be tried again inside the HTTP stack, so the checks are counted by their times.
+        TickAt(4f);
+        Assert.Equal(0, rig.Cloud.Schedule.LastCheck);
+        TickAt(6f);
+        Assert.Equal(6, rig.Cloud.Schedule.LastCheck);
+
+        up = true;
+        TickAt(15f);
+        Assert.Equal("", rig.Data.PlayerId);
+        TickAt(17f);
+        Assert.Equal(("p-9", CloudState.Idle), (rig.Data.PlayerId, rig.Cloud.State));
+        Assert.Equal(rig.Now, rig.Cloud.LastSyncUnix);
+    }
+
     [Theory]
     [InlineData("{\"maintenance\":true,\"message\":\"Volvemos a las cinco\"}", CloudState.Maintenance, "Volvemos a las cinco", false)]
     [InlineData("{\"maintenance\":true}", CloudState.Maintenance, "Estamos de mantenimiento. Vuelve en unos minutos.", false)]
