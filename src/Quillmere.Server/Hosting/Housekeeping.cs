@@ -5,7 +5,8 @@ using Quillmere.Server.Storage;
 namespace Quillmere.Server.Hosting;
 
 /// <summary>
-/// Drops crash reports older than a year (as the privacy page promises) and rate-limit windows long past,
+/// Drops crash reports older than a year and daily results older than 90 days (as the privacy page promises) and
+/// rate-limit windows long past,
 /// hourly. Deleting is idempotent, so every instance may do it.
 /// </summary>
 public sealed class Housekeeping : BackgroundService
@@ -26,6 +27,7 @@ public sealed class Housekeeping : BackgroundService
         {
             await c.ExecuteAsync("DELETE FROM crashes WHERE last_at < @before", new { before = now - CrashKeepSeconds }, t);
             await c.ExecuteAsync("DELETE FROM rate_limits WHERE window_start < @before", new { before = now - 86400 }, t);
+            await DailyStore.PruneAsync(c, t, Quillmere.Daily.DailyChallenge.DayOf(now));
         });
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)

@@ -67,6 +67,7 @@ public static class ServerApp
         InboxEndpoints.Map(app);
         TicketEndpoints.Map(app);
         CrashEndpoints.Map(app);
+        DailyEndpoints.Map(app);
         return app;
     }
 

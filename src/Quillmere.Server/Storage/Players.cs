@@ -62,6 +62,7 @@ public static class Players
         await c.ExecuteAsync("DELETE FROM gifts WHERE player_id = @id", new { id }, t);
         await c.ExecuteAsync("DELETE FROM tickets WHERE player_id = @id", new { id }, t);
         await c.ExecuteAsync("DELETE FROM ledger_digests WHERE player_id = @id", new { id }, t);
+        await DailyStore.DeletePlayerAsync(c, t, id);
         await c.ExecuteAsync("DELETE FROM players WHERE id = @id", new { id }, t);
     }
 }

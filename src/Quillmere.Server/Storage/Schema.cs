@@ -103,6 +103,37 @@ public static class Schema
         // What each processed ledger entry said, so an entry resent under its number is told from a different
         // one that a second copy of the save made under the same number.
         _ => "CREATE TABLE ledger_digests (player_id TEXT NOT NULL, seq BIGINT NOT NULL, digest TEXT NOT NULL, PRIMARY KEY (player_id, seq))",
+
+        // Daily challenge results, the per-bucket counts that answer a rank, and the names picked from the lists.
+        _ => """
+            CREATE TABLE daily_results (
+                board TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                day BIGINT NOT NULL,
+                rank_key BIGINT NOT NULL,
+                solved BIGINT NOT NULL,
+                boosters BIGINT NOT NULL,
+                undos BIGINT NOT NULL,
+                time_ms BIGINT NOT NULL,
+                submitted_at BIGINT NOT NULL,
+                hidden BIGINT NOT NULL DEFAULT 0,
+                PRIMARY KEY (board, player_id)
+            );
+            CREATE INDEX daily_results_rank ON daily_results (board, hidden, rank_key);
+            CREATE INDEX daily_results_player ON daily_results (player_id);
+            CREATE TABLE daily_buckets (
+                board TEXT NOT NULL,
+                bucket BIGINT NOT NULL,
+                day BIGINT NOT NULL,
+                players BIGINT NOT NULL,
+                PRIMARY KEY (board, bucket)
+            );
+            CREATE TABLE daily_names (
+                player_id TEXT PRIMARY KEY,
+                animal BIGINT NOT NULL,
+                adjective BIGINT NOT NULL
+            );
+            """,
     ];
 
     /// <summary>The number of steps this build knows; a database at a higher version is from a newer build.</summary>
