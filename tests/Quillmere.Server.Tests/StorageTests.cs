@@ -31,6 +31,17 @@ public sealed class StorageTests
         Assert.True(await server.Db.WriteAsync((c, t) => Players.SaveStateAsync(server.Db, c, t, fresh, fresh.Revision)));
     }
 
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public async Task Sqlite_commits_reach_the_disk_before_the_answer_unless_the_operator_trades_that_away(bool durable, long synchronous)
+    {
+        await using var server = await TestServer.StartAsync(Backend.Sqlite, configure: o => o.DurableCommits = durable);
+
+        // Read on the writer's own connection, the one whose commits acknowledge entries (2 is FULL, 1 NORMAL).
+        Assert.Equal(synchronous, await server.Db.WriteAsync((c, t) => Dapper.SqlMapper.ExecuteScalarAsync<long>(c, "PRAGMA synchronous", transaction: t)));
+    }
+
     private static async Task<PlayerRow> ReadAsync(TestServer server, string id)
     {
         await using var c = await server.Db.OpenAsync();

@@ -115,7 +115,7 @@ public sealed class TestServer : IAsyncDisposable
     public ServerOptions Options() => new() { DataDir = _dataDir, Postgres = Postgres };
 
     /// <summary>The data options of a staff command line for this database.</summary>
-    public string[] DataArgs() => Postgres is null ? ["--data-dir", _dataDir] : ["--postgres", Postgres];
+    public string[] DataArgs() => Postgres is null ? ["--data-dir", _dataDir] : ["--data-dir", _dataDir, "--postgres", Postgres];
 
     /// <summary>Runs a staff command on this server's database, as staff would from a shell.</summary>
     public async Task<(int Exit, string Output)> StaffAsync(params string[] args)

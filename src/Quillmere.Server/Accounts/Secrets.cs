@@ -4,8 +4,8 @@ using System.Text;
 namespace Quillmere.Server.Accounts;
 
 /// <summary>
-/// Bearer tokens and recovery codes. Both are stored only as SHA-256 digests: the database never holds a secret
-/// that would let its reader act as a player.
+/// Bearer tokens and recovery codes. Neither is stored as such: a token as its SHA-256 digest (256 random bits
+/// cannot be searched for), a code as an HMAC under the <see cref="RecoveryKey"/> (60 bits could).
 /// </summary>
 public static class Secrets
 {
@@ -67,8 +67,8 @@ public static class Secrets
 
     public static string HashToken(string token) => Digest(token);
 
-    /// <summary>The digest of a normalized recovery code.</summary>
-    public static string HashRecoveryCode(string normalized) => Digest("recovery:" + normalized);
+    /// <summary>The unkeyed digest older servers stored for a normalized recovery code; the keyed one is over it.</summary>
+    public static string LegacyRecoveryDigest(string normalized) => Digest("recovery:" + normalized);
 
     /// <summary>The token of an "Authorization: Bearer ..." header, or null.</summary>
     public static string? BearerToken(string? header)

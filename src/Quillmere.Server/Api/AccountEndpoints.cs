@@ -48,7 +48,7 @@ public static class AccountEndpoints
         {
             Id = Guid.NewGuid().ToString("D"),
             TokenHash = Secrets.HashToken(token),
-            RecoveryHash = Secrets.HashRecoveryCode(Secrets.NormalizeRecoveryCode(code)!),
+            RecoveryHash = core.RecoveryKey.Hash(Secrets.NormalizeRecoveryCode(code)!),
             RecoveryRev = 1,
             CreatedAt = now,
             LastSeen = now,
@@ -107,7 +107,7 @@ public static class AccountEndpoints
 
             var normalized = Secrets.NormalizeRecoveryCode(body.Value!.code);
             if (normalized is null
-                || await Players.ByRecoveryAsync(core.Db, c, t, Secrets.HashRecoveryCode(normalized)) is not { } player)
+                || await Players.ByRecoveryAsync(core.Db, c, t, core.RecoveryKey.Hash(normalized)) is not { } player)
             {
                 return Wire.Error(StatusCodes.Status404NotFound, "invalid_code", "Ese código no es válido.");
             }

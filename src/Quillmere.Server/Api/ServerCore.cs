@@ -6,11 +6,14 @@ namespace Quillmere.Server.Api;
 /// <summary>What every endpoint needs: the database and the clock. Holds no player state of its own.</summary>
 public sealed class ServerCore
 {
-    public ServerCore(Database db, TimeProvider clock)
+    public ServerCore(Database db, TimeProvider clock, RecoveryKey recoveryKey)
     {
         Db = db;
         Clock = clock;
+        RecoveryKey = recoveryKey;
     }
+
+    public RecoveryKey RecoveryKey { get; }
 
     public Database Db { get; }
 

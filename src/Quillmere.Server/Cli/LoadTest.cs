@@ -171,8 +171,14 @@ public static class LoadTest
             start.ArgumentList.Add(arg);
         }
 
-        start.ArgumentList.Add(options.Postgres is null ? "--data-dir" : "--postgres");
-        start.ArgumentList.Add(options.Postgres ?? options.DataDir);
+        // The data folder also holds the recovery key, which every instance of one database shares.
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(options.DataDir);
+        if (options.Postgres is not null)
+        {
+            start.ArgumentList.Add("--postgres");
+            start.ArgumentList.Add(options.Postgres);
+        }
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();

@@ -55,7 +55,7 @@ public static class ServerCli
             stderr.WriteLine("error: " + e.Message);
             return 2;
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidDataException
             or System.Net.Sockets.SocketException or TimeoutException)
         {
             // A database that cannot be reached or opened, a folder that cannot be written, a port in use.

@@ -30,7 +30,7 @@ public static class StaffCommands
                 return await GiftAsync(db, a, now, output);
             case "recovery-code":
                 a.NoMoreWordsThan(1);
-                return await NewRecoveryCodeAsync(db, a.Word(0, "PLAYER"), output);
+                return await NewRecoveryCodeAsync(db, await RecoveryKeyBinding.BindAsync(db, options.RecoveryKeyPath), a.Word(0, "PLAYER"), output);
             case "block":
             case "unblock":
                 a.NoMoreWordsThan(1);
@@ -140,14 +140,14 @@ public static class StaffCommands
         return Done(id > 0, "gift #" + id + " sent to " + (gift.PlayerId ?? "every player"), "no player " + target, output);
     }
 
-    private static async Task<int> NewRecoveryCodeAsync(Database db, string player, TextWriter output)
+    private static async Task<int> NewRecoveryCodeAsync(Database db, RecoveryKey key, string player, TextWriter output)
     {
         var code = Secrets.NewRecoveryCode();
         var changed = await db.WriteAsync((c, t) => c.ExecuteAsync(
             "UPDATE players SET recovery_hash = @hash, recovery_rev = recovery_rev + 1 WHERE id = @player",
-            new { hash = Secrets.HashRecoveryCode(Secrets.NormalizeRecoveryCode(code)!), player }, t));
+            new { hash = key.Hash(Secrets.NormalizeRecoveryCode(code)!), player }, t));
 
-        // Shown once, here, for staff to pass on to the player; it is stored only as a digest.
+        // Shown once, here, for staff to pass on to the player; it is stored only as a keyed digest.
         return Done(changed > 0, "new recovery code for " + player + ": " + code, "no player " + player, output);
     }
 

@@ -20,6 +20,7 @@ public static class ServerApp
     public static async Task<WebApplication> BuildAsync(ServerOptions options, Database db, Action<ILoggingBuilder>? logging = null)
     {
         await Schema.MigrateAsync(db);
+        var recoveryKey = await Accounts.RecoveryKeyBinding.BindAsync(db, options.RecoveryKeyPath);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = options.HostArgs.ToArray() });
         builder.WebHost.UseUrls(options.Urls ?? builder.Configuration["urls"] ?? ServerOptions.DefaultUrl);
 
@@ -41,6 +42,7 @@ public static class ServerApp
         logging?.Invoke(builder.Logging);
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(recoveryKey);
         Health.Register(builder.Services);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ServerCore>();

@@ -23,6 +23,17 @@ public sealed class ServerOptions
     /// </summary>
     public List<System.Net.IPAddress> Proxies { get; } = [];
 
+    /// <summary>The file of the recovery-code key; <see cref="Accounts.RecoveryKey.FileName"/> in the data folder by default.</summary>
+    public string? RecoveryKeyFile { get; set; }
+
+    public string RecoveryKeyPath => RecoveryKeyFile ?? Path.Combine(DataDir, Accounts.RecoveryKey.FileName);
+
+    /// <summary>
+    /// SQLite commits that acknowledge entries reach the disk before the answer (synchronous=FULL); off, a power
+    /// cut may lose the last acknowledged commits, which the devices have already dropped.
+    /// </summary>
+    public bool DurableCommits { get; set; } = true;
+
     /// <summary>Below this much free space in the data folder the server reports itself not ready.</summary>
     public long MinFreeMegabytes { get; set; } = 256;
 
@@ -38,6 +49,6 @@ public sealed class ServerOptions
 
     public Storage.Database OpenDatabase() =>
         string.IsNullOrWhiteSpace(Postgres)
-            ? Storage.Database.OpenSqlite(Path.Combine(DataDir, DatabaseFile))
+            ? Storage.Database.OpenSqlite(Path.Combine(DataDir, DatabaseFile), DurableCommits)
             : Storage.Database.OpenPostgres(Postgres);
 }

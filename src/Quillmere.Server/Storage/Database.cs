@@ -29,6 +29,7 @@ public sealed class Database : IDisposable
     private int _pooledReaders;
     private readonly NpgsqlDataSource? _postgres;
     private readonly string _sqliteConnectionString = "";
+    private bool _durable = true;
 
     static Database() => Dapper.DefaultTypeMap.MatchNamesWithUnderscores = true;
 
@@ -48,6 +49,20 @@ public sealed class Database : IDisposable
 
     /// <summary>Where the data lives, for messages: the file, or host and database (never the password).</summary>
     public string Description { get; }
+
+    private const long PostgresMigrationLock = 7_341_209_118;
+
+    /// <summary>
+    /// Holds off every other instance's start-up steps until this transaction ends (on SQLite the write lock
+    /// already does).
+    /// </summary>
+    public async Task LockForMigrationAsync(DbConnection c, DbTransaction t)
+    {
+        if (_postgres is not null)
+        {
+            await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key = PostgresMigrationLock }, t);
+        }
+    }
 
     /// <summary>The folder of the SQLite file; null on PostgreSQL.</summary>
     public string? Folder { get; }
@@ -89,7 +104,7 @@ public sealed class Database : IDisposable
     private const int SqliteFull = 13;
     private const int SqliteCantOpen = 14;
 
-    public static Database OpenSqlite(string file)
+    public static Database OpenSqlite(string file, bool durable = true)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(folder))
@@ -104,7 +119,7 @@ public sealed class Database : IDisposable
             Pooling = true,
             DefaultTimeout = 30,
         };
-        var db = new Database(Path.GetFullPath(file), null, builder.ToString());
+        var db = new Database(Path.GetFullPath(file), null, builder.ToString()) { _durable = durable };
         using (var connection = db.OpenSqliteConnection())
         using (var command = connection.CreateCommand())
         {
@@ -224,10 +239,11 @@ public sealed class Database : IDisposable
         connection.Open();
         if (writer)
         {
-            // In WAL mode NORMAL syncs at checkpoints only: a power cut may lose the last commits, which the
-            // devices send again (their entries stay unacknowledged), never a half-written database.
+            // A device drops an entry once it is acknowledged, so the commit behind the answer must survive a
+            // power cut: FULL syncs the WAL at every commit. NORMAL syncs at checkpoints only (faster; a power
+            // cut may lose the last acknowledged commits, never a half-written database).
             using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA synchronous=NORMAL;";
+            command.CommandText = _durable ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;";
             command.ExecuteNonQuery();
         }
 

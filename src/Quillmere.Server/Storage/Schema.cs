@@ -9,8 +9,6 @@ namespace Quillmere.Server.Storage;
 /// </summary>
 public static class Schema
 {
-    private const long PostgresMigrationLock = 7_341_209_118;
-
     private static IReadOnlyList<Func<Database, string>> Steps { get; } =
     [
         db => $"""
@@ -143,10 +141,7 @@ public static class Schema
     {
         await db.WriteAsync(async (connection, transaction) =>
         {
-            if (db.IsPostgres)
-            {
-                await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key = PostgresMigrationLock }, transaction);
-            }
+            await db.LockForMigrationAsync(connection, transaction);
 
             await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)", transaction: transaction);
             var current = await connection.ExecuteScalarAsync<long?>("SELECT MAX(version) FROM schema_version", transaction: transaction) ?? 0;
