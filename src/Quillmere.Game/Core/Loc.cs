@@ -168,6 +168,8 @@ public static class Loc
             ("Este tablero ya no tiene salida", "This board can no longer be cleared"),
             ("Reorganiza o vuelve a donde aún se podía ganar.", "Shuffle, or go back to where you could still win."),
             ("Reorganiza las fichas para seguir.", "Shuffle the tiles to carry on."),
+            ("Con estas fichas ya no se puede ganar", "This board can no longer be won"),
+            ("Deshaz hasta donde aún se podía ganar, o reorganiza.", "Undo back to where you could still win, or shuffle."),
             ("Deshacer {0} jugada", "Undo {0} move"),
             ("Deshacer {0} jugadas", "Undo {0} moves"),
             ("Seguir jugando", "Keep playing"),

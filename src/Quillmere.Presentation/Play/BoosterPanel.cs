@@ -123,22 +123,29 @@ public sealed class BoosterPanel
         _input.ClearHints();
         _input.Deselect();
         AudioManager.Sfx("tap", 0.8f, 1.3f);
+        // Where the written search finds no win, the deep solver checks its move on a worker before it is shown,
+        // so a hint never walks into a loss it can prove; the hint then appears when it answers (see Tick).
         if (_attempt.Mahjong is { } mahjong)
         {
-            // Where the written search runs out, the deep solver is asked on a worker before settling for any
-            // pair; the hint then appears when it answers (see Tick).
             var plan = HintPlanner.PlanMahjongHint(mahjong);
             if (plan.AsksDeep)
-            {
-                CancelDeepHint();
-                _deepHintCancel = new CancellationTokenSource();
-                _deepHint = plan.ResolveAsync(_deepHintCancel.Token);
-                return;
-            }
-            _input.ShowHint(plan.Pair);
+                AskDeep(plan.ResolveAsync);
+            else
+                _input.ShowHint(plan.Pair);
             return;
         }
-        _input.ShowHint(_attempt.Rules.Hint());
+        var pick = HintPlanner.PlanTriple(_attempt.Triple!);
+        if (pick.AsksDeep)
+            AskDeep(pick.ResolveAsync);
+        else
+            _input.ShowHint(pick.Pick);
+    }
+
+    private void AskDeep(Func<CancellationToken, bool, Task<IReadOnlyList<int>>> resolve)
+    {
+        CancelDeepHint();
+        _deepHintCancel = new CancellationTokenSource();
+        _deepHint = resolve(_deepHintCancel.Token, false);
     }
 
     private void CancelDeepHint()
@@ -297,14 +304,25 @@ public sealed class BoosterPanel
 
     // ---- dead end ----
 
-    /// <summary>The Mahjong dead end's card: a shuffle, or undoing back to the last position proven winnable.</summary>
+    /// <summary>The dead end's card: a shuffle, or undoing back to the last position proven winnable.</summary>
     public DeadEndOffer DeadEndOffer(DeadEnd deadEnd)
     {
         ArgumentNullException.ThrowIfNull(deadEnd);
-        var ways = new List<DeadEndWayOut> { new(Loc.T("Reorganizar"), OnShuffle) };
         var undos = deadEnd.UndoCount;
-        if (undos > 0)
-            ways.Add(new DeadEndWayOut(Loc.N(undos, "Deshacer {0} jugada", "Deshacer {0} jugadas"), () => UndoBack(undos)));
+        var shuffle = new DeadEndWayOut(Loc.T("Reorganizar"), OnShuffle);
+        var undo = undos > 0
+            ? new DeadEndWayOut(Loc.N(undos, "Deshacer {0} jugada", "Deshacer {0} jugadas"), () => UndoBack(undos))
+            : null;
+        if (_attempt.Triple != null)
+        {
+            // In Triple-match the tray is most often what sinks a board: going back comes first.
+            List<DeadEndWayOut> back = undo is null ? [shuffle] : [undo, shuffle];
+            var why = undo is null
+                ? Loc.T("Reorganiza las fichas para seguir.")
+                : Loc.T("Deshaz hasta donde aún se podía ganar, o reorganiza.");
+            return new DeadEndOffer(Loc.T("Con estas fichas ya no se puede ganar"), why, back);
+        }
+        List<DeadEndWayOut> ways = undo is null ? [shuffle] : [shuffle, undo];
         var text = undos > 0
             ? Loc.T("Reorganiza o vuelve a donde aún se podía ganar.")
             : Loc.T("Reorganiza las fichas para seguir.");

@@ -143,8 +143,8 @@ public sealed partial class PlayScreen : ScreenBase
         var coachDisplay = new CoachDisplay(Root, places.CoachAt, places.NoticeWidth);
         _board = BoardView.Create(Root, _attempt.Level, places.Left, places.Bottom, places.Width, places.Height);
         BuildParts(coachDisplay, places.PraiseAt);
-        if (_attempt.Mahjong != null && Game.Progress.Data.DeadEndWarningOn)
-            _attempt.DeadEnds ??= new DeadEndWatch(_attempt.Mahjong);
+        if (Game.Progress.Data.DeadEndWarningOn)
+            _attempt.DeadEnds ??= DeadEndWatch.For(_attempt);
 
         SyncViews(false);
         if (carried)

@@ -96,6 +96,38 @@ public sealed class DeadEndWarningTests
     }
 
     [Fact]
+    public async Task A_triple_match_board_the_tray_has_sunk_gets_its_own_card_and_the_undo_back()
+    {
+        using var rig = new PlayRig(d =>
+        {
+            d.TipsSeen = 3;
+            d.DeadEndWarningOn = true;
+        });
+        // Three each of three kinds, all free, and a tray of four: one of each leaves room for one more tile, and
+        // every pick then fills the tray without a triple.
+        TilePlacement[] tiles = [.. Enumerable.Range(0, 9).Select(i => T(i + 1, i / 3, 3 * i))];
+        var level = new LevelDefinition(GameMode.TripleMatch, 0, 0, Difficulty.Easy, 1, tiles, 4, [1, 2, 3, 4, 5, 6, 7, 8, 9], false);
+        var attempt = new PlayAttempt(level, 0, 42);
+        rig.Game.Replace(new PlayScreen(rig.Game, attempt));
+        rig.Host.Step();
+        Assert.NotNull(attempt.DeadEnds);
+
+        foreach (var id in new[] { 1, 4, 7 })
+        {
+            Assert.False(rig.Screen.OverlayVisible);
+            rig.TapTile(id);
+            await attempt.DeadEnds.Pending;
+            rig.Seconds(0.5f);
+        }
+        Assert.True(rig.Screen.OverlayVisible);
+        Assert.Contains("Con estas fichas ya no se puede ganar", rig.Game.Current!.Root.ComponentsInTree<TextRenderer>().Select(t => t.Text));
+        Assert.NotNull(rig.FindButton("Reorganizar"));
+        rig.TapButton("Deshacer 1 jugada");
+        Assert.False(rig.Screen.OverlayVisible);
+        Assert.Equal((7, 1), (rig.Screen.RemainingCount, rig.Screen.UndosUsed));
+    }
+
+    [Fact]
     public void A_hint_the_written_search_cannot_decide_appears_once_the_deep_solver_answers()
     {
         using var rig = new PlayRig(d => d.TipsSeen = 3);
