@@ -10,15 +10,15 @@ public sealed class LocTests : IDisposable
     public void Dispose() => Loc.Set(Loc.Spanish);
 
     [Fact]
-    public void The_table_holds_226_distinct_pairs_with_matching_placeholders()
+    public void The_table_holds_228_distinct_pairs_with_matching_placeholders()
     {
         var table = Loc.EnglishTable;
 
         // The 200 texts of the written table and the 8 of the dead-end warning and its setting, the rest of the
         // desktop additions (the leave question, the fullscreen switch, the tray on the right, the star rule, the
         // locked level, ...), the daily challenge and the cloud backup's checks, notices and deleted account.
-        Assert.Equal(226, table.Count);
-        Assert.Equal(226, table.Keys.Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(228, table.Count);
+        Assert.Equal(228, table.Keys.Distinct(StringComparer.Ordinal).Count());
         foreach (var (es, en) in table)
         {
             Assert.False(string.IsNullOrWhiteSpace(en), es);
