@@ -43,95 +43,108 @@ public sealed class AccountScreen : ScreenBase
 
     private ServiceFlags Flags => ServiceFlags.Of(Game.Context);
 
-    // How much lower the code card ends than written, and the stack below it with half of that.
-    private const float CodeCardDrop = 0.3f;
+    // The status card and the code card under the title; the ways on below them, which close up on low windows.
+    private const float StatusCardHeight = 1.7f;
+    private const float CodeCardHeight = 3.6f;
+    private const float ButtonHeight = 1f;
+    private const float MinButtonHeight = 0.9f;
+    private static readonly Vector2 CodeButtonSize = new(3.1f, 0.85f);
+    private const float WideButton = 7.2f;
+    private const int CardOrder = Layer.Content - 10;
+    private const int TextOrder = Layer.Content - 2;
 
     public override void Build()
     {
         var l = Game.Layout;
         var cloud = Game.Cloud;
         var data = Game.Progress.Data;
-        var panelW = l.ContentWidth - 0.6f;
-        var textW = l.ContentWidth - 1.4f;
         Game.SetBackground(0, false, true, false);
-        ServiceUi.TitleBlock(this, ServiceUi.PageOf(l).Title, 2, 6.4f, Loc.T("Cuenta"), 1.0f, 3.4f);
+        var page = ServiceUi.PageOf(l);
+        ServiceUi.TitleBlock(this, page.Title, 2, 6.4f, Loc.T("Cuenta"), 1.0f, 3.4f);
+
+        var (statusCard, rest) = page.BelowTitle.Inset(new Edges(0.3f, 0.1f, 0.3f, 0f)).CutTop(StatusCardHeight, 0.25f);
+        var (codeCard, ways) = rest.CutTop(CodeCardHeight);
 
         // Status card: who the account is and how the backup stands.
-        var y = l.Top - 3.55f;
-        Ui.SkinPanel(Root, "hud", new Vector2(0f, y), new Vector2(panelW, 1.7f), CardFallback, 90, "StatusCard");
+        Ui.SkinPanel(Root, "hud", statusCard.Center, statusCard.Size, CardFallback, CardOrder, "StatusCard");
+        var statusLines = Stack.Column(statusCard.Inset(0.4f, 0f), 0f, 0.86f, 0.54f);
         var who = Loc.T("Cuenta anónima");
         if (!string.IsNullOrEmpty(data.PlayerId))
         {
             who += "  ·  " + (data.PlayerId.Length > 10 ? data.PlayerId[..10] : data.PlayerId);
         }
 
-        Ui.Text(Root, who, 0.46f, Color.White, new Vector2(0f, y + 0.42f), 98, outline: ServiceUi.Outline, maxWidth: textW);
+        Ui.Text(Root, who, 0.46f, Color.White, statusLines[0].Center, TextOrder, outline: ServiceUi.Outline,
+            maxWidth: statusLines[0].Width);
         var (status, statusColor) = data.CloudOptOut
             ? (Loc.T("Copia en la nube desactivada: tu progreso solo está en este móvil."), Warm)
             : (cloud.StatusText(), StateColor(cloud.State));
-        Ui.Text(Root, Ui.Wrap(status, 46), 0.34f, statusColor, new Vector2(0f, y - 0.28f), 98, maxWidth: textW)
+        Ui.Text(Root, Ui.Wrap(status, 46), 0.34f, statusColor, statusLines[1].Center, TextOrder, maxWidth: statusLines[1].Width)
             .SceneObject.Name = "Text_Status";
 
-        // Code card.
-        var y2 = y - 2.75f;
+        // Code card: its title, the code, a hint of what it is for and, with a code, the buttons on its lower edge.
         var code = data.RecoveryCode;
         var hasCode = !string.IsNullOrEmpty(code);
-        // The card reaches a little lower than its written 3.3 so the two buttons on its lower edge lie inside it.
-        Ui.SkinPanel(Root, "hud", new Vector2(0f, y2 - CodeCardDrop / 2f), new Vector2(panelW, 3.3f + CodeCardDrop),
-            CardFallback, 90, "CodeCard");
-        Ui.Text(Root, Loc.T("Tu código de recuperación"), 0.44f, Color.White, new Vector2(0f, y2 + 1.2f), 98,
-            outline: ServiceUi.Outline, maxWidth: textW);
+        Ui.SkinPanel(Root, "hud", codeCard.Center, codeCard.Size, CardFallback, CardOrder, "CodeCard");
+        var lines = Stack.Column(codeCard.Inset(0.4f, 0f), 0f, 0.6f, 0.96f, 0.68f, 1f);
+        Ui.Text(Root, Loc.T("Tu código de recuperación"), 0.44f, Color.White, lines[0].Center, TextOrder,
+            outline: ServiceUi.Outline, maxWidth: lines[0].Width);
         CodeText = Ui.Text(Root, !hasCode ? NoCode : Flags.Reveal ? code : MaskedCode, 0.7f, new Color(1f, 0.9f, 0.45f, 1f),
-            new Vector2(0f, y2 + 0.42f), 98, outline: ServiceUi.Outline, maxWidth: l.ContentWidth - 1.6f);
+            lines[1].Center, TextOrder, outline: ServiceUi.Outline, maxWidth: lines[1].Width - 0.2f);
         var hint = hasCode ? Loc.T("Anótalo en un sitio seguro: con él recuperas tu progreso en otro móvil.")
             : cloud.RecoveryCodeWithdrawn ? Loc.T("El equipo ha cambiado tu código de recuperación. Pídelo en Ayuda.")
             : Loc.T("No tienes el código guardado en este móvil. Si lo necesitas, pídelo en Ayuda.");
-        // A little higher than its written place, so its second line clears the buttons below it.
-        Ui.Text(Root, Ui.Wrap(hint, 46), 0.32f, new Color(1f, 1f, 1f, 0.85f), new Vector2(0f, y2 - 0.4f), 98,
-            TextAnchor.MiddleCenter, FontStyle.Normal, null, textW);
+        Ui.Text(Root, Ui.Wrap(hint, 46), 0.32f, new Color(1f, 1f, 1f, 0.85f), lines[2].Center, TextOrder,
+            TextAnchor.MiddleCenter, FontStyle.Normal, null, lines[2].Width);
         if (hasCode)
         {
-            AddButton(Ui.Button(Root, Flags.Reveal ? Loc.T("Ocultar") : Loc.T("Mostrar"), new Vector2(-1.75f, y2 - 1.25f),
-                new Vector2(3.1f, 0.85f), Palette.Gold, Palette.Ink, 0.44f, FlipReveal, 100, "gold"));
-            AddButton(Ui.Button(Root, Loc.T("Copiar"), new Vector2(1.75f, y2 - 1.25f), new Vector2(3.1f, 0.85f), Palette.Gold,
-                Palette.Ink, 0.44f, CopyCode, 100, "gold"));
+            var pair = Stack.Row(lines[3], 0.4f, Justify.Center, CodeButtonSize.X, CodeButtonSize.X);
+            AddButton(Ui.Button(Root, Flags.Reveal ? Loc.T("Ocultar") : Loc.T("Mostrar"), pair[0].Center,
+                CodeButtonSize, Palette.Gold, Palette.Ink, 0.44f, FlipReveal, Layer.Content, "gold"));
+            AddButton(Ui.Button(Root, Loc.T("Copiar"), pair[1].Center, CodeButtonSize, Palette.Gold,
+                Palette.Ink, 0.44f, CopyCode, Layer.Content, "gold"));
         }
 
-        // The ways on. Landscape windows are a little lower than the stack and a two-line message need: there
-        // the stack closes up (by at most 0.7) so the message keeps clear of the buttons and the back control.
-        var k = Math.Clamp((16.2f - (l.Top - l.Bottom)) / 0.7f, 0f, 1f);
-        var y3 = y2 - 2.65f - CodeCardDrop / 2f + 0.2f * k;
-        var step = 1.18f - 0.13f * k;
-        var wide = new Vector2(7.2f, 1f - 0.1f * k);
-        AddButton(Ui.Button(Root, Loc.T("Recuperar mi cuenta"), new Vector2(0f, y3), wide, Palette.Panel, Palette.Ink, 0.48f,
-            () => Go(() => Game.Replace(new RecoverScreen(Game)))));
-        AddButton(Ui.Button(Root, Loc.T("Ayuda (escribir al equipo)"), new Vector2(0f, y3 - step), wide, Palette.Panel,
-            Palette.Ink, 0.48f, () => Go(() => Game.Replace(new TicketScreen(Game, null)))));
-        var gifts = cloud.InboxCount;
-        AddButton(Ui.Button(Root, gifts > 0 ? Loc.F("Regalos del equipo ({0})", gifts) : Loc.T("Regalos del equipo"),
-            new Vector2(0f, y3 - 2f * step), wide, gifts > 0 ? Palette.Gold : Palette.Panel, Palette.Ink, 0.48f,
-            () => Go(() => Game.Replace(new InboxScreen(Game, null))), 100, gifts > 0 ? "gold" : null));
+        // The ways on, one wide button each, and the message under them standing on the back control. Low windows
+        // close the gaps and then the buttons up so a two-line message keeps clear of both.
+        var hasMessage = !string.IsNullOrEmpty(_message);
+        var fourth = data.CloudOptOut || cloud.Configured;
+        var button = Length.Fixed(ButtonHeight, MinButtonHeight);
+        List<Length> parts = [Length.Fixed(0.17f, 0f), button, button, button];
+        if (fourth)
+        {
+            parts.Add(button);
+        }
 
-        var y4 = y3 - 3f * step;
+        parts.Add(Length.Fill(1f, hasMessage ? 0.9f : 0f));
+        var column = Stack.Column(ways, new Gap(0.18f, 0.13f), [.. parts]);
+        UiButton Way(int i, string label, Color face, float text, Action onClick, string? skin = null) =>
+            AddButton(Ui.Button(Root, label, column[i].Center, new Vector2(WideButton, column[i].Height), face, Palette.Ink,
+                text, onClick, Layer.Content, skin));
+
+        Way(1, Loc.T("Recuperar mi cuenta"), Palette.Panel, 0.48f, () => Go(() => Game.Replace(new RecoverScreen(Game))));
+        Way(2, Loc.T("Ayuda (escribir al equipo)"), Palette.Panel, 0.48f, () => Go(() => Game.Replace(new TicketScreen(Game, null))));
+        var gifts = cloud.InboxCount;
+        Way(3, gifts > 0 ? Loc.F("Regalos del equipo ({0})", gifts) : Loc.T("Regalos del equipo"),
+            gifts > 0 ? Palette.Gold : Palette.Panel, 0.48f, () => Go(() => Game.Replace(new InboxScreen(Game, null))),
+            gifts > 0 ? "gold" : null);
         if (data.CloudOptOut)
         {
-            AddButton(Ui.Button(Root, Loc.T("Activar copia en la nube"), new Vector2(0f, y4), wide, Palette.Gold, Palette.Ink,
-                0.48f, EnableCloud, 100, "gold"));
+            Way(4, Loc.T("Activar copia en la nube"), Palette.Gold, 0.48f, EnableCloud, "gold");
         }
         else if (cloud.Configured)
         {
             DeleteButton = Flags.ConfirmDelete
-                ? AddButton(Ui.Button(Root, Loc.T("Pulsa otra vez para borrar"), new Vector2(0f, y4), wide,
-                    new Color(0.97f, 0.45f, 0.45f, 1f), Palette.Ink, 0.44f, Delete, 100, "red"))
-                : AddButton(Ui.Button(Root, Loc.T("Borrar mis datos del servidor"), new Vector2(0f, y4), wide, Palette.Panel,
-                    Palette.Ink, 0.44f, Delete));
+                ? Way(4, Loc.T("Pulsa otra vez para borrar"), new Color(0.97f, 0.45f, 0.45f, 1f), 0.44f, Delete, "red")
+                : Way(4, Loc.T("Borrar mis datos del servidor"), Palette.Panel, 0.44f, Delete);
         }
 
-        if (!string.IsNullOrEmpty(_message))
+        if (hasMessage)
         {
-            // Between the last button and the back control when that is higher than the written place.
-            var my = MathF.Min(l.Bottom + 1.35f + 1.25f, (y4 - wide.Y / 2f + l.Bottom + 2.05f) / 2f);
-            ServiceUi.Message(this, Ui.Wrap(_message, 44), 0.4f, new Vector2(0f, my), l.ContentWidth - 1f);
+            // In the room left under the buttons, no higher than a line's height above the back control.
+            var room = column[^1];
+            var line = room.CutBottom(1f).Band;
+            ServiceUi.Message(this, Ui.Wrap(_message!, 44), 0.4f, line.Center, l.ContentWidth - 1f);
         }
 
         ServiceUi.BackControl(this, Loc.T("Atrás"), Leave);
