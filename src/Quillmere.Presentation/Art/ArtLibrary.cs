@@ -1,85 +1,155 @@
 using System.Numerics;
 using Quillmere.Engine;
+using Quillmere.Levels;
 
 namespace Quillmere.Presentation.Art;
 
 /// <summary>
 /// Optional art files (UI skins and panels, icons, tile faces, backgrounds, a display font) looked up by resource
-/// path. Every lookup may come back empty, and callers then use the procedural sprites. A miss is not cached, so
-/// a file that appears later is found.
+/// path. Every lookup may come back empty, and callers then use the procedural sprites.
 /// </summary>
-public static class ArtLibrary
+public interface IArtLibrary
+{
+    /// <summary>The texture "UI/" + name as a sprite; ppu ≤ 0 makes it one world unit wide.</summary>
+    Sprite? UiSprite(string name, float ppu = 100f, Vector4 border = default);
+
+    /// <summary>A button skin; "glass" is the HUD panel, so a glass button takes the panel's borders.</summary>
+    Sprite? ButtonSprite(string skin);
+
+    Sprite? PanelSprite(string kind);
+
+    Sprite? Ribbon(int theme);
+
+    /// <summary>A level map node: "boss", "current", "done", "locked_boss" or "locked".</summary>
+    Sprite? Node(string kind);
+
+    Sprite? StarFull();
+
+    Sprite? StarEmpty();
+
+    Sprite? Icon(string name);
+
+    Sprite? Logo();
+
+    Sprite? ModeCard(GameMode mode);
+
+    Sprite? TileBase();
+
+    Sprite? TrayArt();
+
+    Sprite? MenuBackground();
+
+    Sprite? EcoIcon(string name);
+
+    Sprite? DynamicIcon(string name);
+
+    Sprite? DynamicOverlay(string name);
+
+    /// <summary>The tile art of a type, else its procedural emblem.</summary>
+    Sprite Emblem(int type);
+
+    bool HasTileArt(int type);
+
+    Sprite? Background(int theme);
+
+    /// <summary>A tiny copy of a world background: stretched over the screen, its bilinear magnification is the blur.</summary>
+    Sprite? BackgroundBlurred(int theme);
+
+    /// <summary>The display font: the art font when present, else the engine's default; looked up once.</summary>
+    Font UiFont();
+
+    /// <summary>True when an art font file was found (texts then drop their bold style).</summary>
+    bool HasCustomFont();
+
+    /// <summary>Forgets every art sprite found so far (the procedural cache has its own).</summary>
+    void ClearCache();
+}
+
+/// <summary>
+/// The art of one engine context, from its resources. A miss is not cached, so a file that appears later is found.
+/// </summary>
+public sealed class ArtLibrary : IArtLibrary
 {
     private static readonly Vector4 _buttonBorder = new(105f, 90f, 105f, 70f);
     private static readonly Vector4 _hudBorder = new(60f, 50f, 60f, 50f);
     private static readonly Vector4 _panelBorder = new(120f);
 
-    // Art comes from the context's resources, so each engine context keeps its own cache.
-    private sealed class ArtCache
+    private readonly ResourceStore _resources;
+    private readonly Dictionary<string, Sprite> _sprites = [];
+    private Font? _font;
+
+    public ArtLibrary(ResourceStore resources)
     {
-        public readonly Dictionary<string, Sprite> Sprites = [];
-        public Font? Font;
+        _resources = resources;
     }
-
-    private static ArtCache Cache => EngineContext.Current.Services.GetOrAdd(() => new ArtCache());
-
-    private static Dictionary<string, Sprite> Sprites => Cache.Sprites;
 
     /// <summary>Path of the display font, without extension.</summary>
     public const string FontPath = "Fonts/LilitaOne-Regular";
 
-    private static ResourceStore Resources => EngineContext.Current.Resources;
+    /// <summary>
+    /// The library of a context: the one its boot registered, else one made on first use over its resources
+    /// (the toolkit's helpers reach it through the object they build on).
+    /// </summary>
+    public static IArtLibrary Of(EngineContext context) =>
+        context.Services.Get<IArtLibrary>() ?? Register(context);
 
-    /// <summary>Forgets every art sprite of the current context (the procedural cache has its own).</summary>
-    public static void ClearCache() => EngineContext.Current.Services.Remove<ArtCache>();
+    private static IArtLibrary Register(EngineContext context)
+    {
+        var library = new ArtLibrary(context.Resources);
+        context.Services.Set<IArtLibrary>(library);
+        return library;
+    }
 
-    /// <summary>The texture "UI/" + name as a sprite; ppu ≤ 0 makes it one world unit wide.</summary>
-    public static Sprite? UiSprite(string name, float ppu = 100f, Vector4 border = default)
+    public void ClearCache()
+    {
+        _sprites.Clear();
+        _font = null;
+    }
+
+    public Sprite? UiSprite(string name, float ppu = 100f, Vector4 border = default)
     {
         var key = "ui_" + name;
-        if (Sprites.TryGetValue(key, out var cached) && cached.IsAlive)
+        if (_sprites.TryGetValue(key, out var cached) && cached.IsAlive)
             return cached;
-        var texture = Resources.LoadTexture("UI/" + name);
+        var texture = _resources.LoadTexture("UI/" + name);
         if (texture == null)
             return null;
         var sprite = Sprite.Create(texture, ppu > 0f ? ppu : texture.Width, border, key);
-        Sprites[key] = sprite;
+        _sprites[key] = sprite;
         return sprite;
     }
 
-    /// <summary>A button skin; "glass" is the HUD panel, so a glass button takes the panel's borders.</summary>
-    public static Sprite? ButtonSprite(string skin)
+    public Sprite? ButtonSprite(string skin)
         => skin == "glass" ? PanelSprite("hud") : UiSprite("btn_" + skin, 220f, _buttonBorder);
 
-    public static Sprite? PanelSprite(string kind)
+    public Sprite? PanelSprite(string kind)
         => kind == "hud" ? UiSprite("hud", 120f, _hudBorder) : UiSprite("panel", 150f, _panelBorder);
 
-    public static Sprite? Ribbon(int theme) => UiSprite("ribbon_" + (((theme % 4) + 4) % 4));
+    public Sprite? Ribbon(int theme) => UiSprite("ribbon_" + (((theme % 4) + 4) % 4));
 
-    /// <summary>A level map node: "boss", "current", "done", "locked_boss" or "locked".</summary>
-    public static Sprite? Node(string kind) => UiSprite("node_" + kind);
+    public Sprite? Node(string kind) => UiSprite("node_" + kind);
 
-    public static Sprite? StarFull() => UiSprite("star_full");
+    public Sprite? StarFull() => UiSprite("star_full");
 
-    public static Sprite? StarEmpty() => UiSprite("star_empty");
+    public Sprite? StarEmpty() => UiSprite("star_empty");
 
-    public static Sprite? Icon(string name) => UiSprite("icon_" + name);
+    public Sprite? Icon(string name) => UiSprite("icon_" + name);
 
-    public static Sprite? Logo() => UiSprite("logo");
+    public Sprite? Logo() => UiSprite("logo");
 
-    public static Sprite? ModeCard(int mode) => UiSprite(mode != 0 ? "card_triple" : "card_mahjong");
+    public Sprite? ModeCard(GameMode mode) => UiSprite(mode == GameMode.TripleMatch ? "card_triple" : "card_mahjong");
 
-    public static Sprite? TileBase() => UiSprite("tile_base", 0f);
+    public Sprite? TileBase() => UiSprite("tile_base", 0f);
 
-    public static Sprite? TrayArt() => UiSprite("tray", 0f);
+    public Sprite? TrayArt() => UiSprite("tray", 0f);
 
-    public static Sprite? MenuBackground() => UiSprite("menu_bg", 0f);
+    public Sprite? MenuBackground() => UiSprite("menu_bg", 0f);
 
-    public static Sprite? EcoIcon(string name) => UiSprite("eco_" + name, 256f);
+    public Sprite? EcoIcon(string name) => UiSprite("eco_" + name, 256f);
 
-    public static Sprite? DynamicIcon(string name) => UiSprite("dyn_" + name, 256f);
+    public Sprite? DynamicIcon(string name) => UiSprite("dyn_" + name, 256f);
 
-    public static Sprite? DynamicOverlay(string name) => UiSprite("overlay_" + name, 0f);
+    public Sprite? DynamicOverlay(string name) => UiSprite("overlay_" + name, 0f);
 
     /// <summary>The art index of a tile type: the two last types skip index 50.</summary>
     public static int ArtIndex(int type) => type switch
@@ -91,28 +161,24 @@ public static class ArtLibrary
 
     private static string TilePath(int type) => "Tiles/tile_" + ArtIndex(type).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>The tile art of a type, else its procedural emblem.</summary>
-    public static Sprite Emblem(int type) => LoadSprite(TilePath(type)) ?? ProceduralArt.Emblem(type);
+    public Sprite Emblem(int type) => LoadSprite(TilePath(type)) ?? ProceduralArt.Emblem(type);
 
-    public static bool HasTileArt(int type) => LoadSprite(TilePath(type)) != null;
+    public bool HasTileArt(int type) => LoadSprite(TilePath(type)) != null;
 
-    public static Sprite? Background(int theme) => LoadSprite("Backgrounds/world_" + theme);
+    public Sprite? Background(int theme) => LoadSprite("Backgrounds/world_" + theme);
 
-    /// <summary>
-    /// A tiny copy of a world background: stretched over the screen, its bilinear magnification is the blur.
-    /// </summary>
-    public static Sprite? BackgroundBlurred(int theme)
+    public Sprite? BackgroundBlurred(int theme)
     {
         var key = "blur_" + theme;
-        if (Sprites.TryGetValue(key, out var cached) && cached.IsAlive)
+        if (_sprites.TryGetValue(key, out var cached) && cached.IsAlive)
             return cached;
-        var texture = Resources.LoadTexture("Backgrounds/world_" + theme);
+        var texture = _resources.LoadTexture("Backgrounds/world_" + theme);
         if (texture == null)
             return null;
         var small = Downscale(Downscale(texture, 96), 28);
         small.Filter = TextureFilter.Bilinear;
         var sprite = Sprite.Create(small, small.Width, default, key);
-        Sprites[key] = sprite;
+        _sprites[key] = sprite;
         return sprite;
     }
 
@@ -123,29 +189,23 @@ public static class ArtLibrary
         return fraction / (m > 0f ? m : 1f);
     }
 
-    /// <summary>The display font: the art font when present, else the engine's default; looked up once.</summary>
-    public static Font UiFont()
-    {
-        var cache = Cache;
-        return cache.Font ??= Resources.LoadFont(FontPath) ?? Font.Default;
-    }
+    public Font UiFont() => _font ??= _resources.LoadFont(FontPath) ?? Font.Default;
 
-    /// <summary>True when an art font file was found (texts then drop their bold style).</summary>
-    public static bool HasCustomFont()
+    public bool HasCustomFont()
     {
         var font = UiFont();
         return !ReferenceEquals(font, Font.Default);
     }
 
-    private static Sprite? LoadSprite(string path)
+    private Sprite? LoadSprite(string path)
     {
-        if (Sprites.TryGetValue(path, out var cached) && cached.IsAlive)
+        if (_sprites.TryGetValue(path, out var cached) && cached.IsAlive)
             return cached;
-        var texture = Resources.LoadTexture(path);
+        var texture = _resources.LoadTexture(path);
         if (texture == null)
             return null;
         var sprite = Sprite.Create(texture, texture.Width, default, path);
-        Sprites[path] = sprite;
+        _sprites[path] = sprite;
         return sprite;
     }
 

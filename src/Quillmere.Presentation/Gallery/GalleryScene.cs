@@ -127,7 +127,7 @@ public static class GalleryScene
             new Vector2(g.Column + 0.1f, rows * cell + 0.1f), Palette.TileBody, 90);
         for (var type = 0; type < EmblemCount; type++)
         {
-            var e = ArtLibrary.Emblem(type);
+            var e = ArtLibrary.Of(root.Context).Emblem(type);
             var pos = new Vector3(g.Left + cell * (type % perRow + 0.5f), y - cell * (type / perRow), 0f);
             var r = Sprite(root, "Emblem" + type, e, pos, Color.White, 100);
             r.SceneObject.SetUniformScale(ArtLibrary.EmblemScale(e, cell * 0.86f));
@@ -213,7 +213,7 @@ public static class GalleryScene
         Sprite(tile, "Shadow", ProceduralArt.TileFlat(), new Vector3(0.06f, -0.2f, 0f), new Color(0.1f, 0.12f, 0.2f, 0.3f), baseOrder);
         Sprite(tile, "Slab", ProceduralArt.TileSlab(), new Vector3(0f, -0.115f, 0f), Color.White, baseOrder + 1);
         Sprite(tile, "Body", ProceduralArt.TileBody(), Vector3.Zero, Color.White, baseOrder + 2);
-        var emblem = ArtLibrary.Emblem(type);
+        var emblem = ArtLibrary.Of(root.Context).Emblem(type);
         var es = ArtLibrary.EmblemScale(emblem, 0.64f);
         Sprite(tile, "EmblemShadow", emblem, new Vector3(0.018f, 0.02f - 0.032f, 0f), new Color(0.15f, 0.12f, 0.2f, 0.28f), baseOrder + 3)
             .SceneObject.SetUniformScale(es);
@@ -267,7 +267,7 @@ public static class GalleryScene
     {
         var o = new SceneObject("Text_" + text, parent) { LocalPosition = pos };
         var t = o.AddComponent<TextRenderer>();
-        t.Font = ArtLibrary.UiFont();
+        t.Font = ArtLibrary.Of(parent.Context).UiFont();
         t.FontSize = 100;
         t.CharacterSize = height * 0.1f;
         t.Anchor = TextAnchor.MiddleCenter;

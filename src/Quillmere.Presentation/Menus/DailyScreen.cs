@@ -129,7 +129,7 @@ public sealed class DailyScreen : ScreenBase
     {
         var (c, size, w, h) = (card.Center, card.Size, card.Width, card.Height);
         Ui.Panel(Root, c + new Vector2(0.03f, -0.1f), size, new Color(0f, 0f, 0f, 0.25f), CardOrder - 2, "CardShadow");
-        var gold = current ? ArtLibrary.ButtonSprite("gold") : null;
+        var gold = current ? Art.ButtonSprite("gold") : null;
         SpriteRenderer face;
         if (gold != null)
         {
@@ -151,7 +151,7 @@ public sealed class DailyScreen : ScreenBase
         var amountBand = card.Relative(1f, 0.32f, Anchor.Bottom);
         var ink = current ? Palette.Ink : Color.White;
         Ui.Text(Root, Loc.F("Día {0}", d), 0.4f, ink, dayBand.Center, CardOrder + 5, maxWidth: w - 0.3f);
-        var icon = Ui.IconFit(Root, d == 7 ? EcoUi.ChestSprite : EcoUi.CoinSprite, c + new Vector2(0f, 0.02f * h),
+        var icon = Ui.IconFit(Root, d == 7 ? EcoUi.ChestSprite(Art) : EcoUi.CoinSprite(Art), c + new Vector2(0f, 0.02f * h),
             MathF.Min(0.62f * w, 0.38f * h), Color.White, CardOrder + 4);
         if (current)
         {

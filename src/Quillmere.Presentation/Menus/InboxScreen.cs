@@ -124,7 +124,7 @@ public sealed class InboxScreen : ScreenBase
         var textW = w - 5.1f;
         Ui.SkinPanel(Root, "hud", new Vector2(0f, y), new Vector2(w, 2.1f), CardFallback, 90,
             "Gift" + gift.id.ToString(CultureInfo.InvariantCulture));
-        Ui.IconFit(Root, EcoUi.GiftSprite, new Vector2(x0 + 1.05f, y), 1f, Color.White, 94);
+        Ui.IconFit(Root, EcoUi.GiftSprite(Art), new Vector2(x0 + 1.05f, y), 1f, Color.White, 94);
         ServiceUi.FittedLine(Root, string.IsNullOrEmpty(gift.title) ? Loc.T("Regalo") : gift.title, 0.5f, MinTitleHeight,
             Color.White, new Vector2(x0 + 1.9f, y + 0.5f), 98, TextAnchor.MiddleLeft, FontStyle.Bold, ServiceUi.Outline, textW);
         Ui.Text(Root, Contents(gift), 0.36f, new Color(1f, 0.9f, 0.45f, 1f), new Vector2(x0 + 1.9f, y - 0.1f), 98,

@@ -125,7 +125,7 @@ public sealed class LevelSelectScreen : ScreenBase
             Ui.FitLabel(cont.Label, 4.5f);
         }
 
-        var play = ArtLibrary.Icon("play");
+        var play = Art.Icon("play");
         if (play != null)
         {
             Ui.Icon(cont.Go, play, new Vector2(-2.45f, cont.LipShift), 0.62f / 1.9f, Color.White, cont.Order + 4);
@@ -143,7 +143,7 @@ public sealed class LevelSelectScreen : ScreenBase
     {
         var y = l.Top - 1.45f;
         var rw = MathF.Min(l.ContentWidth - 3.4f, 6.6f);
-        var ribbon = ArtLibrary.Ribbon(themeIndex);
+        var ribbon = Art.Ribbon(themeIndex);
         float nameWidth;
         if (ribbon != null)
         {
@@ -282,7 +282,7 @@ public sealed class LevelSelectScreen : ScreenBase
         };
 
         var kind = unlocked ? boss ? "boss" : current ? "current" : "done" : boss ? "locked_boss" : "locked";
-        var art = ArtLibrary.Node(kind);
+        var art = Art.Node(kind);
 
         if (current)
         {
@@ -352,8 +352,8 @@ public sealed class LevelSelectScreen : ScreenBase
         if (done)
         {
             var stars = progress.Stars((int)_mode, g);
-            var full = ArtLibrary.StarFull();
-            var empty = ArtLibrary.StarEmpty();
+            var full = Art.StarFull();
+            var empty = Art.StarEmpty();
             for (var s = 0; s < 3; s++)
             {
                 var p = new Vector2(-0.42f + 0.42f * s, -d / 2f - 0.17f - (s == 1 ? 0.07f : 0f));
@@ -372,7 +372,7 @@ public sealed class LevelSelectScreen : ScreenBase
         }
 
         var feature = LevelCurve.FeatureOf(_mode, g);
-        if (FocusGlyph(feature) is { } glyph)
+        if (FocusGlyph(Art, feature) is { } glyph)
         {
             var alpha = unlocked ? 1f : 0.55f;
             var bd = 0.4f * d;
@@ -385,7 +385,7 @@ public sealed class LevelSelectScreen : ScreenBase
         }
 
         node.SetUniformScale(0f);
-        Tweener.Instance.ScaleTo(node, Vector3.One, 0.26f, delay: 0.015f * index, ease: Tweener.EaseBack);
+        Tweens.ScaleTo(node, Vector3.One, 0.26f, delay: 0.015f * index, ease: Tweener.EaseBack);
 
         var level = g;
         var button = AddButton(new UiButton
@@ -427,19 +427,19 @@ public sealed class LevelSelectScreen : ScreenBase
     public readonly record struct Glyph(Sprite Sprite, Color Color, float Scale);
 
     /// <summary>The badge glyph of a feature: art drawn white when present, else the procedural glyph.</summary>
-    public static Glyph? FocusGlyph(Feature f)
+    public static Glyph? FocusGlyph(IArtLibrary art, Feature f)
     {
         var navy = Palette.Navy;
         return f switch
         {
-            Feature.Ice => WithArt("snow", ProceduralArt.Snow(), navy, 0.9f, 1.25f),
-            Feature.Locks => ArtLibrary.Icon("lock") is { } lockArt
+            Feature.Ice => WithArt(art, "snow", ProceduralArt.Snow(), navy, 0.9f, 1.25f),
+            Feature.Locks => art.Icon("lock") is { } lockArt
                 ? new Glyph(lockArt, Color.White, 0.55f)
                 : new Glyph(ProceduralArt.Lock(), Color.White, 1.1f),
             Feature.Order => new Glyph(ProceduralArt.Steps(), navy, 1.2f),
-            Feature.Cocoon => WithArt("cocoon", ProceduralArt.Egg(), navy, 0.9f, 1.2f),
-            Feature.Bomb => WithArt("bomb", ProceduralArt.Bomb(), Color.White, 0.9f, 1.7f),
-            Feature.DayNight => WithArt("sun", ProceduralArt.Sun(), new Color(0.35f, 0.2f, 0.02f, 1f), 0.9f, 1.3f),
+            Feature.Cocoon => WithArt(art, "cocoon", ProceduralArt.Egg(), navy, 0.9f, 1.2f),
+            Feature.Bomb => WithArt(art, "bomb", ProceduralArt.Bomb(), Color.White, 0.9f, 1.7f),
+            Feature.DayNight => WithArt(art, "sun", ProceduralArt.Sun(), new Color(0.35f, 0.2f, 0.02f, 1f), 0.9f, 1.3f),
             Feature.Marathon => new Glyph(ProceduralArt.Layers(), navy, 1.25f),
             Feature.Classic => new Glyph(ProceduralArt.TileFlat(), navy, 0.9f),
             Feature.ShortTray => new Glyph(ProceduralArt.Lock(), navy, 1.1f),
@@ -448,9 +448,9 @@ public sealed class LevelSelectScreen : ScreenBase
         };
     }
 
-    private static Glyph WithArt(string name, Sprite fallback, Color color, float artScale, float scale)
+    private static Glyph WithArt(IArtLibrary library, string name, Sprite fallback, Color color, float artScale, float scale)
     {
-        var art = ArtLibrary.DynamicIcon(name) ?? ArtLibrary.Icon(name);
+        var art = library.DynamicIcon(name) ?? library.Icon(name);
         return art != null ? new Glyph(art, Color.White, artScale) : new Glyph(fallback, color, scale);
     }
 }

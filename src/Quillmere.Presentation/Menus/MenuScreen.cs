@@ -41,8 +41,8 @@ public sealed class MenuScreen : ScreenBase
         var l = Game.Layout;
         var isShort = l.Top - l.Bottom < 19.5f;
 
-        var logoArt = ArtLibrary.Logo();
-        var cardArt = ArtLibrary.ModeCard(0);
+        var logoArt = Art.Logo();
+        var cardArt = Art.ModeCard(GameMode.Mahjong);
         float e, w;
         if (logoArt != null && cardArt != null)
         {
@@ -132,8 +132,8 @@ public sealed class MenuScreen : ScreenBase
     private void BuildRow(Box row)
     {
         var cells = Stack.Row(row, 0.3f, Justify.Center, RowButtonSize.X, RowButtonSize.X);
-        var gift = RowButton(Loc.T("Regalo"), cells[0].Center, EcoUi.GiftSprite, 0.95f, () => Game.Push(new DailyScreen(Game, null)));
-        RowButton(Loc.T("Tienda"), cells[1].Center, EcoUi.CoinSprite, 0.9f, () => Game.Push(new ShopScreen(Game, null)));
+        var gift = RowButton(Loc.T("Regalo"), cells[0].Center, EcoUi.GiftSprite(Art), 0.95f, () => Game.Push(new DailyScreen(Game, null)));
+        RowButton(Loc.T("Tienda"), cells[1].Center, EcoUi.CoinSprite(Art), 0.9f, () => Game.Push(new ShopScreen(Game, null)));
 
         // The gift button also tells of gifts from the team waiting in the inbox.
         if (Game.Economy.CanClaimDaily(EconomyService.DayNumber(Game.Clock.Now)) || Game.Cloud.InboxCount > 0)
@@ -208,7 +208,7 @@ public sealed class MenuScreen : ScreenBase
         var stars = progress.TotalStars((int)mode).ToString(CultureInfo.InvariantCulture);
         void Open() => Game.Push(new LevelSelectScreen(Game, mode, page));
 
-        var art = ArtLibrary.ModeCard((int)mode);
+        var art = Art.ModeCard(mode);
         if (art != null)
         {
             var u = h / 3.78f;
@@ -221,7 +221,7 @@ public sealed class MenuScreen : ScreenBase
                 maxWidth: w - 1.2f);
             Ui.Pill(card, new Vector2(0f, -1.6f * u), new Vector2(w - 1f, 0.62f * u + 0.12f), new Color(1f, 1f, 1f, 0.55f), CardOrder + 3);
             Ui.Text(card, info, 0.38f * u + 0.02f, Palette.Ink, new Vector2(-0.45f, -1.6f * u), CardOrder + 5, maxWidth: w - 3.2f);
-            var starArt = ArtLibrary.StarFull();
+            var starArt = Art.StarFull();
             if (starArt != null)
             {
                 Ui.Icon(card, starArt, new Vector2(w / 2f - 1.35f, -1.6f * u), 0.25f * u, Color.White, CardOrder + 5);

@@ -55,7 +55,7 @@ public static class ServiceUi
     public static TextRenderer TitleBlock(ScreenBase screen, Box band, int ribbonIndex, float ribbonWidth, string title,
         float titleHeight, float widthOverRibbon)
     {
-        var ribbon = ArtLibrary.Ribbon(ribbonIndex);
+        var ribbon = screen.Game.Art.Ribbon(ribbonIndex);
         if (ribbon != null)
         {
             var size = ribbon.Size;

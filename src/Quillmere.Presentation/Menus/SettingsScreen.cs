@@ -139,7 +139,7 @@ public sealed class SettingsScreen : ScreenBase
     private void ToggleRow(Box row, string title, string subtitle, string icon, Func<bool> get, Action<bool> set)
     {
         var (iconCell, texts, control) = Cells(row);
-        var art = ArtLibrary.Icon(icon);
+        var art = Art.Icon(icon);
         if (art != null)
         {
             Ui.Icon(Root, art, iconCell.Center, 0.4f, Color.White, RowOrder);
@@ -169,7 +169,7 @@ public sealed class SettingsScreen : ScreenBase
                 TextAnchor.MiddleLeft, FontStyle.Normal, null, texts.Width);
         }
 
-        var hasGreen = ArtLibrary.ButtonSprite("green") != null;
+        var hasGreen = Art.ButtonSprite("green") != null;
         var value = get();
         UiButton? button = null;
         button = AddButton(Ui.Button(Root, value ? Loc.T("Sí") : Loc.T("No"), SwitchAt(control), SwitchSize,

@@ -76,7 +76,7 @@ public sealed class ShopScreen : ScreenBase
         var (priceCell, texts) = rest.CutRight(PriceCell, 0.1f);
         var icon = iconCell.Center - new Vector2(0.025f, 0f);
         Ui.Disc(Root, icon, 0.78f * h, new Color(1f, 1f, 1f, 0.16f), RowOrder + 2, "IconBg");
-        Ui.IconFit(Root, EcoUi.ItemSprite(id), icon, 0.58f * h, Color.White, RowOrder + 4);
+        Ui.IconFit(Root, EcoUi.ItemSprite(Art, id), icon, 0.58f * h, Color.White, RowOrder + 4);
 
         // The owned count on a badge at the icon's lower right.
         var badge = icon + new Vector2(0.3f, -0.28f) * h;
@@ -104,7 +104,7 @@ public sealed class ShopScreen : ScreenBase
             Ui.FitLabel(b.Label, 1.3f);
         }
 
-        Ui.IconFit(b.Go, EcoUi.CoinSprite, new Vector2(-0.62f, b.LipShift), 0.7f, new Color(1f, 1f, 1f, affordable ? 1f : 0.5f),
+        Ui.IconFit(b.Go, EcoUi.CoinSprite(Art), new Vector2(-0.62f, b.LipShift), 0.7f, new Color(1f, 1f, 1f, affordable ? 1f : 0.5f),
             b.Order + 4).SceneObject.Name = "Coin";
         _priceButtons[id] = b;
     }

@@ -85,10 +85,10 @@ public sealed class BoosterBar
 
         Make(ProceduralArt.Undo(), "Deshacer", actions.Undo, "undo", ItemIds.Undo);
         Make(ProceduralArt.Bulb(), "Pista", actions.Hint, "hint", ItemIds.Hint);
-        Make(EcoUi.ItemSprite(ItemIds.Magnet), "Imán", actions.Magnet, null, ItemIds.Magnet);
-        Make(EcoUi.ItemSprite(ItemIds.Shuffle), "Reorganizar", actions.Shuffle, null, ItemIds.Shuffle);
+        Make(EcoUi.ItemSprite(Art.ArtLibrary.Of(root.Context), ItemIds.Magnet), "Imán", actions.Magnet, null, ItemIds.Magnet);
+        Make(EcoUi.ItemSprite(Art.ArtLibrary.Of(root.Context), ItemIds.Shuffle), "Reorganizar", actions.Shuffle, null, ItemIds.Shuffle);
         if (hasBombs)
-            Make(EcoUi.ItemSprite(ItemIds.Defuse), "Desactivar", actions.Defuse, null, ItemIds.Defuse);
+            Make(EcoUi.ItemSprite(Art.ArtLibrary.Of(root.Context), ItemIds.Defuse), "Desactivar", actions.Defuse, null, ItemIds.Defuse);
         bar.Layers = Make(ProceduralArt.Layers(), "Capas", actions.Layers, "layers", null);
         return bar;
     }

@@ -75,9 +75,9 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
         Fx.Confetti(new Vector3(0, L.Top + 0.5f, 0), L.Width).SortingOrder = OverlayCard.DimOrder + 1;
         ShowStars(o, stars);
 
-        var coinChip = EcoUi.RewardChip(o, new Vector2(-1.9f, -0.3f), EcoUi.CoinSprite,
+        var coinChip = EcoUi.RewardChip(o, new Vector2(-1.9f, -0.3f), EcoUi.CoinSprite(game.Art),
             "+" + (reward.TotalCoins + attempt.DoubleGranted).ToString(CultureInfo.InvariantCulture), Palette.Ink, 9004, 0.8f);
-        EcoUi.RewardChip(o, new Vector2(1.6f, -0.3f), EcoUi.XpSprite,
+        EcoUi.RewardChip(o, new Vector2(1.6f, -0.3f), EcoUi.XpSprite(game.Art),
             "+" + reward.Xp.ToString(CultureInfo.InvariantCulture) + " XP", Palette.Ink, 9004, 0.8f);
 
         var levelUps = reward.LevelUps.Count > 0;

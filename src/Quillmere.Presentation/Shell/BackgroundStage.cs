@@ -46,10 +46,11 @@ public sealed class BackgroundStage
         var bg = new SceneObject("Background", _owner);
         Background = bg;
 
-        var menuArt = menu ? ArtLibrary.MenuBackground() : null;
+        var library = ArtLibrary.Of(bg.Context);
+        var menuArt = menu ? library.MenuBackground() : null;
         var art = menu
-            ? menuArt ?? ArtLibrary.Background(theme)
-            : blurred ? ArtLibrary.BackgroundBlurred(theme) : ArtLibrary.Background(theme);
+            ? menuArt ?? library.Background(theme)
+            : blurred ? library.BackgroundBlurred(theme) : library.Background(theme);
 
         var w = layout.Width;
         var h = layout.Height;

@@ -1,7 +1,10 @@
 using Quillmere.Engine;
 using Quillmere.Persistence;
+using Quillmere.Presentation.Art;
 
 namespace Quillmere.Presentation.Shell;
+
+using Quillmere.Presentation.Ui;
 
 /// <summary>
 /// The composition root: the one wiring of the game into a context, used by the executable, the tools, the
@@ -19,11 +22,14 @@ public static class GameBoot
         var game = new SceneObject("Game", ctx).AddComponent<GameController>();
         game.Cam = ctx.MainCamera;
         var levels = new LevelScreens(game, settings.LevelScreenFactory);
+        var tweens = Tweener.Of(ctx);
+        var art = ArtLibrary.Of(ctx);
         ctx.Services.Set<IGameClock>(clock);
+        ctx.Services.Set<ITweens>(tweens);
         ctx.Services.Set<ILevelScreens>(levels);
         ctx.Services.Set<IGame>(game);
         ctx.Services.Set<INavigator>(game);
-        game.Boot(settings.Store ?? DefaultStore(ctx), clock, levels);
+        game.Boot(settings.Store ?? DefaultStore(ctx), clock, levels, tweens, art);
         ctx.ScreenResized += game.OnScreenResized;
         return game;
     }

@@ -87,6 +87,10 @@ public sealed class GameController : Behaviour, IGame
     /// <summary>Makes the screen of a level; the boot may substitute its own (tests).</summary>
     public ILevelScreens Levels { get; private set; } = null!;
 
+    public ITweens Tweens { get; private set; } = null!;
+
+    public IArtLibrary Art { get; private set; } = null!;
+
     /// <summary>True once <see cref="Boot"/> has run.</summary>
     public bool Booted => Progress != null;
 
@@ -97,10 +101,12 @@ public sealed class GameController : Behaviour, IGame
     public LogStream? Logs { get; private set; }
 
     /// <summary>Boots from the store with the services the boot registered; the menu is showing on return.</summary>
-    internal void Boot(ISaveStore store, IGameClock clock, ILevelScreens levels)
+    internal void Boot(ISaveStore store, IGameClock clock, ILevelScreens levels, ITweens tweens, IArtLibrary art)
     {
         Clock = clock;
         Levels = levels;
+        Tweens = tweens;
+        Art = art;
         Logs ??= new LogStream();
         Cam ??= Context.MainCamera;
 
@@ -290,7 +296,7 @@ public sealed class GameController : Behaviour, IGame
     /// <summary>Shakes the camera around its rest position, which the first shake records.</summary>
     public void Shake(float amplitude, float duration) => Stage.Shake(Cam, amplitude, duration);
 
-    public void Sfx(string name, float volume, float pitch) => Audio.Sfx(name, volume, pitch);
+    public void Sfx(string name, float volume = 1f, float pitch = 1f) => Audio.Sfx(name, volume, pitch);
 
     /// <summary>Asks for a music track: a world theme, the menu's or the boss levels' track.</summary>
     public void Music(int track) => Audio.Music(track);

@@ -1,10 +1,13 @@
 using Quillmere.Engine;
+using Quillmere.Presentation.Art;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Online;
 using Quillmere.Presentation.Services;
 using Quillmere.Progression;
 
 namespace Quillmere.Presentation.Shell;
+
+using Quillmere.Presentation.Ui;
 
 /// <summary>
 /// Moving between screens, as a stack: <see cref="Push"/> opens a screen over the current one, <see cref="Pop"/>
@@ -39,7 +42,7 @@ public interface IStage
 /// <summary>The game's sound and vibration, as screens ask for them.</summary>
 public interface IGameSounds
 {
-    void Sfx(string name, float volume, float pitch);
+    void Sfx(string name, float volume = 1f, float pitch = 1f);
 
     void Music(int track);
 
@@ -78,4 +81,10 @@ public interface IGame : INavigator, IStage, IGameSounds, IPlayerData
 
     /// <summary>Makes the screen of a level.</summary>
     ILevelScreens Levels { get; }
+
+    /// <summary>The tween runner of the game's context (scaled time).</summary>
+    ITweens Tweens { get; }
+
+    /// <summary>The optional art files of the game's context.</summary>
+    IArtLibrary Art { get; }
 }

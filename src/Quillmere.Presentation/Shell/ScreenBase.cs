@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillmere.Engine;
+using Quillmere.Presentation.Art;
 
 namespace Quillmere.Presentation.Shell;
 
@@ -24,6 +25,12 @@ public abstract class ScreenBase
 
     /// <summary>The game as a screen sees it: navigation, stage, sound and the player's data.</summary>
     public IGame Game { get; }
+
+    /// <summary>The game's tween runner.</summary>
+    protected ITweens Tweens => Game.Tweens;
+
+    /// <summary>The game's optional art.</summary>
+    protected IArtLibrary Art => Game.Art;
 
     /// <summary>Everything the screen draws lives under this object, placed in screen-centred world units.</summary>
     public SceneObject Root { get; }

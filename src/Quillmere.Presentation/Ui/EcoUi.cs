@@ -15,21 +15,21 @@ public static class EcoUi
     /// <summary>The order of the shop's rows.</summary>
     public static readonly IReadOnlyList<string> ShopItems = ["hint", "undo", "magnet", "defuse", "shuffle"];
 
-    public static Sprite CoinSprite => ArtLibrary.EcoIcon("coin") ?? ProceduralArt.Coin();
+    public static Sprite CoinSprite(IArtLibrary art) => art.EcoIcon("coin") ?? ProceduralArt.Coin();
 
-    public static Sprite XpSprite => ArtLibrary.EcoIcon("xp") ?? ProceduralArt.Orb();
+    public static Sprite XpSprite(IArtLibrary art) => art.EcoIcon("xp") ?? ProceduralArt.Orb();
 
-    public static Sprite ChestSprite => ArtLibrary.EcoIcon("chest") ?? ProceduralArt.Chest();
+    public static Sprite ChestSprite(IArtLibrary art) => art.EcoIcon("chest") ?? ProceduralArt.Chest();
 
-    public static Sprite GiftSprite => ArtLibrary.EcoIcon("gift") ?? ProceduralArt.Gift();
+    public static Sprite GiftSprite(IArtLibrary art) => art.EcoIcon("gift") ?? ProceduralArt.Gift();
 
-    public static Sprite ItemSprite(string? id) => id switch
+    public static Sprite ItemSprite(IArtLibrary art, string? id) => id switch
     {
-        "hint" => ArtLibrary.EcoIcon("hint") ?? ArtLibrary.Icon("hint") ?? ProceduralArt.Bulb(),
-        "undo" => ArtLibrary.EcoIcon("undo") ?? ArtLibrary.Icon("undo") ?? ProceduralArt.Undo(),
-        "magnet" => ArtLibrary.EcoIcon("magnet") ?? ProceduralArt.Magnet(),
-        "defuse" => ArtLibrary.EcoIcon("defuse") ?? ArtLibrary.DynamicIcon("bomb") ?? ProceduralArt.Bomb(),
-        "shuffle" => ArtLibrary.EcoIcon("shuffle") ?? ArtLibrary.Icon("restart") ?? ProceduralArt.Restart(),
+        "hint" => art.EcoIcon("hint") ?? art.Icon("hint") ?? ProceduralArt.Bulb(),
+        "undo" => art.EcoIcon("undo") ?? art.Icon("undo") ?? ProceduralArt.Undo(),
+        "magnet" => art.EcoIcon("magnet") ?? ProceduralArt.Magnet(),
+        "defuse" => art.EcoIcon("defuse") ?? art.DynamicIcon("bomb") ?? ProceduralArt.Bomb(),
+        "shuffle" => art.EcoIcon("shuffle") ?? art.Icon("restart") ?? ProceduralArt.Restart(),
         _ => ProceduralArt.Star(),
     };
 
@@ -78,7 +78,7 @@ public static class EcoUi
     {
         Ui.SkinPanel(parent, "hud", center, new Vector2(width, 1.15f), new Color(0.05f, 0.07f, 0.16f, 0.72f), order,
             "CoinPill");
-        Ui.IconFit(parent, CoinSprite, new Vector2(center.X - width / 2f + 0.68f, center.Y), 0.92f, Color.White, order + 5);
+        Ui.IconFit(parent, CoinSprite(ArtLibrary.Of(parent.Context)), new Vector2(center.X - width / 2f + 0.68f, center.Y), 0.92f, Color.White, order + 5);
         return Ui.Text(parent, FormatNumber(coins), 0.58f, Color.White,
             new Vector2(center.X + width / 2f - 0.42f, center.Y), order + 6, TextAnchor.MiddleRight, FontStyle.Bold,
             Outline, width - 1.7f);
@@ -103,7 +103,7 @@ public static class EcoUi
                 new Color(1f, 1f, 1f, 0.45f), order + 1, "XpShine");
         }
 
-        var badge = ArtLibrary.UiSprite("level_badge", 0f, Vector4.Zero);
+        var badge = ArtLibrary.Of(parent.Context).UiSprite("level_badge", 0f, Vector4.Zero);
         if (badge != null)
         {
             Ui.Disc(parent, new Vector2(cx + 0.03f, cy - 0.08f), 1.42f, new Color(0f, 0f, 0f, 0.28f), order + 2,

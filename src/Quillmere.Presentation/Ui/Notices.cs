@@ -19,6 +19,9 @@ public sealed class Notices(SceneObject parent, Color outline)
 
     private SceneObject? _toast, _banner, _float;
 
+    // The runner of the context the notices are drawn in.
+    private ITweens Tweens => Tweener.Of(parent.Context);
+
     /// <summary>Width of the cards; narrower cards wrap their text into more lines.</summary>
     public float Width { get; init; } = CardWidth;
 
@@ -100,7 +103,7 @@ public sealed class Notices(SceneObject parent, Color outline)
         _banner = null;
         if (!SceneObject.IsAlive(banner))
             return;
-        Tweener.Instance.ScaleTo(banner, Vector3.Zero, 0.2f, done: () => Util.Destroy(banner));
+        Tweens.ScaleTo(banner, Vector3.Zero, 0.2f, done: () => Util.Destroy(banner));
     }
 
     /// <summary>A large outlined word that pops at <paramref name="position"/> and rises a little.</summary>
@@ -111,9 +114,9 @@ public sealed class Notices(SceneObject parent, Color outline)
         var go = new SceneObject("Float", parent) { LocalPosition = position };
         _float = go;
         Ui.Text(go, text, 1.1f, new Color(1, 0.9f, 0.35f, 1), Vector2.Zero, Order + 10, outline: outline);
-        Tweener.Instance.PopInOut(go, 0f, 0.25f, 0.6f, 0.25f, () => Util.Destroy(go));
+        Tweens.PopInOut(go, 0f, 0.25f, 0.6f, 0.25f, () => Util.Destroy(go));
         var from = position;
-        Tweener.Instance.Run(1.1f, k =>
+        Tweens.Run(1.1f, k =>
         {
             if (SceneObject.IsAlive(go))
                 // A short rise: a longer one carried the word over the progress bar and into the HUD.
@@ -125,12 +128,12 @@ public sealed class Notices(SceneObject parent, Color outline)
     /// Pops a card built around a point: the card's object sits at that point with its parts around it, so the
     /// scale grows it from its own centre rather than from the screen centre.
     /// </summary>
-    private static void PopAround(SceneObject card, Vector2 at, float delay, float inDur, float hold, float outDur, Action done)
+    private void PopAround(SceneObject card, Vector2 at, float delay, float inDur, float hold, float outDur, Action done)
     {
         foreach (var child in card.Children)
             child.LocalPosition -= new Vector3(at, 0);
         card.LocalPosition = new Vector3(at, 0);
         card.SetUniformScale(0f);
-        Tweener.Instance.PopInOut(card, delay, inDur, hold, outDur, done);
+        Tweens.PopInOut(card, delay, inDur, hold, outDur, done);
     }
 }

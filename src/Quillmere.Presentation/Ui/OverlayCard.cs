@@ -46,7 +46,7 @@ public sealed class OverlayCard
 
         var headerY = cardCy + cardH / 2f;
         var shadowColor = new Color(0.05f, 0.07f, 0.16f, 0.35f);
-        if (ArtLibrary.PanelSprite("panel") != null && ribbon != null)
+        if (ArtLibrary.Of(parent.Context).PanelSprite("panel") != null && ribbon != null)
         {
             Ui.Panel(o, new Vector2(0.05f, cardCy - 0.15f), new Vector2(Width, cardH), shadowColor, DimOrder + 1, "CardShadow");
             Ui.SkinPanel(o, "panel", new Vector2(0, cardCy), new Vector2(Width, cardH), Palette.Panel, DimOrder + 2, "Card");
@@ -67,7 +67,7 @@ public sealed class OverlayCard
             Ui.Text(o, title, 1f, titleColor, new Vector2(0, hy), DimOrder + 6, outline: outline, maxWidth: 7.4f);
         }
         o.SetUniformScale(0.85f);
-        Tweener.Instance.ScaleTo(o, Vector3.One, 0.3f, ease: Tweener.EaseBack);
+        Tweener.Of(o.Context).ScaleTo(o, Vector3.One, 0.3f, ease: Tweener.EaseBack);
         return new OverlayCard(o);
     }
 

@@ -5,7 +5,7 @@ namespace Quillmere.Presentation.Ui;
 /// replaces the old one without running its completion, so a tile's new movement cancels its old movement
 /// but leaves its scaling alone.
 /// </summary>
-public sealed partial class Tweener
+public sealed partial class Tweener : ITweens
 {
     /// <summary>One running animation.</summary>
     public sealed class Tween

@@ -70,12 +70,13 @@ public static partial class Ui
     {
         var go = new SceneObject("Text_" + text, parent) { LocalPosition = new Vector3(pos, 0f) };
         var tm = go.AddComponent<TextRenderer>();
-        tm.Font = ArtLibrary.UiFont();
+        var art = ArtLibrary.Of(parent.Context);
+        tm.Font = art.UiFont();
         tm.FontSize = FontSize;
         tm.CharacterSize = height * 0.1f;
         tm.Anchor = anchor;
         tm.Alignment = AlignmentFor(anchor);
-        tm.Style = ArtLibrary.HasCustomFont() ? FontStyle.Normal : style;
+        tm.Style = art.HasCustomFont() ? FontStyle.Normal : style;
         tm.Color = color;
         tm.Text = text;
         tm.SortingOrder = order;
@@ -171,7 +172,7 @@ public static partial class Ui
     public static SpriteRenderer SkinPanel(SceneObject parent, string kind, Vector2 center, Vector2 size, Color fallback,
         int order, string name = "Panel")
     {
-        var art = ArtLibrary.PanelSprite(kind);
+        var art = ArtLibrary.Of(parent.Context).PanelSprite(kind);
         if (art == null)
         {
             return Panel(parent, center, size, fallback, order, name);
@@ -225,7 +226,7 @@ public static partial class Ui
         };
 
         var chosen = skin ?? SkinFor(color);
-        if (chosen == null || ArtLibrary.ButtonSprite(chosen) == null)
+        if (chosen == null || ArtLibrary.Of(parent.Context).ButtonSprite(chosen) == null)
         {
             return b;
         }
@@ -252,7 +253,7 @@ public static partial class Ui
         var hasCaption = !string.IsNullOrEmpty(label);
         var iconSize = MathF.Min(size.X, size.Y) * (hasCaption ? 0.46f : 0.6f);
         var ink = b._labelColor;
-        var artSprite = art != null ? ArtLibrary.Icon(art) : null;
+        var artSprite = art != null ? ArtLibrary.Of(parent.Context).Icon(art) : null;
         var y = b.LipShift + (hasCaption ? size.Y * 0.16f : 0f);
         var sr = artSprite != null
             ? Icon(b.Go, artSprite, new Vector2(0f, y), iconSize / 1.9f, Color.White, order + 4)

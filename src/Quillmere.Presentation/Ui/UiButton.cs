@@ -217,13 +217,13 @@ public sealed class UiButton
         }
 
         Go.SetUniformScale(0.93f);
-        Tweener.Instance.ScaleTo(Go, Vector3.One, 0.22f, ease: Tweener.EaseBack);
+        Tweener.Of(Go.Context).ScaleTo(Go, Vector3.One, 0.22f, ease: Tweener.EaseBack);
     }
 
     /// <summary>Switches to an art skin, or back to the procedural look when the skin has no art.</summary>
     public void SetSkin(string? skin)
     {
-        var sprite = skin == null ? null : ArtLibrary.ButtonSprite(skin);
+        var sprite = skin == null ? null : ArtLibrary.Of(Go.Context).ButtonSprite(skin);
         Skin = sprite != null ? skin : null;
         var edgeGo = Edge?.SceneObject;
         var glossGo = Gloss?.SceneObject;

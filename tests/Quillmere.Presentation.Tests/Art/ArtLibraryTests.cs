@@ -9,17 +9,17 @@ public sealed class ArtLibraryTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "qm-art-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost _host;
+    private readonly IArtLibrary _art;
 
     public ArtLibraryTests()
     {
         Directory.CreateDirectory(_root);
         _host = new HeadlessHost(resources: new ResourceStore(_root));
-        ArtLibrary.ClearCache();
+        _art = ArtLibrary.Of(_host.Context);
     }
 
     public void Dispose()
     {
-        ArtLibrary.ClearCache();
         _host.Dispose();
         Directory.Delete(_root, true);
     }
@@ -27,16 +27,16 @@ public sealed class ArtLibraryTests : IDisposable
     [Fact]
     public void AMissIsNotCachedSoAFileAddedLaterIsFound()
     {
-        Assert.Null(ArtLibrary.Background(2));
-        Assert.Null(ArtLibrary.BackgroundBlurred(2));
+        Assert.Null(_art.Background(2));
+        Assert.Null(_art.BackgroundBlurred(2));
 
         WritePng("Backgrounds/world_2.png", 400, 300, new Color32(200, 40, 40, 255));
 
-        var bg = ArtLibrary.Background(2);
+        var bg = _art.Background(2);
         Assert.NotNull(bg);
         Assert.Equal(1f, bg.Size.X, 5);
-        Assert.Same(bg, ArtLibrary.Background(2));
-        var blurred = ArtLibrary.BackgroundBlurred(2);
+        Assert.Same(bg, _art.Background(2));
+        var blurred = _art.BackgroundBlurred(2);
         Assert.NotNull(blurred);
         Assert.Equal((28, 21), (blurred.Texture.Width, blurred.Texture.Height));
         Assert.Equal(1f, blurred.Size.X, 5);
@@ -46,16 +46,16 @@ public sealed class ArtLibraryTests : IDisposable
     [Fact]
     public void GlassButtonsAreTheHudPanelWithItsBorders()
     {
-        Assert.Null(ArtLibrary.ButtonSprite("glass"));
+        Assert.Null(_art.ButtonSprite("glass"));
         WritePng("UI/hud.png", 240, 200, Color32.White);
 
-        var glass = ArtLibrary.ButtonSprite("glass");
+        var glass = _art.ButtonSprite("glass");
         Assert.NotNull(glass);
-        Assert.Same(ArtLibrary.PanelSprite("hud"), glass);
+        Assert.Same(_art.PanelSprite("hud"), glass);
         Assert.Equal(new Vector4(60f, 50f, 60f, 50f), glass.Border);
         Assert.Equal(120f, glass.PixelsPerUnit);
-        Assert.Null(ArtLibrary.ButtonSprite("gold"));
-        Assert.Null(ArtLibrary.PanelSprite("panel"));
+        Assert.Null(_art.ButtonSprite("gold"));
+        Assert.Null(_art.PanelSprite("panel"));
     }
 
     [Fact]
@@ -65,26 +65,26 @@ public sealed class ArtLibraryTests : IDisposable
         WritePng("UI/tray.png", 50, 20, Color32.White);
         WritePng("UI/eco_coin.png", 128, 128, Color32.White);
 
-        var gold = ArtLibrary.ButtonSprite("gold")!;
+        var gold = _art.ButtonSprite("gold")!;
         Assert.Equal(220f, gold.PixelsPerUnit);
         Assert.Equal(new Vector4(105f, 90f, 105f, 70f), gold.Border);
-        Assert.Equal(1f, ArtLibrary.TrayArt()!.Size.X, 5);
-        Assert.Equal(0.5f, ArtLibrary.EcoIcon("coin")!.Size.X, 5);
+        Assert.Equal(1f, _art.TrayArt()!.Size.X, 5);
+        Assert.Equal(0.5f, _art.EcoIcon("coin")!.Size.X, 5);
     }
 
     [Fact]
     public void EmblemOfTypeFiftyLooksForArtIndexFiftyOne()
     {
-        Assert.Equal("emblem_50", ArtLibrary.Emblem(50).Name);
-        Assert.False(ArtLibrary.HasTileArt(50));
+        Assert.Equal("emblem_50", _art.Emblem(50).Name);
+        Assert.False(_art.HasTileArt(50));
 
         WritePng("Tiles/tile_51.png", 64, 64, Color32.White);
         WritePng("Tiles/tile_07.png", 32, 32, Color32.White);
 
-        Assert.True(ArtLibrary.HasTileArt(50));
-        Assert.False(ArtLibrary.HasTileArt(51));
-        Assert.Equal("Tiles/tile_51", ArtLibrary.Emblem(50).Name);
-        Assert.Equal("Tiles/tile_07", ArtLibrary.Emblem(7).Name);
+        Assert.True(_art.HasTileArt(50));
+        Assert.False(_art.HasTileArt(51));
+        Assert.Equal("Tiles/tile_51", _art.Emblem(50).Name);
+        Assert.Equal("Tiles/tile_07", _art.Emblem(7).Name);
         Assert.Equal(52, ArtLibrary.ArtIndex(51));
         Assert.Equal(49, ArtLibrary.ArtIndex(49));
     }
@@ -100,8 +100,8 @@ public sealed class ArtLibraryTests : IDisposable
     [Fact]
     public void WithoutAFontFileTheDefaultFontIsUsedAndNotCustom()
     {
-        Assert.False(ArtLibrary.HasCustomFont());
-        Assert.Same(Font.Default, ArtLibrary.UiFont());
+        Assert.False(_art.HasCustomFont());
+        Assert.Same(Font.Default, _art.UiFont());
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public sealed class ArtLibraryTests : IDisposable
         Engine.Log.WriteToStandardError = false;
         try
         {
-            Assert.Null(ArtLibrary.Logo());
+            Assert.Null(_art.Logo());
         }
         finally
         {

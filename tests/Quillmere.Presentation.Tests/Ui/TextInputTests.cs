@@ -13,7 +13,6 @@ public sealed class TextInputTests : IDisposable
 
     public TextInputTests()
     {
-        ArtLibrary.ClearCache();
         _root = new SceneObject("Root", _host.Context);
     }
 

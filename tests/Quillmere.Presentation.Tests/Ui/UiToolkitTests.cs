@@ -13,7 +13,6 @@ public sealed class UiToolkitTests : IDisposable
 
     public UiToolkitTests()
     {
-        ArtLibrary.ClearCache();
         _root = new SceneObject("Root", _host.Context);
     }
 
