@@ -89,6 +89,18 @@ public sealed class DailyTests
         Assert.Equal((3, 7), (board.top[1].animal, board.top[1].adjective));
         Assert.Equal((-1, -1), (board.top[0].animal, board.top[0].adjective));
         Assert.True(board.top[0].own);
+
+        // Staff hide a result: it leaves the board and the counts; its owner still sees it, unranked.
+        var boardId = DailyChallenge.BoardId(Today, GameMode.Mahjong);
+        Assert.Equal(0, (await server.StaffAsync("daily-hide", boardId, b.playerId!)).Exit);
+        Assert.Equal(1, (await server.StaffAsync("daily-hide", boardId, "nobody")).Exit);
+        Assert.Equal(2, (await server.StaffAsync("daily-hide", "yesterday", b.playerId!)).Exit);
+        board = (await server.SendAsync(HttpMethod.Get, DailyEndpoints.BoardPath(boardId), token: b.token)).As(GameJson.Types.DailyBoardDto);
+        Assert.Equal(2, board.players);
+        Assert.Equal([400_000L, 50_000L], board.top.Select(e => e.timeMs));
+        Assert.Equal(0, board.own!.rank);
+        Assert.Equal(0, (await server.StaffAsync("daily-show", boardId, b.playerId!)).Exit);
+        Assert.Equal(1, (await SubmitAsync(server, b.token!, Played(Today, GameMode.Mahjong, timeMs: 100_000))).As(GameJson.Types.DailyRankDto).rank);
     }
 
     [Theory]

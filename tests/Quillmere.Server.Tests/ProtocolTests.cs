@@ -391,6 +391,8 @@ public sealed class ProtocolTests
         Assert.Contains("<html lang=\"en\">", en.Body);
         Assert.Contains("e-mail", en.Body);
         Assert.Contains("delete", en.Body);
+        Assert.Contains("reto diario se borran a los 90 días", es.Body);
+        Assert.Contains("leaderboard shows everyone that name", en.Body);
         Assert.Equal(es.Body, fallback.Body);
         Assert.Equal("{\"status\":\"ok\"}", (await server.SendAsync(HttpMethod.Get, "/health")).Body);
     }

@@ -20,6 +20,7 @@ public static class ServerCli
         ("economy", "economy FILE / economy --clear          publish an economy configuration / go back to the defaults"),
         ("ads", "ads on|off                              allow or stop rewarded advertisements"),
         ("player", "player PLAYER                           show a player"),
+        ("daily-hide", "daily-hide BOARD PLAYER / daily-show BOARD PLAYER   hide a daily result from its leaderboard, or show it again"),
         ("settings", "settings [KEY VALUE]                    show the settings, or set a cap of opening balances"),
         ("bench", "bench [--players N] [--syncs N] [--pause-ms N] [--instances N] [--separate] [--postgres CS]   load test on loopback"),
     ];
@@ -45,7 +46,7 @@ public static class ServerCli
             {
                 "serve" => await ServeAsync(rest, stdout),
                 "bench" => await LoadTest.RunAsync(rest, stdout),
-                _ when Commands.Any(c => c.Name == command) || command == "unblock" =>
+                _ when Commands.Any(c => c.Name == command) || command is "unblock" or "daily-show" =>
                     await StaffCommands.RunAsync(command, ParseStaff(rest, out var options), options, stdout),
                 _ => throw new UsageException("unknown command '" + command + "' (try 'help')"),
             };

@@ -53,6 +53,10 @@ public static class StaffCommands
                 return await PlayerAsync(db, a.Word(0, "PLAYER"), output);
             case "settings":
                 return await SettingsAsync(db, a, output);
+            case "daily-hide":
+            case "daily-show":
+                a.NoMoreWordsThan(2);
+                return await DailyHideAsync(db, a.Word(0, "BOARD"), a.Word(1, "PLAYER"), command == "daily-hide", output);
             default:
                 throw new UsageException("unknown command '" + command + "'");
         }
@@ -156,6 +160,17 @@ public static class StaffCommands
         var changed = await db.WriteAsync((c, t) => c.ExecuteAsync(
             "UPDATE players SET blocked = @blocked WHERE id = @player", new { blocked = block ? 1 : 0, player }, t));
         return Done(changed > 0, player + (block ? " blocked" : " unblocked"), "no player " + player, output);
+    }
+
+    private static async Task<int> DailyHideAsync(Database db, string board, string player, bool hide, TextWriter output)
+    {
+        if (!Quillmere.Daily.DailyChallenge.TryParseBoardId(board, out _, out _))
+        {
+            throw new UsageException("BOARD is a day and a mode, e.g. 2027-01-04-mahjong");
+        }
+
+        var found = await db.WriteAsync((c, t) => DailyStore.SetHiddenAsync(c, t, board, player, hide));
+        return Done(found, player + (hide ? " hidden on " : " shown on ") + board, "no result of " + player + " on " + board, output);
     }
 
     private static async Task<int> MaintenanceAsync(Database db, Arguments a, TextWriter output)

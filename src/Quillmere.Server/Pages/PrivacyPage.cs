@@ -17,11 +17,12 @@ public static class PrivacyPage
             "Los tickets de ayuda que escribes, con el contacto que tú mismo escribas en ellos, y las respuestas del equipo.",
             "Informes de fallos del juego (mensaje, pila, versión, plataforma, modelo y sistema), sin relación con tu cuenta.",
             "Tu dirección de red, solo para limitar los intentos repetidos (códigos de recuperación, informes de fallos), durante un día como mucho y sin relación con tu cuenta.",
+            "Tus resultados del reto diario (resuelto o no, potenciadores, deshacer y tiempo) y el nombre que elijas de la lista del juego. La clasificación muestra a todos ese nombre (o \"Jugador\" y un número) y esos resultados, nunca tu cuenta.",
         ],
         "Cuánto tiempo",
-        "Tus datos se guardan mientras tengas la cuenta. Los informes de fallos se guardan como mucho un año.",
+        "Tus datos se guardan mientras tengas la cuenta. Los resultados del reto diario se borran a los 90 días. Los informes de fallos se guardan como mucho un año.",
         "Cómo borrarlos",
-        "En el juego, en Cuenta, elige borrar los datos del servidor: la cuenta, su progreso, sus regalos y sus tickets se borran en ese momento y de forma definitiva. El progreso de tu dispositivo se queda en él.",
+        "En el juego, en Cuenta, elige borrar los datos del servidor: la cuenta, su progreso, sus regalos, sus tickets y sus resultados del reto diario se borran en ese momento y de forma definitiva. El progreso de tu dispositivo se queda en él.",
         "Lo que no guardamos",
         "No pedimos ni guardamos tu nombre ni tu correo electrónico (salvo que lo escribas en un ticket), ni tu ubicación, ni se lo damos a nadie.");
 
@@ -36,11 +37,12 @@ public static class PrivacyPage
             "The support tickets you write, with any contact you type into them yourself, and the team's answers.",
             "Crash reports of the game (message, stack, version, platform, model and system), not linked to your account.",
             "Your network address, only to limit repeated attempts (recovery codes, crash reports), for at most a day and not linked to your account.",
+            "Your daily challenge results (solved or not, boosters, undos and time) and the name you pick from the game's list. The leaderboard shows everyone that name (or \"Player\" and a number) and those results, never your account.",
         ],
         "For how long",
-        "Your data is kept while you have the account. Crash reports are kept for at most one year.",
+        "Your data is kept while you have the account. Daily challenge results are deleted after 90 days. Crash reports are kept for at most one year.",
         "How to delete it",
-        "In the game, under Account, choose to delete the server data: the account, its progress, its gifts and its tickets are deleted at once and for good. The progress on your device stays there.",
+        "In the game, under Account, choose to delete the server data: the account, its progress, its gifts, its tickets and its daily challenge results are deleted at once and for good. The progress on your device stays there.",
         "What we do not keep",
         "We neither ask for nor keep your name or e-mail address (unless you type it into a ticket), nor your location, and we give nothing to anyone.");
 
