@@ -102,6 +102,34 @@ public sealed class ProtocolTests
 
     [Theory]
     [MemberData(nameof(TestServer.Backends), MemberType = typeof(TestServer))]
+    public async Task A_token_of_a_deleted_account_is_told_apart_from_one_replaced_by_a_recovery(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var first = await server.CreatePlayerAsync();
+        var other = await server.CreatePlayerAsync();
+        async Task<RecoverResponseDto> RecoverAsync(string code) =>
+            (await server.PostAsync(ServerProtocol.RecoverPath, new RecoverRequestDto { code = code }, GameJson.Types.RecoverRequestDto))
+                .As(GameJson.Types.RecoverResponseDto);
+
+        // Recovered on a second device: the first device's token is one of an account that moved.
+        var second = await RecoverAsync(first.recoveryCode!);
+        Assert.Equal("unauthorized", (await server.SyncAsync(first.token!, new SyncRequestDto())).Error(HttpStatusCode.Unauthorized));
+
+        // Deleted there: both the second device's token and the first's are now of a deleted account.
+        Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Delete, ServerProtocol.PlayerMePath, token: second.token)).Status);
+        foreach (var token in new[] { first.token!, second.token! })
+        {
+            Assert.Equal(ServerProtocol.AccountDeletedError, (await server.SyncAsync(token, new SyncRequestDto())).Error(HttpStatusCode.Unauthorized));
+        }
+
+        // Another account's replaced token is untouched by that deletion.
+        await RecoverAsync(other.recoveryCode!);
+        Assert.Equal("unauthorized", (await server.SyncAsync(other.token!, new SyncRequestDto())).Error(HttpStatusCode.Unauthorized));
+        Assert.Equal("unauthorized", (await server.SyncAsync("made-up", new SyncRequestDto())).Error(HttpStatusCode.Unauthorized));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestServer.Backends), MemberType = typeof(TestServer))]
     public async Task Too_many_recovery_attempts_and_too_many_tickets_are_429(Backend backend)
     {
         await using var server = await TestServer.StartAsync(backend);

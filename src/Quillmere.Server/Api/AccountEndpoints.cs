@@ -77,6 +77,7 @@ public static class AccountEndpoints
             }
 
             await Players.DeleteAsync(c, t, player.Id);
+            await RetiredTokens.DeletedAsync(c, t, tokenHash, player.Id, core.Now);
             return Results.Text("{}", "application/json; charset=utf-8");
         });
     }
@@ -114,6 +115,7 @@ public static class AccountEndpoints
 
             // A new token for this device; the old device's token stops working (it gets 401 and must recover).
             var token = Secrets.NewToken();
+            await RetiredTokens.MovedAsync(c, t, player.TokenHash, player.Id, now);
             await Players.SetTokenAsync(c, t, player.Id, Secrets.HashToken(token), now);
             return Wire.Json(
                 new RecoverResponseDto

@@ -71,7 +71,8 @@ public static class SyncEndpoint
         // under the write lock.
         if (player is null)
         {
-            return Wire.Unauthorized();
+            await using var c = await core.Db.OpenAsync();
+            return await UnknownTokenAsync(c, null, tokenHash);
         }
 
         if (player.IsBlocked)
@@ -103,7 +104,7 @@ public static class SyncEndpoint
     {
         if (await Players.ByTokenAsync(db, c, t, tokenHash, forUpdate: true) is not { } player)
         {
-            return Wire.Unauthorized();
+            return await UnknownTokenAsync(c, t, tokenHash);
         }
 
         if (player.IsBlocked)
@@ -119,6 +120,12 @@ public static class SyncEndpoint
 
         return prepared.Answer(now);
     }
+
+    /// <summary>A token no account holds: one of an account its player deleted says so; any other is moved or unknown.</summary>
+    private static async Task<IResult> UnknownTokenAsync(DbConnection c, DbTransaction? t, string tokenHash) =>
+        await RetiredTokens.OfDeletedAccountAsync(c, t, tokenHash)
+            ? Wire.Error(StatusCodes.Status401Unauthorized, ServerProtocol.AccountDeletedError, "Esta cuenta se borró.")
+            : Wire.Unauthorized();
 
     private static async Task<Prepared> PrepareAsync(
         DbConnection? c, DbTransaction? t, PlayerRow player, SyncRequestDto request, LedgerReplay replay, long now)

@@ -28,6 +28,7 @@ public sealed class Housekeeping : BackgroundService
             await c.ExecuteAsync("DELETE FROM crashes WHERE last_at < @before", new { before = now - CrashKeepSeconds }, t);
             await c.ExecuteAsync("DELETE FROM rate_limits WHERE window_start < @before", new { before = now - 86400 }, t);
             await DailyStore.PruneAsync(c, t, Quillmere.Daily.DailyChallenge.DayOf(now));
+            await RetiredTokens.PruneAsync(c, t, now);
         });
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)

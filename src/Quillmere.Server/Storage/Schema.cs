@@ -132,6 +132,10 @@ public static class Schema
                 adjective BIGINT NOT NULL
             );
             """,
+
+        // Tokens that stopped working, for a while: replaced by a recovery (with the account) or of a deleted
+        // account (without), so a device still holding one is told which.
+        _ => "CREATE TABLE retired_tokens (token_hash TEXT PRIMARY KEY, player_id TEXT NULL, retired_at BIGINT NOT NULL)",
     ];
 
     /// <summary>The number of steps this build knows; a database at a higher version is from a newer build.</summary>

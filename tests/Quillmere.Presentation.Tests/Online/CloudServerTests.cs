@@ -123,6 +123,34 @@ public sealed class CloudServerTests : IDisposable
     }
 
     [Fact]
+    public void ADeviceWhoseAccountWasDeletedElsewhereIsToldSoAndKeepsItsProgress()
+    {
+        using var first = Device();
+        first.Run(first.Cloud.Boot());
+        WinTripleZero(first);
+        TickAt(first, 10f);
+        using var second = Device();
+        Assert.Equal((true, "", 1), second.Complete(done => second.Cloud.Recover(first.Data.RecoveryCode, done)));
+        Assert.Equal((true, "", 1), second.Complete(done => second.Cloud.DeleteAccount(done)));
+        var coins = first.Data.Coins;
+
+        first.Cloud.MarkDirty();
+        TickAt(first, 20f);
+
+        Assert.Equal((CloudState.Disabled, "", true), (first.Cloud.State, first.Data.PlayerId, first.Data.CloudOptOut));
+        Assert.Equal("Esta cuenta se borró desde otro dispositivo. Tu progreso sigue en este móvil.", first.Cloud.StatusText());
+        Assert.Equal("Copia en la nube desactivada: la cuenta se borró en otro dispositivo.", first.Cloud.Notice);
+        Assert.Equal((coins, 1), (first.Data.Coins, first.Data.Completed[1]));
+
+        // Told once the player has looked at the account; switching the backup on opens a new account with the progress.
+        first.Cloud.CheckNow();
+        Assert.Null(first.Cloud.Notice);
+        first.Cloud.EnableCloud();
+        first.Settle();
+        Assert.Equal((CloudState.Idle, coins), (first.Cloud.State, _server.Player(first.Data.PlayerId).Coins));
+    }
+
+    [Fact]
     public void DeletingAndSwitchingTheBackupBackOnKeepsTheBalancesOnDeviceAndServer()
     {
         using var device = Device();
