@@ -17,10 +17,18 @@ public sealed class AttemptKeeper(IAttemptStore store, string gameVersion)
     public PlayAttempt? Followed => _followed;
 
     /// <summary>
+    /// The kept attempt <see cref="Restore"/> found, until it is continued (followed) or given up; the player is
+    /// asked about it meanwhile.
+    /// </summary>
+    public PlayAttempt? Pending { get; private set; }
+
+    /// <summary>
     /// The kept attempt rebuilt by replaying its record, or null when none is kept. A record of another build or
     /// one that does not replay is set aside with a log line; one already won is deleted.
     /// </summary>
-    public PlayAttempt? Restore()
+    public PlayAttempt? Restore() => Pending = Rebuild();
+
+    private PlayAttempt? Rebuild()
     {
         var record = _store.Load();
         if (record is null)
@@ -62,6 +70,7 @@ public sealed class AttemptKeeper(IAttemptStore store, string gameVersion)
         if (ReferenceEquals(attempt, _followed))
             return;
         Unfollow();
+        Pending = null;
         _followed = attempt;
         attempt.Changed += OnChanged;
         if (attempt.Record.Steps.Count > 0)
@@ -74,6 +83,7 @@ public sealed class AttemptKeeper(IAttemptStore store, string gameVersion)
     public void Drop()
     {
         Unfollow();
+        Pending = null;
         _store.Delete();
     }
 

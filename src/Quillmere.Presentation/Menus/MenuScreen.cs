@@ -23,10 +23,24 @@ public sealed class MenuScreen : ScreenBase
     {
     }
 
+    // The question about a level left unfinished, while it is open.
+    private OverlayCard? _continue;
+
     public override ScreenBase Recreate() => new MenuScreen(Game);
 
-    /// <summary>Quits the application.</summary>
-    public override void OnBack() => Game.Quit();
+    protected override IEnumerable<UiButton> ActiveButtons => _continue is { IsOpen: true } card ? card.Buttons : base.ActiveButtons;
+
+    /// <summary>Closes the question about an unfinished level; otherwise quits the application.</summary>
+    public override void OnBack()
+    {
+        if (_continue is { IsOpen: true } card)
+        {
+            card.Cancel?.Invoke();
+            return;
+        }
+
+        Game.Quit();
+    }
 
     // The top bar's band; the cards stand this far above the bottom, the gift and shop row this tall.
     private const float TopBar = 2f;
@@ -75,6 +89,7 @@ public sealed class MenuScreen : ScreenBase
             new Color(0.36f, 0.78f, 0.62f, 1f), upperCard.Center, w, e);
         BuildCard(GameMode.TripleMatch, "Triple Drellin", Loc.T("Reúne tríos en la bandeja"),
             new Color(0.97f, 0.52f, 0.58f, 1f), lowerCard.Center, w, e);
+        _continue = ContinueCard.OpenIfKept(this);
     }
 
     // Returns the tagline's height on screen, from where the decoration between logo and cards is measured.

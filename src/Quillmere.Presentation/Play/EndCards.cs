@@ -240,8 +240,12 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
         card.AddButton(Loc.T("Deshacer"), new Vector2(0, 0.2f), new Vector2(6.6f, 1.4f), Palette.Gold, UndoFromLoss);
         card.AddButton(Loc.T("Reiniciar"), new Vector2(-1.75f, -1.5f), new Vector2(3.3f, 1.1f), Palette.Panel,
             () => game.Replace(game.Levels.Screen(mode, level)));
-        card.AddButton(Loc.T("Niveles"), new Vector2(1.75f, -1.5f), new Vector2(3.3f, 1.1f), Palette.Panel,
-            () => game.Replace(new LevelSelectScreen(game, mode, Page)));
+        card.AddButton(Loc.T("Niveles"), new Vector2(1.75f, -1.5f), new Vector2(3.3f, 1.1f), Palette.Panel, () =>
+        {
+            // Leaving the loss card gives the attempt up for good.
+            game.Attempts.Drop(attempt);
+            game.Replace(new LevelSelectScreen(game, mode, Page));
+        });
     }
 
     /// <summary>The loss card's free undo: back to play with the last move taken back, counted against the stars.</summary>

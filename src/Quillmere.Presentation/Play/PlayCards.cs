@@ -65,7 +65,10 @@ public sealed class PlayCards(SceneObject root, ScreenLayout layout, PlayAttempt
     }
 
     /// <summary>Leaves at once when nothing would be lost; otherwise asks, and leaves on "Salir".</summary>
-    public void AskLeave(Action leave)
+    public void AskLeave(Action leave) => AskLeave(leave, "¿Salir del nivel?", "Perderás este intento.");
+
+    /// <summary>As <see cref="AskLeave(Action)"/>, with the question's own Spanish title and text.</summary>
+    public void AskLeave(Action leave, string title, string text)
     {
         ArgumentNullException.ThrowIfNull(leave);
         if (attempt.Ended || !HasMoved)
@@ -73,7 +76,7 @@ public sealed class PlayCards(SceneObject root, ScreenLayout layout, PlayAttempt
             leave();
             return;
         }
-        Confirm(Loc.T("¿Salir del nivel?"), Loc.T("Perderás este intento."), Loc.T("Salir"), () =>
+        Confirm(Loc.T(title), Loc.T(text), Loc.T("Salir"), () =>
         {
             Close();
             leave();

@@ -115,6 +115,8 @@ public sealed partial class PlayScreen : ScreenBase
     {
         var carried = _attempt.Shown;
         _attempt.Shown = true;
+        // From the first step on the attempt is kept, so closing the game or a crash does not lose it.
+        Game.Attempts.Follow(_attempt);
         _special = new SpecialTileDisplay(_attempt, text => _notices.ShowToast(text)) { HighlightFree = Game.Progress.Data.HighlightFree };
         Game.SetBackground(_attempt.World, true, false, LevelCurve.IsBoss(_attempt.GlobalLevel));
 
@@ -136,7 +138,8 @@ public sealed partial class PlayScreen : ScreenBase
             areaBottom += trayHeight + 0.35f;
         }
 
-        var coachStarts = !carried && CoachProgress.ShouldRun(_attempt.Mode, _attempt.GlobalLevel, Game.Progress.Data.TipsSeen);
+        // A continued attempt whose coach had finished does not start it again.
+        var coachStarts = !carried && CoachProgress.ShouldRun(_attempt.Mode, _attempt.GlobalLevel, Game.Progress.Data.TipsSeen) && !_attempt.Coach.Done;
         var coachRunning = coachStarts || (_attempt.Coach.Running && !_attempt.Ended);
         var places = _layout.PlaceBoard(info, areaBottom, coachRunning);
         _notices = new Notices(Root, Outline) { ToastAt = places.ToastAt, BannerAt = places.BannerAt, Width = places.NoticeWidth };
@@ -158,6 +161,9 @@ public sealed partial class PlayScreen : ScreenBase
         }
         _board.PlayIntro();
         PlayTimer.After(0.05f, () => AudioManager.Sfx("whoosh", 0.8f, 1f));
+        // A continued attempt that was on its loss card comes back to it.
+        if (_attempt.Ended)
+            PlayTimer.After(0.7f, _end.Reopen);
 
         if (coachStarts)
             _coach.Begin();
@@ -210,6 +216,7 @@ public sealed partial class PlayScreen : ScreenBase
 
     private void LeaveToMap()
     {
+        Game.Attempts.Drop(_attempt);
         Game.Save(true);
         Game.Replace(new LevelSelectScreen(Game, _attempt.Mode, Page));
     }
@@ -242,12 +249,15 @@ public sealed partial class PlayScreen : ScreenBase
         _cards.AskLeave(LeaveToMap);
     }
 
-    /// <summary>The window is being closed: asks first, like leaving; a second close while it asks closes.</summary>
+    /// <summary>
+    /// The window is being closed: asks first, like leaving, though the attempt is kept and continues at the next
+    /// start; a second close while it asks closes.
+    /// </summary>
     public override bool AllowClose()
     {
         if (_cards.LeaveQuestionOpen || _attempt.Ended || !_cards.HasMoved)
             return true;
-        _cards.AskLeave(Game.Quit);
+        _cards.AskLeave(Game.Quit, "¿Salir del juego?", "Podrás seguir este nivel al volver.");
         return false;
     }
 

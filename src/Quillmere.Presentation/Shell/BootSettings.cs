@@ -9,6 +9,12 @@ public sealed class BootSettings
     /// <summary>The store to boot with; default a file store on "save.json" in the data folder.</summary>
     public ISaveStore? Store { get; set; }
 
+    /// <summary>
+    /// Where the level in play is kept; default a file beside a file save store, and nothing on disk beside any
+    /// other store.
+    /// </summary>
+    public IAttemptStore? AttemptStore { get; set; }
+
     /// <summary>The UTC clock in Unix seconds; default the system's.</summary>
     public Func<long>? Clock { get; set; }
 

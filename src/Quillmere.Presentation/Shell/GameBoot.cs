@@ -29,7 +29,7 @@ public static class GameBoot
         ctx.Services.Set<ILevelScreens>(levels);
         ctx.Services.Set<IGame>(game);
         ctx.Services.Set<INavigator>(game);
-        game.Boot(settings.Store ?? DefaultStore(ctx), clock, levels, tweens, art);
+        game.Boot(settings.Store ?? DefaultStore(ctx), clock, levels, tweens, art, settings.AttemptStore);
         ctx.ScreenResized += game.OnScreenResized;
         return game;
     }

@@ -3,6 +3,7 @@ using Quillmere.Core;
 using Quillmere.Engine;
 using Quillmere.Levels;
 using Quillmere.Persistence;
+using Quillmere.Play;
 using Quillmere.Presentation.Art;
 using Quillmere.Presentation.Fx;
 using Quillmere.Presentation.Menus;
@@ -37,6 +38,9 @@ public sealed class GameController : Behaviour, IGame
     public Camera? Cam { get; set; }
 
     public ProgressService Progress { get; private set; } = null!;
+
+    /// <summary>Keeps the level in play beside the save; at boot it holds the one left unfinished, if any.</summary>
+    public AttemptKeeper Attempts { get; private set; } = null!;
 
     public EconomyService Economy { get; private set; } = null!;
 
@@ -94,6 +98,11 @@ public sealed class GameController : Behaviour, IGame
     /// <summary>True once <see cref="Boot"/> has run.</summary>
     public bool Booted => Progress != null;
 
+    private static IAttemptStore AttemptStoreBeside(ISaveStore store) =>
+        store is FileSaveStore file && Path.GetDirectoryName(file.FullPath) is { } folder
+            ? new FileAttemptStore(folder)
+            : new MemoryAttemptStore();
+
     /// <summary>
     /// Every log line of the process while this game lives (see <see cref="LogStream"/>); the crash reporter
     /// attaches to its <see cref="LogStream.Line"/>. Created by <see cref="Boot"/>, detached when the game's object dies.
@@ -101,7 +110,8 @@ public sealed class GameController : Behaviour, IGame
     public LogStream? Logs { get; private set; }
 
     /// <summary>Boots from the store with the services the boot registered; the menu is showing on return.</summary>
-    internal void Boot(ISaveStore store, IGameClock clock, ILevelScreens levels, ITweens tweens, IArtLibrary art)
+    /// <param name="attempts">Where the level in play is kept; null for a file beside a file store, else memory.</param>
+    internal void Boot(ISaveStore store, IGameClock clock, ILevelScreens levels, ITweens tweens, IArtLibrary art, IAttemptStore? attempts = null)
     {
         Clock = clock;
         Levels = levels;
@@ -112,6 +122,9 @@ public sealed class GameController : Behaviour, IGame
 
         Progress = new ProgressService(LoadSave(store));
         Saves = new SaveCoordinator(store, () => Progress.Data);
+        Attempts = new AttemptKeeper(attempts ?? AttemptStoreBeside(store), Context.Platform.AppVersion);
+        // Found now, so the menu can offer to continue it.
+        Attempts.Restore();
         var env = Context.Platform.GetEnvironmentVariable("QUILLMERE_LANG");
         Loc.Set(Loc.ResolveAtStart(env, Progress.Data.Language, Context.Platform.SystemLanguage));
         Economy = new EconomyService(Progress.Data, EconomyConfig.FromStored(Progress.Data.ConfigJson));

@@ -1,6 +1,7 @@
 using Quillmere.Engine;
 using Quillmere.Presentation.Art;
 using Quillmere.Persistence;
+using Quillmere.Play;
 using Quillmere.Presentation.Online;
 using Quillmere.Presentation.Services;
 using Quillmere.Progression;
@@ -55,6 +56,9 @@ public interface IGameSounds
 public interface IPlayerData
 {
     ProgressService Progress { get; }
+
+    /// <summary>Keeps the level in play so it can be continued after the game was closed.</summary>
+    AttemptKeeper Attempts { get; }
 
     EconomyService Economy { get; }
 

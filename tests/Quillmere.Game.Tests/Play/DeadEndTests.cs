@@ -67,6 +67,17 @@ public class DeadEndTests
     }
 
     [Fact]
+    public async Task A_watch_started_on_a_board_already_in_a_dead_end_tells_it()
+    {
+        var rules = new MahjongRules(new BoardModel(Trap()), requireFreeSide: false);
+        Assert.True(rules.TryPair(5, 6)); // lost with the C pair still there, as a continued attempt may be
+        using var watch = DeadEndWatch.Unlimited(rules, threads: 1);
+        await watch.Pending;
+        // No earlier position is known, so none is offered to undo back to.
+        Assert.Equal(new DeadEnd(1, 0), watch.Poll());
+    }
+
+    [Fact]
     public async Task An_answer_about_a_position_since_left_is_dropped()
     {
         var rules = new MahjongRules(new BoardModel(Trap()), requireFreeSide: false);

@@ -131,9 +131,11 @@ public sealed class PlayKeyboardTests
         Assert.False(Leave(rig, screen, way));
         Assert.Same(screen, rig.Game.Current);
         Assert.True(screen.LeaveQuestionOpen);
-        var texts = screen.Root.ComponentsInTree<TextRenderer>().Select(t => t.Text).ToList();
-        Assert.Contains("¿Salir del nivel?", texts);
-        Assert.Contains("Perderás este intento.", texts);
+        // Long texts are wrapped onto lines of the card.
+        var texts = screen.Root.ComponentsInTree<TextRenderer>().Select(t => t.Text.Replace('\n', ' ')).ToList();
+        // Closing the game keeps the level to continue at the next start; leaving it gives the attempt up.
+        Assert.Contains(way == "close" ? "¿Salir del juego?" : "¿Salir del nivel?", texts);
+        Assert.Contains(way == "close" ? "Podrás seguir este nivel al volver." : "Perderás este intento.", texts);
 
         // Escape, like "Cancelar", only closes the question; the attempt goes on untouched.
         rig.Host.PressKey(Key.Escape);

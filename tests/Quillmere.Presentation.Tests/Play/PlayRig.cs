@@ -16,10 +16,13 @@ namespace Quillmere.Presentation.Tests.Play;
 internal sealed class PlayRig : IDisposable
 {
     private readonly string _dir;
+    private readonly bool _ownsDir;
 
-    public PlayRig(Action<SaveData>? seed = null, bool dev = false, int width = 540, int height = 960)
+    /// <param name="folder">The data folder of an earlier game to start again on (kept afterwards); null for a new one.</param>
+    public PlayRig(Action<SaveData>? seed = null, bool dev = false, int width = 540, int height = 960, string? folder = null)
     {
-        _dir = Path.Combine(Path.GetTempPath(), "qm-play-" + Guid.NewGuid().ToString("N"));
+        _ownsDir = folder == null;
+        _dir = folder ?? Path.Combine(Path.GetTempPath(), "qm-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
         var store = new FileSaveStore(_dir, "save.json");
         if (seed != null)
@@ -37,6 +40,9 @@ internal sealed class PlayRig : IDisposable
     public HeadlessHost Host { get; }
 
     public GameController Game { get; }
+
+    /// <summary>The data folder, where the save and the kept level live.</summary>
+    public string Folder => _dir;
 
     public PlayScreen Screen => Assert.IsType<PlayScreen>(Game.Current);
 
@@ -90,6 +96,8 @@ internal sealed class PlayRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        if (!_ownsDir)
+            return;
         try
         {
             Directory.Delete(_dir, true);

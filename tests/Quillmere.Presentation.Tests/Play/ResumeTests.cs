@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Text;
+using Quillmere.Engine;
+using Quillmere.Persistence;
+using Quillmere.Presentation.Menus;
+using Quillmere.Presentation.Play;
+using Quillmere.Presentation.Shell;
+using Quillmere.Progression;
+
+namespace Quillmere.Presentation.Tests.Play;
+
+/// <summary>A level left unfinished (the window closed, the game killed) is offered again at the next start.</summary>
+public class ResumeTests
+{
+    /// <summary>What the player sees of a level and is paid by: the board, the tray, the counts and the badges.</summary>
+    private static string Seen(PlayScreen screen)
+    {
+        var a = screen.Attempt;
+        var text = new StringBuilder();
+        foreach (var t in a.Board.All)
+            text.Append(CultureInfo.InvariantCulture, $"{t.Id}:{a.Board.Get(t.Id).Type}{(a.Board.IsRemoved(t.Id) ? "r" : "")} ");
+        if (a.Triple is { } triple)
+            text.AppendJoin(',', triple.Tray.Slots);
+        text.Append(CultureInfo.InvariantCulture, $" hints {a.HintsUsed} undos {a.Undos} ended {a.Ended} counter {screen.Probe.CounterText}");
+        foreach (var item in new[] { ItemIds.Hint, ItemIds.Undo, ItemIds.Magnet, ItemIds.Shuffle })
+            text.Append(' ').Append(screen.Probe.BadgeText(item));
+        return text.ToString();
+    }
+
+    private static string KeptFile(PlayRig rig) => Path.Combine(rig.Folder, FileAttemptStore.FileName);
+
+    private static List<string> Texts(PlayRig rig) =>
+        rig.Game.Current!.Root.ComponentsInTree<TextRenderer>().Select(t => t.Text).ToList();
+
+    /// <summary>Plays a few moves with an undo, a hint and a bought shuffle.</summary>
+    private static void PlaySome(PlayRig rig, PlayScreen screen)
+    {
+        rig.Seconds(1f);
+        for (var i = 0; i < 4; i++)
+            Assert.True(screen.DebugAutoMove());
+        screen.DebugUndo();
+        screen.DebugHint();
+        // A shuffle bought with coins, through its button.
+        rig.TapButton("Reorganizar");
+        Assert.True(screen.DebugTapOverlay("Comprar"));
+        Assert.True(screen.DebugAutoMove());
+        rig.Seconds(1f);
+    }
+
+    [Theory]
+    [InlineData(GameController.MahjongMode, 3)]
+    [InlineData(GameController.TripleMode, 6)]
+    public void AKilledLevelComesBackAsItWasAndNothingIsPaidAgain(int mode, int level)
+    {
+        using var first = new PlayRig(d => d.Coins = 300);
+        var screen = first.Start(mode, level);
+        PlaySome(first, screen);
+        var seen = Seen(screen);
+        var coins = first.Game.Economy.Coins;
+        Assert.True(coins < 300);
+        var ledger = first.Game.Progress.Data.Ledger.Count;
+
+        // The first game is never closed: a second one starts on the same files, as after a crash.
+        using var second = new PlayRig(folder: first.Folder);
+        Assert.IsType<MenuScreen>(second.Game.Current);
+        var texts = Texts(second);
+        Assert.Contains("¿Continuar el nivel " + (level + 1) + "?", texts);
+        second.TapButton("Continuar");
+
+        var resumed = second.Screen;
+        second.Seconds(1f);
+        Assert.Equal(seen, Seen(resumed));
+        Assert.Equal(coins, second.Game.Economy.Coins);
+        Assert.Equal(ledger, second.Game.Progress.Data.Ledger.Count);
+        // The hint and the moves work on the continued board as on a fresh one.
+        resumed.DebugHint();
+        Assert.True(resumed.HintedCount > 0);
+        Assert.True(resumed.DebugAutoMove());
+        Assert.Equal(resumed.Attempt.Record.Steps.Count, new FileAttemptStore(first.Folder).Load()!.Steps.Count);
+    }
+
+    [Fact]
+    public void StartingOverPlaysTheLevelFreshAndEscapeOnlyPutsTheQuestionOff()
+    {
+        using var first = new PlayRig(d => d.Coins = 300);
+        PlaySome(first, first.Start(GameController.TripleMode, 2));
+
+        using var second = new PlayRig(folder: first.Folder);
+        second.Host.PressKey(Key.Escape);
+        Assert.False(second.Game.QuitRequested);
+        Assert.DoesNotContain("Continuar", Texts(second));
+        Assert.True(File.Exists(KeptFile(second)));
+        // Back on the menu the question is asked again.
+        second.Game.ShowMenu();
+        second.Host.Step();
+        Assert.Contains("¿Continuar el nivel 3?", Texts(second));
+
+        second.TapButton("Empezar de nuevo");
+        var fresh = second.Screen;
+        Assert.Equal(2, fresh.Attempt.GlobalLevel);
+        Assert.Empty(fresh.Attempt.Record.Steps);
+        Assert.False(File.Exists(KeptFile(second)));
+    }
+
+    [Theory]
+    [InlineData("back")]
+    [InlineData("restart")]
+    [InlineData("win")]
+    [InlineData("loss")]
+    [InlineData("quit")]
+    public void OnlyClosingTheGameKeepsTheLevel(string way)
+    {
+        using var rig = new PlayRig();
+        var screen = rig.Start(GameController.TripleMode, way == "win" ? 0 : 6);
+        rig.Seconds(1f);
+        Assert.True(screen.DebugAutoMove());
+        Assert.True(File.Exists(KeptFile(rig)));
+
+        switch (way)
+        {
+            case "back":
+                rig.Host.PressKey(Key.Escape);
+                rig.TapButton("Salir");
+                Assert.IsType<LevelSelectScreen>(rig.Game.Current);
+                break;
+            case "restart":
+                rig.Game.SimulateTap(screen.Buttons[1].WorldCenter);
+                rig.Host.Step();
+                Assert.NotSame(screen, rig.Game.Current);
+                break;
+            case "win":
+                while (!screen.IsFinished)
+                    Assert.True(screen.DebugAutoMove());
+                Assert.True(screen.Attempt.Rules.IsWon);
+                break;
+            case "loss":
+                // Picks of types not yet in the tray fill it.
+                while (!screen.IsFinished)
+                {
+                    var triple = screen.Attempt.Triple!;
+                    var free = triple.GetSelectable();
+                    rig.TapTile(free.FirstOrDefault(t => triple.Tray.Slots.All(s => s.Type != t.Type), free[0]).Id);
+                }
+                rig.Seconds(1.5f);
+                Assert.True(File.Exists(KeptFile(rig))); // the loss card with its undo is still the level
+                Assert.True(screen.DebugTapOverlay("Niveles"));
+                break;
+            case "quit":
+                rig.Host.PressKey(Key.Q, KeyModifiers.Control);
+                rig.TapButton("Salir");
+                Assert.True(rig.Game.QuitRequested);
+                break;
+        }
+
+        Assert.Equal(way == "quit", File.Exists(KeptFile(rig)));
+        using var next = new PlayRig(folder: rig.Folder);
+        Assert.Equal(way == "quit", Texts(next).Contains("Continuar"));
+    }
+}
