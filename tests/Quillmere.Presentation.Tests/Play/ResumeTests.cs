@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Text;
 using Quillmere.Engine;
+using Quillmere.Levels;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Play;
 using Quillmere.Presentation.Shell;
+using Quillmere.Presentation.Tests.Shell;
 using Quillmere.Progression;
 
 namespace Quillmere.Presentation.Tests.Play;
@@ -48,9 +50,9 @@ public class ResumeTests
     }
 
     [Theory]
-    [InlineData(GameController.MahjongMode, 3)]
-    [InlineData(GameController.TripleMode, 6)]
-    public void AKilledLevelComesBackAsItWasAndNothingIsPaidAgain(int mode, int level)
+    [InlineData(GameMode.Mahjong, 3)]
+    [InlineData(GameMode.TripleMatch, 6)]
+    public void AKilledLevelComesBackAsItWasAndNothingIsPaidAgain(GameMode mode, int level)
     {
         using var first = new PlayRig(d => d.Coins = 300);
         var screen = first.Start(mode, level);
@@ -83,7 +85,7 @@ public class ResumeTests
     public void StartingOverPlaysTheLevelFreshAndEscapeOnlyPutsTheQuestionOff()
     {
         using var first = new PlayRig(d => d.Coins = 300);
-        PlaySome(first, first.Start(GameController.TripleMode, 2));
+        PlaySome(first, first.Start(GameMode.TripleMatch, 2));
 
         using var second = new PlayRig(folder: first.Folder);
         second.Host.PressKey(Key.Escape);
@@ -91,7 +93,7 @@ public class ResumeTests
         Assert.DoesNotContain("Continuar", Texts(second));
         Assert.True(File.Exists(KeptFile(second)));
         // Back on the menu the question is asked again.
-        second.Game.ShowMenu();
+        second.Game.OpenMenu();
         second.Host.Step();
         Assert.Contains("¿Continuar el nivel 3?", Texts(second));
 
@@ -111,7 +113,7 @@ public class ResumeTests
     public void OnlyClosingTheGameKeepsTheLevel(string way)
     {
         using var rig = new PlayRig();
-        var screen = rig.Start(GameController.TripleMode, way == "win" ? 0 : 6);
+        var screen = rig.Start(GameMode.TripleMatch, way == "win" ? 0 : 6);
         rig.Seconds(1f);
         Assert.True(screen.DebugAutoMove());
         Assert.True(File.Exists(KeptFile(rig)));
