@@ -25,7 +25,7 @@ internal static class ContinueCard
             return null;
         var title = Loc.F("¿Continuar el nivel {0}?", kept.GlobalLevel + 1);
         var card = OverlayCard.Open(screen.Root, game.Layout, title, Palette.Gold, 6.6f, 0.2f,
-            ArtLibrary.Ribbon(LevelCurve.ThemeOf(kept.World)), Palette.Outline);
+            game.Art.Ribbon(LevelCurve.ThemeOf(kept.World)), Palette.Outline);
         var name = kept.Mode == GameMode.Mahjong ? "Mahjong Kesti" : "Triple Drellin";
         Ui.Text(card.Root, name + "  ·  " + Palette.WorldName(kept.World), 0.5f, Palette.InkSoft, new Vector2(0, 0.95f),
             OverlayCard.ButtonOrder, style: FontStyle.Normal, maxWidth: 7.4f);

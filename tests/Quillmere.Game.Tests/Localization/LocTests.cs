@@ -10,15 +10,16 @@ public sealed class LocTests : IDisposable
     public void Dispose() => Loc.Set(Loc.Spanish);
 
     [Fact]
-    public void The_table_holds_228_distinct_pairs_with_matching_placeholders()
+    public void The_table_holds_233_distinct_pairs_with_matching_placeholders()
     {
         var table = Loc.EnglishTable;
 
         // The 200 texts of the written table and the 8 of the dead-end warning and its setting, the rest of the
         // desktop additions (the leave question, the fullscreen switch, the tray on the right, the star rule, the
-        // locked level, ...), the daily challenge and the cloud backup's checks, notices and deleted account.
-        Assert.Equal(228, table.Count);
-        Assert.Equal(228, table.Keys.Distinct(StringComparer.Ordinal).Count());
+        // locked level, ...), the daily challenge and the cloud backup's checks, notices and deleted account, and
+        // the 5 of continuing a level after the game was closed.
+        Assert.Equal(233, table.Count);
+        Assert.Equal(233, table.Keys.Distinct(StringComparer.Ordinal).Count());
         foreach (var (es, en) in table)
         {
             Assert.False(string.IsNullOrWhiteSpace(en), es);
@@ -28,6 +29,7 @@ public sealed class LocTests : IDisposable
         Assert.Equal("It costs {0} coins.\nYou have {1}.", table["Cuesta {0} monedas.\nTienes {1}."]);
         Assert.Equal("Back", table["Volver"]);
         Assert.Equal("This board can no longer be cleared", table["Este tablero ya no tiene salida"]);
+        Assert.Equal("Continue level {0}?", table["¿Continuar el nivel {0}?"]);
         Assert.Equal("Enter your account recovery code (12 letters and numbers, e.g. AB12-CD34-EF56). Your progress, coins and boosters will load on this phone.",
             table["Escribe el código de recuperación de tu cuenta (tiene 12 letras y números, por ejemplo AB12-CD34-EF56). Se cargará tu progreso, monedas y mejoras en este móvil."]);
         Assert.False(table.ContainsKey("tienda"));
