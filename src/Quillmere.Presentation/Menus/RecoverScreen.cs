@@ -46,24 +46,27 @@ public sealed class RecoverScreen : ScreenBase
         Game.SetBackground(0, false, true, false);
         ServiceUi.TitleBlock(this, ServiceUi.PageOf(l).Title, 2, 7.2f, Loc.T("Recuperar cuenta"), 0.95f, 4f);
 
-        var y = l.Top - 4.2f;
-        Ui.SkinPanel(Root, "hud", new Vector2(0f, y), new Vector2(cw - 0.6f, 2.6f), new Color(0.05f, 0.07f, 0.16f, 0.75f), 90,
-            "InfoCard");
+        // Down from the title: what the code is, the field, the status line in the room between the field and
+        // "Recuperar", then the way for those without a code.
+        var column = Stack.Column(ServiceUi.PageOf(l).BelowTitle.Inset(new Edges(0.3f, 0.3f, 0.3f, 0f)), 0f,
+            2.6f, 0.65f, 1.3f, 1.65f, 1.4f, 0.45f, 1.1f);
+        var (info, field, status, recover, noCode) = (column[0], column[2], column[3], column[4], column[6]);
+        Ui.SkinPanel(Root, "hud", info.Center, info.Size, new Color(0.05f, 0.07f, 0.16f, 0.75f), Layer.Content - 10, "InfoCard");
         Ui.Text(Root, Ui.Wrap(Loc.T("Escribe el código de recuperación de tu cuenta (tiene 12 letras y números, por ejemplo AB12-CD34-EF56). Se cargará tu progreso, monedas y mejoras en este móvil."), 42),
-            0.4f, Color.White, new Vector2(0f, y), 98, TextAnchor.MiddleCenter, FontStyle.Normal, null, cw - 1.4f);
+            0.4f, Color.White, info.Center, Layer.Content - 2, TextAnchor.MiddleCenter, FontStyle.Normal, null, info.Width - 0.8f);
 
         // A code copied from a message often brings a space or a line break along; the field trims it and keeps
         // only what a code can hold before cutting to length, so nothing of the code itself is lost.
-        _input = new TextInput(Root, new Vector2(0f, y - 2.6f), new Vector2(7.6f, 1.3f), Placeholder, false, CodeLength, 100, true)
+        _input = new TextInput(Root, field.Center, new Vector2(7.6f, field.Height), Placeholder, false, CodeLength, Layer.Content, true)
         {
             Filter = TextInput.CodeSymbols,
         };
-        _status = ServiceUi.Message(this, "", 0.42f, new Vector2(0f, y - 4.2f), cw - 1f);
+        _status = ServiceUi.Message(this, "", 0.42f, status.Center, cw - 1f);
         _status.SceneObject.Name = "Text_Status";
 
-        RecoverButton = AddButton(Ui.Button(Root, Loc.T("Recuperar"), new Vector2(0f, y - 5.6f), new Vector2(5.6f, 1.4f),
-            Palette.Gold, Palette.Ink, 0.6f, Recover, 100, "gold"));
-        AddButton(Ui.Button(Root, Loc.T("No tengo mi código"), new Vector2(0f, y - 7.3f), new Vector2(5.6f, 1.1f), Palette.Panel,
+        RecoverButton = AddButton(Ui.Button(Root, Loc.T("Recuperar"), recover.Center, new Vector2(5.6f, recover.Height),
+            Palette.Gold, Palette.Ink, 0.6f, Recover, Layer.Content, "gold"));
+        AddButton(Ui.Button(Root, Loc.T("No tengo mi código"), noCode.Center, new Vector2(5.6f, noCode.Height), Palette.Panel,
             Palette.Ink, 0.46f, NoCode));
         ServiceUi.BackControl(this, Loc.T("Atrás"), () => Game.Replace(new AccountScreen(Game, null)));
 

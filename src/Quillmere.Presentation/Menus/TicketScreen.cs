@@ -24,8 +24,7 @@ public sealed class TicketScreen : ScreenBase
     private TextRenderer _status = null!;
     private Visit _visit = new();
     private SceneObject? _ticketsRoot;
-    private float _ticketsY;
-    private float _cw;
+    private Box _latestCard;
     private (string Body, string Contact, string Status)? _carried;
 
     public TicketScreen(IGame game, string? message)
@@ -73,27 +72,28 @@ public sealed class TicketScreen : ScreenBase
     public override void Build()
     {
         var l = Game.Layout;
-        var cw = _cw = l.ContentWidth;
+        var cw = l.ContentWidth;
         Game.SetBackground(0, false, true, false);
         ServiceUi.TitleBlock(this, ServiceUi.PageOf(l).Title, 1, 6.0f, Loc.T("Ayuda"), 1.0f, 3f);
+
+        // Down from the title: what to write, the message field, the contact field, the two buttons, the status
+        // line and the latest ticket's card. Windows too low for all of it take the room from the message field
+        // alone (by at most 1.6).
+        var column = Stack.Column(ServiceUi.PageOf(l).BelowTitle.Inset(new Edges(0.6f, 0f, 0.6f, 0.1f)), 0f,
+            1.7f, 0.2f, Length.Fixed(3.8f, 2.2f), 0.1f, 1.2f, 0.45f, 1.3f, 1f, 2.5f);
+        var (intro, message, contact, buttons, status, latest) = (column[0], column[2], column[4], column[6], column[7], column[8]);
         Ui.Text(Root, Ui.Wrap(Loc.T("Cuéntanos qué te pasa y deja un medio de contacto (correo, Telegram o teléfono): te responderemos por ahí. Si eres menor de 14 años, pide a un adulto que te ayude y usa su contacto."), 48),
-            0.36f, Color.White, new Vector2(0f, l.Top - 3.45f), 98, outline: ServiceUi.Outline, maxWidth: cw - 1f);
+            0.36f, Color.White, intro.Center, Layer.Content - 2, outline: ServiceUi.Outline, maxWidth: cw - 1f);
+        _body = new TextInput(Root, message.Center, message.Size, Loc.T("Escribe aquí tu mensaje…"), true, MessageLength,
+            Layer.Content, false);
+        _contact = new TextInput(Root, contact.Center, contact.Size, Loc.T("Tu correo, Telegram o teléfono"), false,
+            ContactLength, Layer.Content, false);
 
-        // The latest-ticket card would run into the back control on screens lower than about 18.5 units (phones
-        // of 9:16 and every landscape window): there the message field gives up that much height (at most 1.5)
-        // and everything under it moves up by as much.
-        var up = Math.Clamp(l.Bottom + 3.45f - (l.Top - 13.6f), 0f, 1.5f);
-        _body = new TextInput(Root, new Vector2(0f, l.Top - 6.4f + up / 2f), new Vector2(cw - 1.2f, 3.8f - up),
-            Loc.T("Escribe aquí tu mensaje…"), true, MessageLength, 100, false);
-        _contact = new TextInput(Root, new Vector2(0f, l.Top - 9f + up), new Vector2(cw - 1.2f, 1.2f),
-            Loc.T("Tu correo, Telegram o teléfono"), false, ContactLength, 100, false);
-
-        var half = (cw - 1.2f) / 2f;
-        var s = MathF.Min(half - 0.15f, 4.5f);
-        AddButton(Ui.Button(Root, Loc.T("Perdí mi código"), new Vector2(s / 2f - half, l.Top - 10.7f + up), new Vector2(s, 1.3f),
+        var pair = Stack.Row(buttons, 0f, Justify.SpaceBetween, MathF.Min(buttons.Width / 2f - 0.15f, 4.5f), 3.8f);
+        AddButton(Ui.Button(Root, Loc.T("Perdí mi código"), pair[0].Center, pair[0].Size,
             Palette.Panel, Palette.Ink, 0.44f, FillLostCode));
-        SendButton = AddButton(Ui.Button(Root, Loc.T("Enviar"), new Vector2(half - 1.9f, l.Top - 10.7f + up), new Vector2(3.8f, 1.3f),
-            Palette.Gold, Palette.Ink, 0.58f, Send, 100, "gold"));
+        SendButton = AddButton(Ui.Button(Root, Loc.T("Enviar"), pair[1].Center, pair[1].Size,
+            Palette.Gold, Palette.Ink, 0.58f, Send, Layer.Content, "gold"));
 
         var flags = ServiceFlags.Of(Game.Context);
         if (flags.PrefillLostCode)
@@ -103,7 +103,7 @@ public sealed class TicketScreen : ScreenBase
         }
 
         _status = ServiceUi.Message(this, string.IsNullOrEmpty(_message) ? "" : Ui.Wrap(_message, 44), 0.4f,
-            new Vector2(0f, l.Top - 11.85f + up), cw - 1f);
+            status.Center, cw - 1f);
         _status.SceneObject.Name = "Text_Status";
         ServiceUi.BackControl(this, Loc.T("Atrás"), () => Game.Replace(new AccountScreen(Game, null)));
 
@@ -114,7 +114,7 @@ public sealed class TicketScreen : ScreenBase
             _status.Text = carried.Status;
         }
 
-        _ticketsY = l.Top - 13.6f + up;
+        _latestCard = Box.Centered(latest.Center, new Vector2(cw - 1f, latest.Height));
         _ = Game.Cloud.FetchTickets(tickets =>
         {
             // The list may arrive after the player left, or after this screen was rebuilt (which fetches anew, so
@@ -161,8 +161,9 @@ public sealed class TicketScreen : ScreenBase
         Util.Destroy(_ticketsRoot);
         _ticketsRoot = new SceneObject("Tickets", Root);
         var t = tickets[0];
-        Ui.SkinPanel(_ticketsRoot, "hud", new Vector2(0f, _ticketsY), new Vector2(_cw - 1f, 2.5f), new Color(0.05f, 0.07f, 0.16f, 0.75f),
-            90, "LastTicket");
+        var card = _latestCard;
+        Ui.SkinPanel(_ticketsRoot, "hud", card.Center, card.Size, new Color(0.05f, 0.07f, 0.16f, 0.75f), Layer.Content - 10, "LastTicket");
+        var lines = Stack.Column(card.Inset(0.4f, 0f), 0f, 0.9f, 1.2f);
         var state = t.status switch
         {
             "open" => Loc.T("pendiente de respuesta"),
@@ -170,12 +171,12 @@ public sealed class TicketScreen : ScreenBase
             _ => Loc.T("cerrado"),
         };
         Ui.Text(_ticketsRoot, Loc.F("Tu último mensaje: {0}", state), 0.4f, new Color(1f, 0.9f, 0.45f, 1f),
-            new Vector2(0f, _ticketsY + 0.8f), 98, outline: ServiceUi.Outline, maxWidth: _cw - 1.8f);
+            lines[0].Center, Layer.Content - 2, outline: ServiceUi.Outline, maxWidth: lines[0].Width);
         var reply = string.IsNullOrEmpty(t.adminReply) ? Loc.T("Aún no hay respuesta del equipo.")
             : t.adminReply.Length > 140 ? t.adminReply[..137] + "…"
             : t.adminReply;
-        Ui.Text(_ticketsRoot, Ui.Wrap(reply, 46), 0.34f, Color.White, new Vector2(0f, _ticketsY - 0.25f), 98,
-            TextAnchor.MiddleCenter, FontStyle.Normal, null, _cw - 1.8f).SceneObject.Name = "Text_Reply";
+        Ui.Text(_ticketsRoot, Ui.Wrap(reply, 46), 0.34f, Color.White, lines[1].Center, Layer.Content - 2,
+            TextAnchor.MiddleCenter, FontStyle.Normal, null, lines[1].Width).SceneObject.Name = "Text_Reply";
     }
 
     private void FillLostCode()
