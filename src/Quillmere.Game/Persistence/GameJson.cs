@@ -136,6 +136,7 @@ internal sealed class NullAsEmptyStringConverter : JsonConverter<string>
 [JsonSerializable(typeof(TicketListDto))]
 [JsonSerializable(typeof(CrashListDto))]
 [JsonSerializable(typeof(DailySubmitDto))]
+[JsonSerializable(typeof(DailyState))]
 [JsonSerializable(typeof(DailyRankDto))]
 [JsonSerializable(typeof(DailyBoardDto))]
 [JsonSerializable(typeof(DailyNameDto))]
