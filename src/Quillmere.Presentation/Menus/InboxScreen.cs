@@ -38,34 +38,48 @@ public sealed class InboxScreen : ScreenBase
 
     private ServiceFlags Flags => ServiceFlags.Of(Game.Context);
 
+    // One card per gift, this tall and this far apart, in the list under the title; the message line stands
+    // on the back control under the list.
+    private const float RowHeight = 2.1f;
+    private const float RowGap = 0.25f;
+    private const float MessageBand = 1.1f;
+    private static readonly Vector2 ClaimSize = new(2.9f, 1.2f);
+    private const int RowOrder = Layer.Content - 10;
+
+    private static Box ListArea(ScreenLayout l) =>
+        ServiceUi.PageOf(l).BelowTitle.Inset(new Edges(0.3f, 0.7f, 0.3f, MessageBand + 0.55f));
+
     /// <summary>How many rows fit between the title block and the message line (at least one).</summary>
     public static int RowsThatFit(ScreenLayout l) =>
-        Math.Max(1, (int)MathF.Floor((l.Top - 3.3f - (l.Bottom + 1.35f + 2.4f)) / 2.35f));
+        Math.Max(1, (int)MathF.Floor(ListArea(l).Height / (RowHeight + RowGap)));
 
     public override void Build()
     {
         var l = Game.Layout;
         var cw = l.ContentWidth;
         Game.SetBackground(0, false, true, false);
-        ServiceUi.TitleBlock(this, ServiceUi.PageOf(l).Title, 0, 6.2f, Loc.T("Regalos"), 1.0f, 3.2f);
+        var page = ServiceUi.PageOf(l);
+        ServiceUi.TitleBlock(this, page.Title, 0, 6.2f, Loc.T("Regalos"), 1.0f, 3.2f);
 
         var gifts = Game.Cloud.Inbox.ToList();
-        var y0 = l.Top - 3.3f;
+        var list = ListArea(l);
         if (gifts.Count == 0)
         {
-            Ui.Text(Root, Loc.T("No tienes regalos pendientes."), 0.55f, Color.White, new Vector2(0f, y0 - 2f), 98,
-                outline: ServiceUi.Outline, maxWidth: cw - 1f);
+            Ui.Text(Root, Loc.T("No tienes regalos pendientes."), 0.55f, Color.White, list.Point(Anchor.Top) - new Vector2(0f, 2f),
+                Layer.Content - 2, outline: ServiceUi.Outline, maxWidth: cw - 1f);
         }
 
-        var rows = Math.Min(gifts.Count, RowsThatFit(l));
-        for (var i = 0; i < rows; i++)
+        var count = Math.Min(gifts.Count, RowsThatFit(l));
+        var rows = Stack.Column(list, RowGap, Enumerable.Repeat<Length>(RowHeight, count).ToArray());
+        for (var i = 0; i < count; i++)
         {
-            BuildRow(gifts[i], y0 - 1.05f - 2.35f * i, cw - 0.6f);
+            BuildRow(gifts[i], rows[i]);
         }
 
         if (!string.IsNullOrEmpty(_message))
         {
-            ServiceUi.Message(this, Ui.Wrap(_message, 44), 0.42f, new Vector2(0f, l.Bottom + 1.35f + 1.3f), cw - 1f);
+            var line = page.BelowTitle.CutBottom(MessageBand).Band;
+            ServiceUi.Message(this, Ui.Wrap(_message, 44), 0.42f, line.Center, cw - 1f);
         }
 
         ServiceUi.BackControl(this, Loc.T("Atrás"), () => Game.Replace(new AccountScreen(Game, null)));
@@ -117,29 +131,30 @@ public sealed class InboxScreen : ScreenBase
         }
     }
 
-    private void BuildRow(InboxItemDto gift, float y, float w)
+    private void BuildRow(InboxItemDto gift, Box row)
     {
-        var x0 = -w / 2f;
-        // The texts end clear of the claim button (the button's left edge is w/2 - 3.1).
-        var textW = w - 5.1f;
-        Ui.SkinPanel(Root, "hud", new Vector2(0f, y), new Vector2(w, 2.1f), CardFallback, 90,
+        // The gift's picture, its texts and the claim button; the texts end clear of the button.
+        var (iconCell, rest) = row.CutLeft(1.9f);
+        var (claimCell, texts) = rest.CutRight(3.2f);
+        Ui.SkinPanel(Root, "hud", row.Center, row.Size, CardFallback, RowOrder,
             "Gift" + gift.id.ToString(CultureInfo.InvariantCulture));
-        Ui.IconFit(Root, EcoUi.GiftSprite(Art), new Vector2(x0 + 1.05f, y), 1f, Color.White, 94);
-        ServiceUi.FittedLine(Root, string.IsNullOrEmpty(gift.title) ? Loc.T("Regalo") : gift.title, 0.5f, MinTitleHeight,
-            Color.White, new Vector2(x0 + 1.9f, y + 0.5f), 98, TextAnchor.MiddleLeft, FontStyle.Bold, ServiceUi.Outline, textW);
-        Ui.Text(Root, Contents(gift), 0.36f, new Color(1f, 0.9f, 0.45f, 1f), new Vector2(x0 + 1.9f, y - 0.1f), 98,
-            TextAnchor.MiddleLeft, FontStyle.Bold, null, textW);
+        Ui.IconFit(Root, EcoUi.GiftSprite(Art), iconCell.Center, 1f, Color.White, RowOrder + 4);
+        var lines = Stack.Column(texts, 0f, 0.15f, 0.8f, 0.4f, 0.68f);
+        Ui.TextIn(Root, string.IsNullOrEmpty(gift.title) ? Loc.T("Regalo") : gift.title, lines[1], 0.5f, Color.White,
+            RowOrder + 8, Anchor.Left, outline: ServiceUi.Outline, minHeight: MinTitleHeight);
+        Ui.TextIn(Root, Contents(gift), lines[2], 0.36f, new Color(1f, 0.9f, 0.45f, 1f), RowOrder + 8, Anchor.Left);
         if (!string.IsNullOrEmpty(gift.body))
         {
             // Up to 58 characters do not fit one line beside the claim button at a size anyone can read: the
             // body takes two smaller lines under the contents instead of one line squeezed to a third.
             var body = gift.body.Length > 60 ? gift.body[..57] + "…" : gift.body;
-            Ui.Text(Root, Ui.Wrap(body, 34), 0.26f, new Color(1f, 1f, 1f, 0.8f), new Vector2(x0 + 1.9f, y - 0.64f), 98,
-                TextAnchor.MiddleLeft, FontStyle.Normal, null, textW);
+            Ui.TextIn(Root, Ui.Wrap(body, 34), lines[3], 0.26f, new Color(1f, 1f, 1f, 0.8f), RowOrder + 8, Anchor.Left,
+                FontStyle.Normal);
         }
 
-        var button = AddButton(Ui.Button(Root, Loc.T("Reclamar"), new Vector2(w / 2f - 1.65f, y), new Vector2(2.9f, 1.2f),
-            Palette.Gold, Palette.Ink, 0.46f, () => Claim(gift), 100, "gold"));
+        var claim = claimCell.Place(ClaimSize, Anchor.Right, new Vector2(-0.2f, 0f));
+        var button = AddButton(Ui.Button(Root, Loc.T("Reclamar"), claim.Center, claim.Size,
+            Palette.Gold, Palette.Ink, 0.46f, () => Claim(gift), Layer.Content, "gold"));
         // A claim still in flight (started before a rebuild) keeps its button off: one gift, one payment.
         button.SetEnabled(!Flags.Claiming.Contains(gift.id));
         _claimButtons[gift.id] = button;

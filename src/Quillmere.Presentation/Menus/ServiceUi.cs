@@ -87,10 +87,5 @@ public static class ServiceUi
     public static TextRenderer Message(ScreenBase screen, string message, float height, Box box) =>
         Message(screen, message, height, box.Center, box.Width);
 
-    /// <summary>One line fitted to maxWidth but not below minHeight (see <see cref="Ui.FitLine"/>).</summary>
-    public static TextRenderer FittedLine(SceneObject parent, string text, float height, float minHeight, Color color,
-        Vector2 pos, int order, TextAnchor anchor, FontStyle style, Color? outline, float maxWidth) =>
-        Ui.FitLine(parent, text, height, minHeight, color, pos, order, anchor, style, outline, maxWidth);
-
     internal static string Menu => Loc.T("Menú");
 }
