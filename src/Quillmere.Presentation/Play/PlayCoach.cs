@@ -36,6 +36,11 @@ public sealed class PlayCoach(IGame game, PlayAttempt attempt, BoardView board, 
     {
         if (!attempt.Coach.Running || attempt.Ended)
             return;
+        Show();
+    }
+
+    private void Show()
+    {
         display.Clear();
         display.ShowCard(Loc.T(attempt.Coach.Text(attempt.Mode, input.Selected >= 0, docked)));
 
@@ -63,10 +68,12 @@ public sealed class PlayCoach(IGame game, PlayAttempt attempt, BoardView board, 
         }
         if (change.Kind != DeadEndWatch.Change.Move || !attempt.Coach.Running)
             return;
+        // The move that ends the attempt still gets its step: the card's pause shows it until the end card closes
+        // the coach.
         if (attempt.Coach.AfterMove(attempt.Mode, change.Matched))
             Finish(true);
         else
-            Refresh();
+            Show();
     }
 
     /// <summary>Ends the coach; a completed one is saved so it does not come back.</summary>
