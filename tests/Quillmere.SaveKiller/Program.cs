@@ -1,20 +1,48 @@
 using Quillmere.Diagnostics;
 using Quillmere.Persistence;
+using Quillmere.Play;
 using Quillmere.SaveKiller;
 
 // Usage: Quillmere.SaveKiller FOLDER FIRST_VERSION
 // Saves FIRST_VERSION, FIRST_VERSION + 1, ... into FOLDER/save.json, printing each version once it is stored.
-if (args.Length != 2 || !long.TryParse(args[1], out var version))
-{
-    Console.Error.WriteLine("uso: Quillmere.SaveKiller CARPETA PRIMERA_VERSION");
-    return 2;
-}
-
+// Usage: Quillmere.SaveKiller attempt FOLDER
+// Continues the attempt kept in FOLDER (or starts one) and keeps it after every step, printing the number of
+// steps kept: first the number it continued from, then one line per step.
 Log.WriteToStandardError = false;
 var warnings = 0;
 Log.Message += (_, _, _) => warnings++;
-var store = new FileSaveStore(args[0], "save.json");
 var output = Console.Out;
+if (args.Length == 2 && args[0] == "attempt")
+{
+    var keeper = new AttemptKeeper(new FileAttemptStore(args[1]), KillerAttempt.Version);
+    var attempt = keeper.Restore() ?? KillerAttempt.Fresh();
+    if (warnings > 0)
+    {
+        Console.Error.WriteLine("la partida guardada no se pudo seguir");
+        return 1;
+    }
+
+    keeper.Follow(attempt);
+    output.WriteLine(attempt.Record.Steps.Count);
+    output.Flush();
+    while (warnings == 0)
+    {
+        KillerAttempt.Step(attempt);
+        output.WriteLine(attempt.Record.Steps.Count);
+        output.Flush();
+    }
+
+    Console.Error.WriteLine("el guardado de la partida falló");
+    return 1;
+}
+
+if (args.Length != 2 || !long.TryParse(args[1], out var version))
+{
+    Console.Error.WriteLine("uso: Quillmere.SaveKiller CARPETA PRIMERA_VERSION | attempt CARPETA");
+    return 2;
+}
+
+var store = new FileSaveStore(args[0], "save.json");
 while (warnings == 0)
 {
     store.Save(KillerDocument.Text(version));

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Quillmere.Diagnostics;
 using Quillmere.Persistence;
 
 namespace Quillmere.Play;
@@ -57,6 +59,8 @@ public sealed class AttemptKeeper(IAttemptStore store, string gameVersion)
             _store.Delete();
             return null;
         }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Attempt] Partida guardada: modo {0}, nivel {1}, {2} pasos",
+            record.Mode, record.Level, record.Steps.Count));
         return result.Attempt;
     }
 
