@@ -2,6 +2,17 @@ using Quillmere.Play;
 
 namespace Quillmere.Daily;
 
+/// <summary>The daily challenge's operations on the server.</summary>
+public static class DailyProtocol
+{
+    public const string Put = "PUT";
+    public const string ResultsPath = "/api/v1/daily/results";
+    public const string NamePath = "/api/v1/daily/name";
+    public const string BoardPathPattern = "/api/v1/daily/boards/{board}";
+
+    public static string BoardPath(string board) => "/api/v1/daily/boards/" + Uri.EscapeDataString(board ?? "");
+}
+
 // The daily challenge's records on the wire, in the protocol's own style: public lower-camel fields.
 
 /// <summary>A finished daily attempt: the move list the server replays, and what the client says it cost.</summary>

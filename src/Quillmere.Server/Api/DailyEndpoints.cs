@@ -14,9 +14,9 @@ namespace Quillmere.Server.Api;
 /// </summary>
 public static class DailyEndpoints
 {
-    public const string ResultsPath = "/api/v1/daily/results";
-    public const string NamePath = "/api/v1/daily/name";
-    public const string BoardPathPattern = "/api/v1/daily/boards/{board}";
+    public const string ResultsPath = DailyProtocol.ResultsPath;
+    public const string NamePath = DailyProtocol.NamePath;
+    public const string BoardPathPattern = DailyProtocol.BoardPathPattern;
 
     /// <summary>How far ahead of the server a device's clock may be at midnight.</summary>
     public const long ClockToleranceSeconds = 600;
@@ -26,7 +26,7 @@ public static class DailyEndpoints
 
     private static readonly ConcurrentDictionary<string, Lazy<DailyBoard>> Boards = new(StringComparer.Ordinal);
 
-    public static string BoardPath(string board) => "/api/v1/daily/boards/" + Uri.EscapeDataString(board);
+    public static string BoardPath(string board) => DailyProtocol.BoardPath(board);
 
     public static void Map(WebApplication app)
     {
