@@ -43,6 +43,15 @@ public sealed class LedgerReplayTests
         { "gift with another booster", Of(11, "gift", coins: 50, xp: 10, item: ItemIds.Magnet, delta: 2, reference: "inbox:7"), LedgerReplay.ReasonGift },
         { "gift without its reference", Of(11, "gift", coins: 50, xp: 10, item: ItemIds.Shuffle, delta: 2, reference: "7"), LedgerReplay.ReasonGift },
         { "opening balance after play", Of(11, "open", coins: 100, reference: "open"), LedgerReplay.ReasonOpen },
+        { "win paying more than its stars", Of(11, "win", coins: 27, xp: 25, reference: "m0:0:3"), LedgerReplay.ReasonAmount },
+        { "boss bonus on a level that is no boss", Of(11, "win", coins: 46, xp: 25, reference: "m0:0:3"), LedgerReplay.ReasonAmount },
+        { "win without its level", Of(11, "win", coins: 26, xp: 25), LedgerReplay.ReasonAmount },
+        { "win of a mode the game does not have", Of(11, "win", coins: 26, xp: 25, reference: "m2:0:3"), LedgerReplay.ReasonAmount },
+        { "daily paying another day of the streak", Of(11, "daily", coins: 15, time: Time + 86400), LedgerReplay.ReasonAmount },
+        { "daily with a booster of no chest day", Of(11, "daily", coins: 10, item: ItemIds.Hint, delta: 1, time: Time + 86400), LedgerReplay.ReasonAmount },
+        { "daily dated before the last claim", Of(11, "daily", coins: 10, time: Time - 86400), LedgerReplay.ReasonDaily },
+        { "level-up reward of a level not reached", Of(11, "levelup", coins: 30, reference: "lv:2"), LedgerReplay.ReasonAmount },
+        { "chest before its first wins", Of(11, "chest", coins: 30, item: ItemIds.Magnet, delta: 1, reference: "wins:10"), LedgerReplay.ReasonAmount },
     };
 
     [Theory]
@@ -70,9 +79,9 @@ public sealed class LedgerReplayTests
             Of(13, "use", item: ItemIds.Magnet, delta: -1),
             Of(12, "buy", coins: -40, item: ItemIds.Magnet, delta: 1),
             Of(12, "buy", coins: -40, item: ItemIds.Magnet, delta: 1),
-            Of(10, "win", coins: 26, xp: 25),
-            Of(9, "win", coins: 26, xp: 25),
-            Of(11, "win", coins: 26, xp: 25));
+            Of(10, "win", coins: 26, xp: 25, reference: "m0:0:3"),
+            Of(9, "win", coins: 26, xp: 25, reference: "m0:0:3"),
+            Of(11, "win", coins: 26, xp: 25, reference: "m0:0:3"));
 
         var result = Replay.Apply(state, request, new Dictionary<long, ClaimedGift>());
 
@@ -106,7 +115,7 @@ public sealed class LedgerReplayTests
         var state = Played();
         state.Coins = int.MaxValue - 10;
         state.Xp = 5;
-        var result = Replay.Apply(state, Request(Of(11, "win", coins: 500, xp: -50)), new Dictionary<long, ClaimedGift>());
+        var result = Replay.Apply(state, Request(Of(11, "ad", coins: 500, xp: -50)), new Dictionary<long, ClaimedGift>());
         Assert.Equal(1, result.Applied);
         Assert.Equal((int.MaxValue, 0), (state.Coins, state.Xp));
     }
@@ -117,12 +126,13 @@ public sealed class LedgerReplayTests
         var state = Played();
         state.DailyStreak = 4;
         var day = Time / 86400;
-        Replay.Apply(state, Request(
-            Of(11, "daily", coins: 10, time: (day + 1) * 86400 + 5),
-            Of(12, "daily", coins: 10, time: (day + 2) * 86400 + 80000),
-            Of(13, "daily", coins: 10, time: (day + 2) * 86400 + 86399),
+        var result = Replay.Apply(state, Request(
+            Of(11, "daily", coins: 30, time: (day + 1) * 86400 + 5),
+            Of(12, "daily", coins: 40, time: (day + 2) * 86400 + 80000),
+            Of(13, "daily", coins: 40, time: (day + 2) * 86400 + 86399),
             Of(14, "daily", coins: 10, time: (day + 5) * 86400)), new Dictionary<long, ClaimedGift>());
-        Assert.Equal((1, (int)day + 5, 60), (state.DailyStreak, state.LastDailyDay, state.Coins));
+        Assert.Equal([(13L, LedgerReplay.ReasonDaily)], result.Rejected.Select(r => (r.seq, r.reason!)));
+        Assert.Equal((1, (int)day + 5, 30 + 30 + 40 + 10), (state.DailyStreak, state.LastDailyDay, state.Coins));
     }
 
     [Theory]
@@ -146,7 +156,7 @@ public sealed class LedgerReplayTests
     public void An_opening_balance_after_another_kind_in_the_same_request_is_refused()
     {
         var state = new PlayerState();
-        var result = Replay.Apply(state, Request(Of(1, "win", coins: 8, xp: 10), Of(2, "open", coins: 900, reference: "open")),
+        var result = Replay.Apply(state, Request(Of(1, "ad", coins: 8, xp: 10), Of(2, "open", coins: 900, reference: "open")),
             new Dictionary<long, ClaimedGift>());
         Assert.Equal(LedgerReplay.ReasonOpen, Assert.Single(result.Rejected).reason);
         Assert.Equal(8, state.Coins);
@@ -163,7 +173,7 @@ public sealed class LedgerReplayTests
             Of(2, "win", coins: 26, xp: 25, reference: "m1:1:3"),
             Of(3, "win", coins: 8, xp: 3, reference: "m1:0:3"),
             Of(4, "levelup", coins: 30, reference: "lv:2"),
-            Of(5, "levelup", coins: 20 + 5 * 120, reference: "lv:120"));
+            Of(5, "levelup", coins: 20 + 5 * 120, item: ItemIds.Hint, delta: 1, reference: "lv:120"));
         request.completed = [1, 2];
         request.starsMahjong = "1131";
         request.starsTriple = "33";
@@ -175,6 +185,92 @@ public sealed class LedgerReplayTests
         Assert.Equal(("3131", "33"), (state.StarsMahjong, state.StarsTriple));
         Assert.Empty(result.Rejected);
         Assert.Equal((2, 120), (state.WinsTotal, state.LevelPaid));
+    }
+
+    [Fact]
+    public void A_first_win_pays_once_per_level_and_a_replay_pays_the_replay_amount()
+    {
+        var state = Played();
+        var result = Replay.Apply(state, Request(
+            Of(11, "win", coins: 26, xp: 25, reference: "m0:0:3"),
+            Of(12, "win", coins: 26, xp: 25, reference: "m0:0:3"),
+            Of(13, "win", coins: 8, xp: 3, reference: "m0:0:3"),
+            Of(14, "win", coins: 46, xp: 25, reference: "m0:4:3"),
+            Of(15, "win", coins: 26, xp: 25, reference: "m1:0:3"),
+            Of(16, "win", coins: 5, xp: 3, reference: "m1:7:1")), new Dictionary<long, ClaimedGift>());
+
+        // A level played before the server counted it (an opening after the server's data was deleted) pays as a
+        // replay and counts no first win.
+        Assert.Equal([(12L, LedgerReplay.ReasonAmount)], result.Rejected.Select(r => (r.seq, r.reason!)));
+        Assert.Equal((30 + 26 + 8 + 46 + 26 + 5, 3, 5, 1), (state.Coins, state.WinsTotal, state.Won[0], state.Won[1]));
+    }
+
+    [Fact]
+    public void Level_ups_and_chests_pay_once_each_and_only_once_reached()
+    {
+        var economy = EconomyConfig.Default();
+        var state = Played();
+        state.Xp = (int)PlayerLevel.XpToReach(economy, 5);
+        state.WinsTotal = 10;
+        var result = Replay.Apply(state, Request(
+            Of(11, "levelup", coins: 30, reference: "lv:2"),
+            Of(12, "levelup", coins: 30, reference: "lv:2"),
+            Of(13, "levelup", coins: 45, item: ItemIds.Magnet, delta: 1, reference: "lv:5"),
+            Of(14, "levelup", coins: 50, reference: "lv:6"),
+            Of(15, "chest", coins: 30, item: Chest(economy, 10), delta: 1, reference: "wins:10"),
+            Of(16, "chest", coins: 30, item: Chest(economy, 10), delta: 1, reference: "wins:10")), new Dictionary<long, ClaimedGift>());
+        Assert.Equal([12L, 14L, 16L], result.Rejected.Select(r => r.seq));
+        Assert.Equal((30 + 30 + 45 + 30, 5, 10), (state.Coins, state.LevelPaid, state.ChestPaid));
+    }
+
+    [Fact]
+    public void A_week_of_offline_daily_claims_pays_the_streak_the_server_counts_and_none_from_the_future()
+    {
+        var now = Time + 30 * 86400L;
+        var replay = new LedgerReplay(EconomyConfig.Default(), OpeningLimits.Default, now);
+        var state = new PlayerState { AppliedOther = true };
+
+        // Claimed on seven days in a row a month ago, sent together now; the seventh opens the day's chest.
+        var device = new EconomyService(new SaveData(), EconomyConfig.Default());
+        for (var day = 0; day < 7; day++)
+        {
+            device.ClaimDaily((int)(Time / 86400) + day, Time + day * 86400L);
+        }
+
+        var week = device.Data.Ledger!.Select((e, i) => Of(i + 1, e.Kind, e.Coins, e.Xp, e.ItemId, e.ItemDelta, e.Ref, e.Time)).ToList();
+        week.Add(Of(8, "daily", coins: 10, time: now + 86400));
+        week.Add(Of(9, "daily", coins: 10, time: now + LedgerReplay.ClockToleranceSeconds));
+        var result = replay.Apply(state, Request([.. week]), new Dictionary<long, ClaimedGift>());
+
+        Assert.Equal([(8L, LedgerReplay.ReasonDaily)], result.Rejected.Select(r => (r.seq, r.reason!)));
+        Assert.Equal((device.Data.Coins + 10, 1, (int)((now + 600) / 86400)), (state.Coins, state.DailyStreak, state.LastDailyDay));
+        Assert.Equal(1, state.Items.Values.Sum());
+    }
+
+    [Fact]
+    public void Entries_paid_under_the_economy_in_force_the_one_before_it_or_the_defaults_are_accepted()
+    {
+        static EconomyConfig With(int coinsBase)
+        {
+            var c = EconomyConfig.Default();
+            c.CoinsBase = coinsBase;
+            return c;
+        }
+
+        var replay = new LedgerReplay(With(100), OpeningLimits.Default, previous: With(50));
+        var state = Played();
+        var result = replay.Apply(state, Request(
+            Of(11, "win", coins: 100 + 12 + 6, xp: 25, reference: "m0:0:3"),
+            Of(12, "win", coins: 50 + 12 + 6, xp: 25, reference: "m0:1:3"),
+            Of(13, "win", coins: 8 + 12 + 6, xp: 25, reference: "m0:2:3"),
+            Of(14, "win", coins: 70 + 12 + 6, xp: 25, reference: "m0:3:3")), new Dictionary<long, ClaimedGift>());
+        Assert.Equal([(14L, LedgerReplay.ReasonAmount)], result.Rejected.Select(r => (r.seq, r.reason!)));
+    }
+
+    private static string Chest(EconomyConfig economy, int n)
+    {
+        new EconomyService(new SaveData(), economy).ChestContents(n, out _, out var item);
+        return item;
     }
 
     private static SyncRequestDto Request(params LedgerDto[] entries) => new() { completed = [0, 0], ledger = entries };

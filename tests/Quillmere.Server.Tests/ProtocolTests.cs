@@ -255,9 +255,9 @@ public sealed class ProtocolTests
             response.rejected!.Select(r => (r.seq, r.reason!)).ToArray());
         Assert.Equal((36, 25, 8L, 1, 1), (response.profile!.coins, response.profile.xp, response.profile.ackedSeq, response.profile.dailyStreak, response.profile.winsTotal));
 
-        // A published economy moves the price and the caps with it.
+        // A published economy moves the price, the pay of a win and the caps with it.
         var file = Path.Combine(Path.GetTempPath(), "economy-" + Guid.NewGuid().ToString("N") + ".json");
-        await File.WriteAllTextAsync(file, "{\"Prices\":[1,2,3,4,5],\"MaxCoinsPerOp\":20000}");
+        await File.WriteAllTextAsync(file, "{\"Prices\":[1,2,3,4,5],\"CoinsBase\":9982,\"MaxCoinsPerOp\":20000}");
         try
         {
             Assert.Equal(0, (await server.StaffAsync("economy", file)).Exit);
@@ -267,7 +267,7 @@ public sealed class ProtocolTests
             File.Delete(file);
         }
 
-        var later = await server.SyncOkAsync(account.token!, Of(9, "buy", coins: -3, item: ItemIds.Magnet, delta: 1), Of(10, "win", coins: 10_000));
+        var later = await server.SyncOkAsync(account.token!, Of(9, "buy", coins: -3, item: ItemIds.Magnet, delta: 1), Of(10, "win", coins: 10_000, xp: 25, reference: "m0:1:3"));
         Assert.Empty(later.rejected!);
         Assert.Equal(36 - 3 + 10_000, later.profile!.coins);
         var config = (await server.SendAsync(HttpMethod.Get, ServerProtocol.ConfigPath)).As(GameJson.Types.ConfigDto);
@@ -281,14 +281,14 @@ public sealed class ProtocolTests
     {
         await using var server = await TestServer.StartAsync(backend);
         var account = await server.CreatePlayerAsync();
-        var first = new[] { Of(1, "win", coins: 26, xp: 25), Of(2, "chest", coins: 30, item: ItemIds.Hint, delta: 1) };
+        var first = new[] { Of(1, "win", coins: 26, xp: 25, reference: "m0:0:3"), Of(2, "ad", coins: 30, item: ItemIds.Hint, delta: 1) };
         var a = await server.SyncOkAsync(account.token!, first);
         var b = await server.SyncOkAsync(account.token!, first);
         Assert.Equal((56, 2L), (a.profile!.coins, a.profile.ackedSeq));
         Assert.Equal((56, a.profile.revision), (b.profile!.coins, b.profile.revision));
 
         // Eight copies of one request at once: one applies, the rest find it acknowledged.
-        var batch = Enumerable.Range(3, 20).Select(s => Of(s, "win", coins: 10, xp: 1)).ToArray();
+        var batch = Enumerable.Range(3, 20).Select(s => Of(s, "ad", coins: 10, xp: 1)).ToArray();
         var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => server.SyncOkAsync(account.token!, batch)));
         Assert.All(replies, r => Assert.Empty(r.rejected!));
         Assert.Equal(56 + 200, replies.Max(r => r.profile!.coins));
@@ -307,13 +307,13 @@ public sealed class ProtocolTests
         Task<Reply> Sync(params LedgerDto[] ledger) =>
             server.SyncAsync(token, new SyncRequestDto { completed = [0, 0], ledger = ledger, appVersion = "1.0.0", renumbers = true });
 
-        var first = new[] { Of(1, "win", coins: 26, xp: 25), Of(2, "chest", coins: 30, item: ItemIds.Hint, delta: 1) };
+        var first = new[] { Of(1, "win", coins: 26, xp: 25, reference: "m0:0:3"), Of(2, "ad", coins: 30, item: ItemIds.Hint, delta: 1) };
         var applied = (await Sync(first)).As(GameJson.Types.SyncResponseDto).profile!;
         var resent = (await Sync(first)).As(GameJson.Types.SyncResponseDto).profile!;
         Assert.Equal((56, 2L, applied.revision), (resent.coins, resent.ackedSeq, resent.revision));
 
         // Another copy of the save made its own entry 2: nothing of its request is applied.
-        var conflict = await Sync(Of(1, "win", coins: 26, xp: 25), Of(2, "ad", coins: 5), Of(3, "ad", coins: 7));
+        var conflict = await Sync(Of(1, "win", coins: 26, xp: 25, reference: "m0:0:3"), Of(2, "ad", coins: 5), Of(3, "ad", coins: 7));
         Assert.Equal("seq_conflict", conflict.Error(HttpStatusCode.Conflict));
         var named = GameJson.Parse(conflict.Body, GameJson.Types.SeqConflictDto);
         Assert.Equal((2L, 3L), (named.conflictSeq, named.nextSeq));
@@ -335,7 +335,7 @@ public sealed class ProtocolTests
         var account = await server.CreatePlayerAsync();
 
         // The same growing ledger sent alternately to both instances at once, as a retrying device behind a balancer would.
-        var ledger = Enumerable.Range(1, 60).Select(s => Of(s, "win", coins: 7, xp: 2)).ToArray();
+        var ledger = Enumerable.Range(1, 60).Select(s => Of(s, "ad", coins: 7, xp: 2)).ToArray();
         var sends = Enumerable.Range(0, 24).Select(i => server.SyncAsync(account.token!,
             new SyncRequestDto { completed = [0, 0], ledger = ledger[..(20 + (i % 3) * 20)] }, i % 2 == 0 ? null : second));
         var replies = await Task.WhenAll(sends);

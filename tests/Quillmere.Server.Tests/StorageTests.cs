@@ -17,7 +17,7 @@ public sealed class StorageTests
         }
 
         // Another sync changes the row in between (its revision rises).
-        await server.SyncOkAsync(account.token!, Entries.Of(1, "win", coins: 10));
+        await server.SyncOkAsync(account.token!, Entries.Of(1, "ad", coins: 10));
         read.Coins = 1_000;
         read.Revision++;
         Assert.False(await server.Db.WriteAsync((c, t) => Players.SaveStateAsync(server.Db, c, t, read, read.Revision - 1)));

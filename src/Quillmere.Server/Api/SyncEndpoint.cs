@@ -59,7 +59,7 @@ public static class SyncEndpoint
                 "Hay una versión nueva del juego. Actualiza para seguir sincronizando.");
         }
 
-        var replay = new LedgerReplay(settings.Economy, settings.Opening);
+        var replay = new LedgerReplay(settings.Economy, settings.Opening, now, settings.PreviousEconomy);
         if (core.Db.IsPostgres)
         {
             // PostgreSQL locks the row and does it all in one transaction.

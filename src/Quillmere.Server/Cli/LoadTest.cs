@@ -344,7 +344,7 @@ public static class LoadTest
                 var mode = random.Next(2);
                 var firstTime = random.Next(3) > 0;
                 var level = firstTime ? d.Save.Completed[mode] : random.Next(d.Save.Completed[mode] + 1);
-                d.Economy.ApplyWin(mode, level, random.Next(1, 4), firstTime, boss: false, now);
+                d.Economy.ApplyWin(mode, level, random.Next(1, 4), firstTime, Quillmere.Levels.LevelCurve.IsBoss(level), now);
                 if (firstTime)
                 {
                     d.Save.Completed[mode]++;

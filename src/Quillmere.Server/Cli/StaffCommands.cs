@@ -208,7 +208,7 @@ public static class StaffCommands
         if (a.Has("--clear"))
         {
             a.NoMoreWordsThan(0);
-            await Set(db, ServerSettings.EconomyKey, "");
+            await db.WriteAsync((c, t) => ServerSettings.PublishEconomyAsync(c, t, ""));
             output.WriteLine("economy: built-in defaults");
             return 0;
         }
@@ -232,7 +232,7 @@ public static class StaffCommands
         }
 
         var text = config.ToJson();
-        await Set(db, ServerSettings.EconomyKey, text);
+        await db.WriteAsync((c, t) => ServerSettings.PublishEconomyAsync(c, t, text));
         output.WriteLine("economy published (" + text.Length + " characters)");
         return 0;
     }

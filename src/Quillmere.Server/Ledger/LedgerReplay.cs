@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillmere.Persistence;
+using Quillmere.Levels;
 using Quillmere.Progression;
 using Quillmere.Server.Storage;
 
@@ -53,16 +54,35 @@ public sealed class LedgerReplay
     public const string ReasonDaily = "daily";
     public const string ReasonOpen = "open";
     public const string ReasonText = "text";
+    public const string ReasonAmount = "amount";
+
+    /// <summary>How far ahead of the server's clock a device's clock may run when it dates a daily claim.</summary>
+    public const long ClockToleranceSeconds = 600;
 
     private const string GiftPrefix = "inbox:";
 
     private readonly EconomyConfig _economy;
     private readonly OpeningLimits _opening;
+    private readonly long _now;
 
-    public LedgerReplay(EconomyConfig economy, OpeningLimits opening)
+    // The economies an entry may have been paid under: the one in force, the one published before it (devices
+    // that had not fetched the new one yet), and the built-in one (devices that never fetched one). Each as a
+    // service over an empty save, to ask the game's own rules what an operation pays.
+    private readonly List<EconomyService> _rules = [];
+
+    /// <param name="now">The server's clock (Unix seconds): a daily claim dated after it is refused.</param>
+    public LedgerReplay(EconomyConfig economy, OpeningLimits opening, long now = long.MaxValue, EconomyConfig? previous = null)
     {
         _economy = economy ?? throw new ArgumentNullException(nameof(economy));
         _opening = opening ?? throw new ArgumentNullException(nameof(opening));
+        _now = now;
+        foreach (var config in new[] { economy, previous, EconomyConfig.Default() })
+        {
+            if (config is not null && !_rules.Any(r => r.Config.ToJson() == config.ToJson()))
+            {
+                _rules.Add(new EconomyService(new SaveData(), config));
+            }
+        }
     }
 
     /// <summary>
@@ -109,10 +129,10 @@ public sealed class LedgerReplay
 
             last = entry.seq;
             result.Processed.Add((entry.seq, EntryDigest.Of(entry)));
-            var reason = Check(state, entry, claimed, credited);
+            var reason = Check(state, entry, claimed, credited, out var firstWin);
             if (reason is null)
             {
-                Credit(state, entry);
+                Credit(state, entry, firstWin);
                 result.Applied++;
                 if (entry.kind == EconomyService.KindGift)
                 {
@@ -137,8 +157,9 @@ public sealed class LedgerReplay
         return result;
     }
 
-    private string? Check(PlayerState state, LedgerDto e, IReadOnlyDictionary<long, ClaimedGift> claimed, HashSet<long> credited)
+    private string? Check(PlayerState state, LedgerDto e, IReadOnlyDictionary<long, ClaimedGift> claimed, HashSet<long> credited, out bool firstWin)
     {
+        firstWin = false;
         var kind = e.kind ?? "";
         var itemId = e.itemId ?? "";
         if (!StoredText.AreStorable(kind, itemId, e.reference))
@@ -211,15 +232,141 @@ public sealed class LedgerReplay
                     return ReasonItem;
                 }
 
-                return DayOf(e.time) == state.LastDailyDay ? ReasonDaily : null;
+                // One claim per UTC day, days rising, none from a clock ahead of the server's.
+                var day = DayOf(e.time);
+                if (day <= state.LastDailyDay || e.time - ClockToleranceSeconds > _now)
+                {
+                    return ReasonDaily;
+                }
+
+                return PaysDaily(state, day, e) ? null : ReasonAmount;
 
             case EconomyService.KindWin:
-                return e.itemDelta != 0 ? ReasonItem : null;
+                if (e.itemDelta != 0)
+                {
+                    return ReasonItem;
+                }
+
+                return PaysWin(state, e, out firstWin) ? null : ReasonAmount;
+
+            case EconomyService.KindLevelUp:
+                if (e.itemDelta is not (0 or 1))
+                {
+                    return ReasonItem;
+                }
+
+                return PaysLevelUp(state, e) ? null : ReasonAmount;
+
+            case EconomyService.KindChest:
+                if (e.itemDelta is not (0 or 1))
+                {
+                    return ReasonItem;
+                }
+
+                return PaysChest(state, e) ? null : ReasonAmount;
 
             default:
-                // chest, levelup, ad: at most one booster each.
+                // ad: at most one booster.
                 return e.itemDelta is not (0 or 1) ? ReasonItem : null;
         }
+    }
+
+    /// <summary>
+    /// A win pays what the rules give its stars: a first win (with the boss bonus on a boss level) only for a
+    /// level of its mode that has had none yet, a replay otherwise.
+    /// </summary>
+    private bool PaysWin(PlayerState state, LedgerDto e, out bool firstWin)
+    {
+        firstWin = false;
+        if (!TryParseWin(e.reference, out var mode, out var level, out var stars))
+        {
+            return false;
+        }
+
+        var boss = LevelCurve.IsBoss(level);
+        foreach (var rules in _rules)
+        {
+            rules.Preview(stars, firstTime: true, boss, out var coins, out var xp);
+            if (level >= state.Won[mode] && (e.coins, e.xp) == (coins, xp))
+            {
+                firstWin = true;
+                return true;
+            }
+
+            rules.Preview(stars, firstTime: false, boss, out coins, out xp);
+            if ((e.coins, e.xp) == (coins, xp))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A daily claim pays its day of the streak the server counts from consecutive days.</summary>
+    private bool PaysDaily(PlayerState state, int day, LedgerDto e)
+    {
+        foreach (var rules in _rules)
+        {
+            // The game's own claim, on a save holding the account's streak.
+            var save = rules.Data;
+            save.Ledger = [];
+            save.LastDailyDay = state.LastDailyDay;
+            save.DailyStreak = state.DailyStreak;
+            if (rules.ClaimDaily(day, 0) is not null && save.Ledger.Find(x => x.Kind == EconomyService.KindDaily) is { } paid
+                && (e.coins, e.xp, e.itemId ?? "", e.itemDelta) == (paid.Coins, 0, paid.ItemId ?? "", paid.ItemDelta))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A level-up reward once per player level, for a level the replayed experience has reached.</summary>
+    private bool PaysLevelUp(PlayerState state, LedgerDto e)
+    {
+        if (!TryParseNumber(e.reference, "lv:", out var level) || level <= Math.Max(1, state.LevelPaid) || e.xp != 0)
+        {
+            return false;
+        }
+
+        foreach (var rules in _rules)
+        {
+            var c = rules.Config;
+            var item = c.ItemEveryLevels > 0 && level % c.ItemEveryLevels == 0
+                ? ItemIds.All[(level / c.ItemEveryLevels + 1) % ItemIds.All.Length]
+                : "";
+            if (level <= PlayerLevel.FromXp(c, state.Xp).Level
+                && e.coins == c.LevelUpCoinsBase + (long)level * c.LevelUpCoinsStep
+                && (e.itemId ?? "", e.itemDelta) == (item, item.Length > 0 ? 1 : 0))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A chest once per number, for a number of first wins the account has reached, with that chest's contents.</summary>
+    private bool PaysChest(PlayerState state, LedgerDto e)
+    {
+        if (!TryParseNumber(e.reference, "wins:", out var n) || n <= state.ChestPaid || n > state.WinsTotal || e.xp != 0 || e.itemDelta != 1)
+        {
+            return false;
+        }
+
+        foreach (var rules in _rules)
+        {
+            var every = rules.Config.ChestEveryWins;
+            rules.ChestContents(n, out var coins, out var item);
+            if (every > 0 && n % every == 0 && (e.coins, e.itemId ?? "") == (coins, item))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -233,7 +380,7 @@ public sealed class LedgerReplay
         && e.coins == (long)_economy.LevelUpCoinsBase + (long)level * _economy.LevelUpCoinsStep
         && level <= PlayerLevel.FromXp(_economy, state.Xp).Level;
 
-    private static void Credit(PlayerState state, LedgerDto e)
+    private void Credit(PlayerState state, LedgerDto e, bool firstWin)
     {
         state.Coins = Saturate((long)state.Coins + e.coins);
         state.Xp = Saturate((long)state.Xp + e.xp);
@@ -251,12 +398,23 @@ public sealed class LedgerReplay
                 break;
             case EconomyService.KindWin:
                 // The game pays a first win for the next level to play, so the sequence of first wins rises.
-                if (TryParseWin(e.reference, out var mode, out var level) && level >= state.Won[mode])
+                if (firstWin && TryParseWin(e.reference, out var mode, out var level, out _))
                 {
                     state.Won[mode] = level + 1;
                     state.WinsTotal = Saturate((long)state.WinsTotal + 1);
                 }
 
+                break;
+            case EconomyService.KindChest:
+                if (TryParseNumber(e.reference, "wins:", out var chest))
+                {
+                    state.ChestPaid = Math.Max(state.ChestPaid, chest);
+                }
+
+                break;
+            case EconomyService.KindOpen:
+                // The experience an opening balance brings was reached with its level-up rewards already paid.
+                state.LevelPaid = Math.Max(state.LevelPaid, PlayerLevel.FromXp(_economy, state.Xp).Level);
                 break;
             case EconomyService.KindLevelUp:
                 if (TryParseNumber(e.reference, "lv:", out var reached))
@@ -322,17 +480,19 @@ public sealed class LedgerReplay
             ? id
             : null;
 
-    private static bool TryParseWin(string? reference, out int mode, out int level)
+    private static bool TryParseWin(string? reference, out int mode, out int level, out int stars)
     {
         // "m" + mode + ":" + level + ":" + stars
         mode = 0;
         level = 0;
+        stars = 0;
         var parts = (reference ?? "").Split(':');
         return parts.Length == 3 && parts[0].Length == 2 && parts[0][0] == 'm'
             && int.TryParse(parts[0].AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out mode)
             && mode < SaveData.ModeCount
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out level)
-            && level < int.MaxValue;
+            && level < int.MaxValue
+            && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out stars);
     }
 
     private static bool TryParseNumber(string? reference, string prefix, out int value)

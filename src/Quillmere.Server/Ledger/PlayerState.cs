@@ -32,6 +32,9 @@ public sealed class PlayerState
     /// <summary>The highest player level whose level-up reward was replayed.</summary>
     public int LevelPaid;
 
+    /// <summary>The highest chest number (first wins) whose chest was replayed.</summary>
+    public int ChestPaid;
+
     /// <summary>Highest ledger sequence number processed, applied or rejected.</summary>
     public long AckedSeq;
 

@@ -30,6 +30,7 @@ public sealed class PlayerRow
     public long Revision { get; set; }
     public long AckedSeq { get; set; }
     public long LevelPaid { get; set; }
+    public long ChestPaid { get; set; }
     public long AppliedOther { get; set; }
 
     /// <summary>The highest gift id when the account was created; gifts to all above it are the account's.</summary>
@@ -49,6 +50,7 @@ public sealed class PlayerRow
             StarsMahjong = StarsMahjong,
             StarsTriple = StarsTriple,
             LevelPaid = (int)LevelPaid,
+            ChestPaid = (int)ChestPaid,
             AckedSeq = AckedSeq,
             Revision = Revision,
             AppliedOther = AppliedOther != 0,
@@ -78,6 +80,7 @@ public sealed class PlayerRow
         Revision = state.Revision;
         AckedSeq = state.AckedSeq;
         LevelPaid = state.LevelPaid;
+        ChestPaid = state.ChestPaid;
         AppliedOther = state.AppliedOther ? 1 : 0;
     }
 }

@@ -8,7 +8,7 @@ public static class Players
 {
     private const string Columns = "id, token_hash, recovery_hash, recovery_rev, created_at, last_seen, platform, app_version, "
         + "device_model, blocked, coins, xp, items, daily_streak, last_daily_day, wins_total, won_mahjong, won_triple, "
-        + "completed_mahjong, completed_triple, stars_mahjong, stars_triple, revision, acked_seq, level_paid, applied_other, gift_floor";
+        + "completed_mahjong, completed_triple, stars_mahjong, stars_triple, revision, acked_seq, level_paid, applied_other, gift_floor, chest_paid";
 
     public static Task<PlayerRow?> ByTokenAsync(Database db, DbConnection c, DbTransaction? t, string tokenHash, bool forUpdate) =>
         c.QuerySingleOrDefaultAsync<PlayerRow>(
@@ -42,14 +42,14 @@ public static class Players
             + "items = @Items, daily_streak = @DailyStreak, last_daily_day = @LastDailyDay, wins_total = @WinsTotal, "
             + "won_mahjong = @WonMahjong, won_triple = @WonTriple, completed_mahjong = @CompletedMahjong, "
             + "completed_triple = @CompletedTriple, stars_mahjong = @StarsMahjong, stars_triple = @StarsTriple, "
-            + "revision = @Revision, acked_seq = @AckedSeq, level_paid = @LevelPaid, applied_other = @AppliedOther "
+            + "revision = @Revision, acked_seq = @AckedSeq, level_paid = @LevelPaid, chest_paid = @ChestPaid, applied_other = @AppliedOther "
             + "WHERE id = @Id AND revision = @ReadRevision AND token_hash = @TokenHash AND recovery_rev = @RecoveryRev AND blocked = 0",
             ("@LastSeen", row.LastSeen), ("@Platform", row.Platform), ("@AppVersion", row.AppVersion), ("@Coins", row.Coins),
             ("@Xp", row.Xp), ("@Items", row.Items), ("@DailyStreak", row.DailyStreak), ("@LastDailyDay", row.LastDailyDay),
             ("@WinsTotal", row.WinsTotal), ("@WonMahjong", row.WonMahjong), ("@WonTriple", row.WonTriple),
             ("@CompletedMahjong", row.CompletedMahjong), ("@CompletedTriple", row.CompletedTriple),
             ("@StarsMahjong", row.StarsMahjong), ("@StarsTriple", row.StarsTriple), ("@Revision", row.Revision),
-            ("@AckedSeq", row.AckedSeq), ("@LevelPaid", row.LevelPaid), ("@AppliedOther", row.AppliedOther), ("@Id", row.Id),
+            ("@AckedSeq", row.AckedSeq), ("@LevelPaid", row.LevelPaid), ("@ChestPaid", row.ChestPaid), ("@AppliedOther", row.AppliedOther), ("@Id", row.Id),
             ("@ReadRevision", readRevision), ("@TokenHash", row.TokenHash), ("@RecoveryRev", row.RecoveryRev)) == 1;
 
     public static Task SetTokenAsync(DbConnection c, DbTransaction t, string id, string tokenHash, long now) =>

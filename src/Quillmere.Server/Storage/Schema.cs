@@ -136,6 +136,9 @@ public static class Schema
         // Tokens that stopped working, for a while: replaced by a recovery (with the account) or of a deleted
         // account (without), so a device still holding one is told which.
         _ => "CREATE TABLE retired_tokens (token_hash TEXT PRIMARY KEY, player_id TEXT NULL, retired_at BIGINT NOT NULL)",
+
+        // The highest chest (by first wins) paid, so each chest pays once.
+        _ => "ALTER TABLE players ADD COLUMN chest_paid BIGINT NOT NULL DEFAULT 0",
     ];
 
     /// <summary>The number of steps this build knows; a database at a higher version is from a newer build.</summary>

@@ -16,6 +16,7 @@ public sealed class ServerSettings
     public const string MessageKey = "maintenance_message";
     public const string MinVersionKey = "min_version";
     public const string EconomyKey = "economy_json";
+    public const string PreviousEconomyKey = "economy_json_previous";
     public const string AdsKey = "ads_enabled";
     public const string OpenCoinsKey = "open_max_coins";
     public const string OpenXpKey = "open_max_xp";
@@ -34,6 +35,9 @@ public sealed class ServerSettings
 
     /// <summary>The economy in force: the published document (checked when it was published), else the defaults.</summary>
     public EconomyConfig Economy { get; private init; } = EconomyConfig.Default();
+
+    /// <summary>The economy in force before the last publication (devices may still pay by it), or null.</summary>
+    public EconomyConfig? PreviousEconomy { get; private init; }
 
     public OpeningLimits Opening { get; private init; } = OpeningLimits.Default;
 
@@ -70,6 +74,9 @@ public sealed class ServerSettings
             EconomyJson = economyJson.Length > 0 && parsed is not null ? economyJson : "",
             AdsEnabled = Text(AdsKey) != "0",
             Economy = economy,
+            PreviousEconomy = rows.ContainsKey(PreviousEconomyKey)
+                ? EconomyConfig.TryParseFromServer(Text(PreviousEconomyKey), out var previous, out _) ? previous : EconomyConfig.Default()
+                : null,
             Opening = new OpeningLimits(Number(OpenCoinsKey, d.MaxCoins), Number(OpenXpKey, d.MaxXp), Number(OpenItemsKey, d.MaxPerBooster)),
         };
     }
@@ -78,6 +85,18 @@ public sealed class ServerSettings
     {
         public string Name { get; set; } = "";
         public string Value { get; set; } = "";
+    }
+
+    /// <summary>Publishes an economy document ("" for the defaults), keeping the one it replaces as the previous.</summary>
+    public static async Task PublishEconomyAsync(DbConnection c, DbTransaction t, string json)
+    {
+        var current = await c.ExecuteScalarAsync<string?>("SELECT value FROM settings WHERE name = @name", new { name = EconomyKey }, t) ?? "";
+        if (current != json)
+        {
+            await SetAsync(c, t, PreviousEconomyKey, current);
+        }
+
+        await SetAsync(c, t, EconomyKey, json);
     }
 
     public static Task SetAsync(DbConnection c, DbTransaction t, string key, string value) =>
