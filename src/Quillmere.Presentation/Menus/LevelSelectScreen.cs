@@ -26,8 +26,8 @@ public sealed class LevelSelectScreen : ScreenBase
     public static readonly Color LockedColor = new(0.42f, 0.45f, 0.58f, 1f);
     public static readonly Color Glass = new(0.04f, 0.06f, 0.16f, 0.5f);
 
-    private const int TrailOrder = 120;
-    private const int NodeOrder = 130;
+    private const int TrailOrder = Layer.Content + 20;
+    private const int NodeOrder = Layer.Content + 30;
 
     /// <summary>Levels on one page of the map.</summary>
     public const int LevelsPerPage = 25;
@@ -57,6 +57,14 @@ public sealed class LevelSelectScreen : ScreenBase
 
     public override void OnBack() => Game.Pop();
 
+    // Down the screen: the ribbon row with the page chevrons, the info pill, the map (all that is left) and the
+    // footer with "Continuar" and the way back to the menu.
+    private const float RibbonHeight = 1.45f;
+    private const float PillHeight = 0.9f;
+    private const float FooterHeight = 1.4f;
+    private const float MaxRowHeight = 2.5f;
+    private static readonly Vector2 ChevronSize = new(1.35f, 1.35f);
+
     public override void Build()
     {
         var l = Game.Layout;
@@ -65,25 +73,28 @@ public sealed class LevelSelectScreen : ScreenBase
         var themeIndex = LevelCurve.ThemeOf(world);
         var theme = Palette.Theme(themeIndex);
         Game.SetBackground(world, false, false, false);
-        // Brief answers (why a level is locked) pass over the header's info pill.
-        _notices = new Notices(Root, Outline) { ToastAt = new Vector2(0f, l.Top - 2.85f) };
-        BuildHeader(l, theme, themeIndex, world, first);
 
-        var yBottom = l.Bottom + 1.35f + 0.7f + 0.35f;
-        var yTop = l.Top - 3.5f;
-        var panelW = l.ContentWidth - 0.2f;
-        var h = yTop - yBottom;
-        var mid = new Vector2(0f, (yTop + yBottom) / 2f);
-        Ui.Panel(Root, mid + new Vector2(0f, -0.06f), new Vector2(panelW, h), new Color(0f, 0f, 0f, 0.18f), 90, "MapShadow");
-        Ui.Panel(Root, mid, new Vector2(panelW, h), Glass, 91, "Map");
-        var rim = Ui.Panel(Root, mid, new Vector2(panelW - 0.1f, h - 0.1f), new Color(1f, 1f, 1f, 0.1f), 92, "MapRim");
+        var content = Box.Content(l);
+        var column = Stack.Column(content, 0f, 0.725f, RibbonHeight, 0.225f, PillHeight, 0.2f, Length.Fill(), 0.35f, FooterHeight, 0.65f);
+        var (ribbonRow, pill, map, footer) = (column[1], column[3], column[5], column[7]);
+
+        // Brief answers (why a level is locked) pass over the header's info pill.
+        _notices = new Notices(Root, Outline) { ToastAt = pill.Center };
+        BuildHeader(ribbonRow, pill, theme, themeIndex, world, first);
+
+        map = map.Inset(0.1f, 0f);
+        Ui.Panel(Root, map.Center + new Vector2(0f, -0.06f), map.Size, new Color(0f, 0f, 0f, 0.18f), Layer.Content - 10, "MapShadow");
+        Ui.Panel(Root, map.Center, map.Size, Glass, Layer.Content - 9, "Map");
+        var rim = Ui.Panel(Root, map.Center, map.Size - new Vector2(0.1f, 0.1f), new Color(1f, 1f, 1f, 0.1f), Layer.Content - 8, "MapRim");
         rim.Sprite = ProceduralArt.RoundedGloss();
 
-        var rowH = MathF.Min(2.5f, (h - 0.9f) / Rows);
-        var halfW = panelW / 2f - 1.05f;
-        var stepX = halfW / 2f;
+        // Five rows of five, centred in the map; the columns spread from just inside one edge to the other.
+        var rows = Stack.Column(map.Inset(0f, 0.45f), 0f, Justify.Center,
+            Stack.Equal(Rows).Select(r => r.AtMost(MaxRowHeight)).ToArray());
+        var span = map.Inset(1.05f, 0f);
+        var stepX = span.Width / (Cols - 1);
+        var rowH = rows[0].Height;
         var d = MathF.Min(1.2f, MathF.Min(rowH - 0.75f, stepX - 0.75f));
-        var y0 = yTop - 0.45f - ((h - 0.9f) - Rows * rowH) / 2f;
         var next = Game.Progress.NextLevel((int)_mode);
 
         var pos = new Vector2[Cols * Rows];
@@ -94,7 +105,8 @@ public sealed class LevelSelectScreen : ScreenBase
             var r = i / Cols;
             var c = i % Cols;
             var col = r % 2 == 0 ? c : Cols - 1 - c;
-            pos[i] = new Vector2(stepX * col - halfW, y0 - rowH * (r + 0.5f) + 0.05f * rowH * MathF.Sin(1.4f * c + r));
+            // The trail winds: every other row runs back, and each node sits a little off its row's line.
+            pos[i] = new Vector2(span.Left + stepX * col, rows[r].CenterY + 0.05f * rowH * MathF.Sin(1.4f * c + r));
             var di = d;
             if (LevelCurve.IsBoss(g))
             {
@@ -115,10 +127,10 @@ public sealed class LevelSelectScreen : ScreenBase
             BuildNode(theme, first + i, i, pos[i], diam[i], next);
         }
 
-        var by = l.Bottom + 1.35f;
-        var cont = AddButton(Ui.Button(Root, Loc.F("Continuar · nivel {0}", next + 1),
-            new Vector2(l.ContentWidth / 2f - 3.45f, by), new Vector2(6.2f, 1.4f), Palette.Gold, Palette.Ink, 0.52f,
-            () => Game.Replace(Game.Levels.Screen(_mode, next))));
+        footer = footer.Inset(0.35f, 0f);
+        var contBox = footer.Place(new Vector2(6.2f, FooterHeight), Anchor.Right);
+        var cont = AddButton(Ui.Button(Root, Loc.F("Continuar · nivel {0}", next + 1), contBox.Center, contBox.Size,
+            Palette.Gold, Palette.Ink, 0.52f, () => Game.Replace(Game.Levels.Screen(_mode, next))));
         if (cont.Label != null)
         {
             cont.Label.SceneObject.LocalPosition += new Vector3(0.42f, 0f, 0f);
@@ -135,36 +147,39 @@ public sealed class LevelSelectScreen : ScreenBase
             Ui.IconFit(cont.Go, ProceduralArt.Play(), new Vector2(-2.45f, cont.LipShift), 0.62f, Palette.Ink, cont.Order + 4);
         }
 
-        AddButton(Ui.IconButton(Root, ProceduralArt.Chevron(), Loc.T("Menú"), new Vector2(1.7f - l.ContentWidth / 2f, by),
-            new Vector2(2.7f, 1.4f), Palette.Panel, Palette.Ink, 0.36f, () => Game.Pop(), art: "back"));
+        var menu = footer.Place(new Vector2(2.7f, FooterHeight), Anchor.Left);
+        AddButton(Ui.IconButton(Root, ProceduralArt.Chevron(), Loc.T("Menú"), menu.Center, menu.Size,
+            Palette.Panel, Palette.Ink, 0.36f, () => Game.Pop(), art: "back"));
     }
 
-    private void BuildHeader(ScreenLayout l, WorldTheme theme, int themeIndex, int world, int first)
+    private void BuildHeader(Box ribbonRow, Box pillRow, WorldTheme theme, int themeIndex, int world, int first)
     {
-        var y = l.Top - 1.45f;
-        var rw = MathF.Min(l.ContentWidth - 3.4f, 6.6f);
+        var c = ribbonRow.Center;
+        var rw = MathF.Min(ribbonRow.Width - 3.4f, 6.6f);
         var ribbon = Art.Ribbon(themeIndex);
         float nameWidth;
         if (ribbon != null)
         {
             var size = ribbon.Size;
-            Ui.Icon(Root, ribbon, new Vector2(0f, y), size.X > 0f ? rw / size.X : 1f, Color.White, 2900);
+            Ui.Icon(Root, ribbon, c, size.X > 0f ? rw / size.X : 1f, Color.White, Layer.Header);
             nameWidth = 0.56f * rw;
         }
         else
         {
-            DrawRibbon(new Vector2(0f, y), rw, 1.45f, theme.Accent);
+            DrawRibbon(c, rw, RibbonHeight, theme.Accent);
             nameWidth = rw - 2.5f;
         }
 
-        Ui.Text(Root, Palette.WorldName(world), 0.72f, Color.White, new Vector2(0f, y + 0.05f), 3000, outline: Outline,
+        Ui.Text(Root, Palette.WorldName(world), 0.72f, Color.White, c + new Vector2(0f, 0.05f), Layer.Title, outline: Outline,
             maxWidth: nameWidth);
 
-        var prev = AddButton(Ui.IconButton(Root, ProceduralArt.Chevron(), "", new Vector2(l.ContentLeft + 0.85f, y),
-            new Vector2(1.35f, 1.35f), Palette.Panel, Palette.Ink, 0.36f, () => Game.Replace(new LevelSelectScreen(Game, _mode, _page - 1)),
+        // The page chevrons at the row's ends.
+        var ends = ribbonRow.Inset(0.175f, 0f);
+        var prev = AddButton(Ui.IconButton(Root, ProceduralArt.Chevron(), "", ends.Place(ChevronSize, Anchor.Left).Center,
+            ChevronSize, Palette.Panel, Palette.Ink, 0.36f, () => Game.Replace(new LevelSelectScreen(Game, _mode, _page - 1)),
             art: "back"));
-        var nextPage = AddButton(Ui.IconButton(Root, ProceduralArt.Chevron(), "", new Vector2(l.ContentRight - 0.85f, y),
-            new Vector2(1.35f, 1.35f), Palette.Panel, Palette.Ink, 0.36f, () => Game.Replace(new LevelSelectScreen(Game, _mode, _page + 1)),
+        var nextPage = AddButton(Ui.IconButton(Root, ProceduralArt.Chevron(), "", ends.Place(ChevronSize, Anchor.Right).Center,
+            ChevronSize, Palette.Panel, Palette.Ink, 0.36f, () => Game.Replace(new LevelSelectScreen(Game, _mode, _page + 1)),
             flipIcon: true, art: "back"));
         if (_page <= 0)
         {
@@ -178,27 +193,30 @@ public sealed class LevelSelectScreen : ScreenBase
             HideIcon(nextPage);
         }
 
-        var iy = l.Top - 2.85f;
-        var pw = MathF.Min(l.ContentWidth - 0.6f, 9f);
-        Ui.SkinPanel(Root, "hud", new Vector2(0f, iy), new Vector2(pw, 0.9f), Glass, 2900, "InfoPill");
+        // The info pill: the mode at its left, the page's levels at its right, a dot per page of the world between.
+        var pill = pillRow.Place(new Vector2(MathF.Min(pillRow.Width - 0.6f, 9f), pillRow.Height), Anchor.Center);
+        var iy = pill.CenterY;
+        Ui.SkinPanel(Root, "hud", pill.Center, pill.Size, Glass, Layer.Header, "InfoPill");
+        var sides = pill.Inset(0.4f, 0f);
+        var sideWidth = pill.Width / 2f - 1.4f;
         var title = _mode == GameMode.Mahjong ? "Mahjong Kesti" : "Triple Drellin";
-        Ui.Text(Root, title, 0.4f, Color.White, new Vector2(-pw / 2f + 0.4f, iy), 2905, TextAnchor.MiddleLeft,
-            maxWidth: pw / 2f - 1.4f);
+        Ui.Text(Root, title, 0.4f, Color.White, sides.Point(Anchor.Left), Layer.Header + 5, TextAnchor.MiddleLeft,
+            maxWidth: sideWidth);
         Ui.Text(Root, Loc.F("Niveles {0}–{1}", first + 1, first + LevelsPerPage), 0.4f,
-            new Color(1f, 1f, 1f, 0.92f), new Vector2(pw / 2f - 0.4f, iy), 2905, TextAnchor.MiddleRight,
-            maxWidth: pw / 2f - 1.4f);
+            new Color(1f, 1f, 1f, 0.92f), sides.Point(Anchor.Right), Layer.Header + 5, TextAnchor.MiddleRight,
+            maxWidth: sideWidth);
         const int pages = LevelCurve.LevelsPerWorld / LevelsPerPage;
         var current = _page % pages;
         for (var i = 0; i < pages; i++)
         {
-            var x = (i - (pages - 1) / 2f) * 0.46f;
+            var x = pill.CenterX + (i - (pages - 1) / 2f) * 0.46f;
             if (i == current)
             {
-                Ui.Disc(Root, new Vector2(x, iy), 0.26f, Palette.Gold, 2906, "PageDot");
+                Ui.Disc(Root, new Vector2(x, iy), 0.26f, Palette.Gold, Layer.Header + 6, "PageDot");
             }
             else
             {
-                Ui.Disc(Root, new Vector2(x, iy), 0.17f, new Color(1f, 1f, 1f, 0.45f), 2906, "PageDot");
+                Ui.Disc(Root, new Vector2(x, iy), 0.17f, new Color(1f, 1f, 1f, 0.45f), Layer.Header + 6, "PageDot");
             }
         }
     }
@@ -206,14 +224,14 @@ public sealed class LevelSelectScreen : ScreenBase
     private void DrawRibbon(Vector2 c, float w, float h, Color accent)
     {
         var dark = new Color(accent.R * 0.62f, accent.G * 0.62f, accent.B * 0.62f, 1f);
-        // Shadow and tails reach past the ribbon towards the page buttons: they tuck under the buttons (order 100)
+        // Shadow and tails reach past the ribbon towards the page buttons: they tuck under the buttons (content layer)
         // instead of cutting into them.
-        Ui.Panel(Root, c + new Vector2(0.04f, -0.14f), new Vector2(w, h), new Color(0f, 0f, 0f, 0.22f), 95, "RibbonShadow");
-        Ui.Panel(Root, c + new Vector2(-w / 2f + 0.1f, -0.22f), new Vector2(1.3f, h * 0.8f), dark, 96, "RibbonTail");
-        Ui.Panel(Root, c + new Vector2(w / 2f - 0.1f, -0.22f), new Vector2(1.3f, h * 0.8f), dark, 96, "RibbonTail");
-        Ui.Panel(Root, c + new Vector2(0f, -0.07f), new Vector2(w, h), dark, 2897, "RibbonEdge");
-        Ui.Panel(Root, c, new Vector2(w, h), accent, 2898, "Ribbon");
-        var gloss = Ui.Panel(Root, c, new Vector2(w, h), new Color(1f, 1f, 1f, 0.3f), 2899, "RibbonGloss");
+        Ui.Panel(Root, c + new Vector2(0.04f, -0.14f), new Vector2(w, h), new Color(0f, 0f, 0f, 0.22f), Layer.Content - 5, "RibbonShadow");
+        Ui.Panel(Root, c + new Vector2(-w / 2f + 0.1f, -0.22f), new Vector2(1.3f, h * 0.8f), dark, Layer.Content - 4, "RibbonTail");
+        Ui.Panel(Root, c + new Vector2(w / 2f - 0.1f, -0.22f), new Vector2(1.3f, h * 0.8f), dark, Layer.Content - 4, "RibbonTail");
+        Ui.Panel(Root, c + new Vector2(0f, -0.07f), new Vector2(w, h), dark, Layer.Header - 3, "RibbonEdge");
+        Ui.Panel(Root, c, new Vector2(w, h), accent, Layer.Header - 2, "Ribbon");
+        var gloss = Ui.Panel(Root, c, new Vector2(w, h), new Color(1f, 1f, 1f, 0.3f), Layer.Header - 1, "RibbonGloss");
         gloss.Sprite = ProceduralArt.RoundedGloss();
     }
 
