@@ -10,15 +10,16 @@ using Quillmere.Presentation.Shell;
 namespace Quillmere.Benchmarks;
 
 /// <summary>
-/// One frame of Mahjong play with the dead-end warning on and off, on level 99 (154 tiles) and on a random Turtle
-/// deal (144 tiles, the free-side rule, no special tile, so the deep solver is asked after every move). Every
-/// 30th frame a move of a winning line is tapped; the watch's question then runs on workers while the frames go
-/// on, so the difference between on and off is what the warning costs the main thread.
+/// One frame of play with the dead-end warning on and off: Mahjong on level 99 (154 tiles), on a random Turtle
+/// deal (144 tiles, the free-side rule, no special tile) and on the busiest of levels 900-999, and Triple-match on
+/// the busiest of levels 900-999; the watch asks after every move. Every 30th frame a move of a winning line is
+/// tapped; the watch's question then runs on workers while the frames go on, so the difference between on and off
+/// is what the warning costs the main thread.
 /// </summary>
 [MemoryDiagnoser]
 public class DeadEndFrameBenchmarks
 {
-    [Params("level 99", "turtle")]
+    [Params("level 99", "turtle", "mahjong late", "triple late")]
     public string Board { get; set; } = "turtle";
 
     [Params(true, false)]
@@ -36,7 +37,13 @@ public class DeadEndFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _level = Board == "turtle" ? TurtleLevel() : LevelCurve.Get(GameMode.Mahjong, 99);
+        _level = Board switch
+        {
+            "turtle" => TurtleLevel(),
+            "mahjong late" => Busiest(GameMode.Mahjong),
+            "triple late" => Busiest(GameMode.TripleMatch),
+            _ => LevelCurve.Get(GameMode.Mahjong, 99),
+        };
         _dir = Path.Combine(Path.GetTempPath(), "qm-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
         var store = new FileSaveStore(_dir, "save.json");
@@ -46,6 +53,10 @@ public class DeadEndFrameBenchmarks
         Restart();
         Console.WriteLine($"// {Board}: {_level.Placements.Count} tiles, warning {(Screen.Attempt.DeadEnds != null ? "on" : "off")}");
     }
+
+    /// <summary>The level of 900-999 with the most tiles (the first on ties).</summary>
+    private static LevelDefinition Busiest(GameMode mode) =>
+        Enumerable.Range(900, 100).Select(g => LevelCurve.Get(mode, g)).MaxBy(l => l.Placements.Count)!;
 
     /// <summary>A solvable Turtle deal as a level whose recorded solution is the deep solver's win.</summary>
     private static LevelDefinition TurtleLevel()
@@ -76,16 +87,17 @@ public class DeadEndFrameBenchmarks
         Directory.Delete(_dir, true);
     }
 
-    /// <summary>One frame of play; every 30th frame the next pair of the winning line is tapped.</summary>
+    /// <summary>One frame of play; every 30th frame the next move of the winning line is tapped.</summary>
     [Benchmark]
     public int PlayFrame()
     {
-        if (Screen.IsFinished || _next + 1 >= _level.Solution.Count)
+        var tiles = _level.Mode == GameMode.TripleMatch ? 1 : 2;
+        if (Screen.IsFinished || _next + tiles > _level.Solution.Count)
             Restart();
         if (++_frame % 30 == 0)
         {
             var board = Screen.BoardView;
-            for (var i = 0; i < 2; i++, _next++)
+            for (var i = 0; i < tiles; i++, _next++)
             {
                 var at = board.TapPointOf(board.Tiles[_level.Solution[_next]]);
                 if (at != null)

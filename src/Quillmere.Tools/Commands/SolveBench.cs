@@ -9,8 +9,8 @@ namespace Quillmere.Tools.Commands;
 
 /// <summary>
 /// "bench solve": both Mahjong solvers over seeded random deals of a layout (the Turtle by default) and over
-/// generated levels: how many boards each decides, and the time per board (median, p90, max). Every win found is
-/// replayed under the real rules, so a figure never counts a wrong answer.
+/// generated levels, bombs and day/night tiles included: how many boards each decides, and the time per board
+/// (median, p90, max). Every win found is replayed under the real rules, so a figure never counts a wrong answer.
 /// </summary>
 internal static class SolveBench
 {
@@ -113,25 +113,20 @@ internal static class SolveBench
             foreach (var set in boards.Select(b => b.Set).Distinct())
             {
                 var times = new List<double>();
-                int solvable = 0, unsolvable = 0, unknown = 0, refused = 0, wrong = 0, multi = 0;
+                int solvable = 0, unsolvable = 0, unknown = 0, wrong = 0, multi = 0;
                 foreach (var (_, tiles, freeSide) in boards.Where(b => b.Set == set))
                 {
-                    if (engine == "deep" && !DeepMahjongSolver.Accepts(tiles))
-                    {
-                        refused++;
-                        continue;
-                    }
                     var t0 = Stopwatch.GetTimestamp();
                     SolveStatus status;
                     IReadOnlyList<int> moves;
                     if (engine == "deep")
                     {
-                        var r = DeepMahjongSolver.Solve(tiles, freeSide, limits);
+                        var r = DeepMahjongSolver.Decide(tiles, freeSide, limits);
                         (status, moves) = (r.Status, r.Moves);
                         if (verbose)
                         {
                             stdout.WriteLine(string.Format(inv, "  {0} #{1}: {2}, {3} nodes, {4} play-outs, {5} threads, {6:0.000} ms",
-                                set, times.Count + refused, r.Status, r.Nodes, r.Playouts, r.Threads, r.Elapsed.TotalMilliseconds));
+                                set, times.Count, r.Status, r.Nodes, r.Playouts, r.Threads, r.Elapsed.TotalMilliseconds));
                         }
                         if (r.Threads > 1)
                             multi++;
@@ -168,11 +163,10 @@ internal static class SolveBench
                     : string.Format(inv, "levels {0}-{1}", levels!.Value.From, levels.Value.To);
                 stdout.WriteLine(string.Format(inv,
                     "{0}, {1}: decided {2}/{3} ({4} solvable, {5} unsolvable, {6} unknown); per board median {7:0.000} ms, "
-                    + "p90 {8:0.000} ms, max {9:0.000} ms{10}{11}{12}",
+                    + "p90 {8:0.000} ms, max {9:0.000} ms{10}{11}",
                     name, what, solvable + unsolvable, times.Count, solvable, unsolvable, unknown,
                     Percentile(times, 0.5), Percentile(times, 0.9), times[^1],
                     multi > 0 ? string.Format(inv, "; {0} boards shared out", multi) : "",
-                    refused > 0 ? string.Format(inv, "; {0} with bombs or day/night left to the written solver", refused) : "",
                     wrong > 0 ? string.Format(inv, "; {0} WINS THAT DO NOT REPLAY", wrong) : ""));
             }
         }
@@ -188,8 +182,8 @@ internal static class SolveBench
     {
         foreach (var (_, tiles, freeSide) in engine == "deep" ? boards : boards.Take(100))
         {
-            if (engine == "deep" && DeepMahjongSolver.Accepts(tiles))
-                DeepMahjongSolver.Solve(tiles, freeSide, limits);
+            if (engine == "deep")
+                DeepMahjongSolver.Decide(tiles, freeSide, limits);
             else if (engine == "written")
                 MahjongSolver.Solve(tiles, Math.Min(maxNodes, 20000), freeSide);
         }
