@@ -127,7 +127,7 @@ public class PlayScreenBenchmarks
         screen = Screen;
         var at = _tapAt;
         _game.SimulateTap(at);
-        var tweens = Presentation.Ui.Tweener.Instance.Count;
+        var tweens = _game.Tweens.Count;
         if (screen.Attempt.Triple != null)
             screen.DebugUndo();
         else

@@ -15,6 +15,35 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void WithoutACurrentContextAskingForOneOrMakingARootObjectIsAnError()
+    {
+        var faults = new List<Exception>();
+        // A thread that inherits nothing: no host made a context current there.
+        using (ExecutionContext.SuppressFlow())
+        {
+            var thread = new Thread(() =>
+            {
+                foreach (var attempt in new Action[] { () => _ = EngineContext.Current, () => _ = new SceneObject("Orphan") })
+                {
+                    try
+                    {
+                        attempt();
+                    }
+                    catch (InvalidOperationException e)
+                    {
+                        faults.Add(e);
+                    }
+                }
+            });
+            thread.Start();
+            thread.Join();
+        }
+
+        Assert.Equal(2, faults.Count);
+        Assert.All(faults, e => Assert.Contains("No engine context is current", e.Message, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WorldTransformComposesParentScaleRotationAndPosition()
     {
         var parent = new SceneObject("P") { LocalPosition = new Vector3(2, 1, 0), LocalRotationZ = 90, LocalScale = new Vector3(2, 2, 1) };

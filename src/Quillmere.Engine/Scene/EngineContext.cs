@@ -40,12 +40,13 @@ public sealed class EngineContext
     }
 
     /// <summary>
-    /// The context of this thread: the one a host made current, else a lazily created tool context
-    /// (not playing) so that code outside a frame loop still has somewhere to put objects.
+    /// The context of this thread (or of this async flow): the one a host made current. Asking without one is a
+    /// fault of the caller, reported at once rather than answered with a fresh, empty context.
     /// </summary>
     public static EngineContext Current
     {
-        get => s_flowing.Value ?? (t_current ??= new EngineContext());
+        get => s_flowing.Value ?? t_current ?? throw new InvalidOperationException(
+            "No engine context is current: make objects under a parent, or inside a context a host made current.");
         set
         {
             t_current = value;

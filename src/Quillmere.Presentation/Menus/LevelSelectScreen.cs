@@ -420,7 +420,7 @@ public sealed class LevelSelectScreen : ScreenBase
     /// <summary>Levels open in order: a locked one waits for the next level to play.</summary>
     private void SayWhyLocked(int level, int next)
     {
-        AudioManager.Sfx("reject", 1f, 1f);
+        Game.Sfx("reject");
         _notices.ShowToast(Loc.F("Nivel {0} bloqueado: supera antes el nivel {1}.", level + 1, next + 1));
     }
 

@@ -209,7 +209,7 @@ public sealed class MenuScreen : ScreenBase
     // A tile of the board's own look, standing still for decoration.
     private SceneObject SampleTile(int type, int order)
     {
-        var view = TileView.Create(Root, new TilePlacement(100 + type, type, 0, 0, 0));
+        var view = TileView.Create(Root, new TilePlacement(100 + type, type, 0, 0, 0), Tweens, Art);
         view.SetOrder(order);
         return view.Go;
     }

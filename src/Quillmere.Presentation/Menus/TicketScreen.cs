@@ -44,16 +44,6 @@ public sealed class TicketScreen : ScreenBase
     /// <summary>The latest-ticket card, once the list has arrived.</summary>
     public SceneObject? TicketsCard => _ticketsRoot;
 
-    /// <summary>
-    /// The recovery screen's "I don't have my code" sets this so the ticket screen opens once with the lost-code
-    /// template; it belongs to the game running on this thread's context.
-    /// </summary>
-    public static bool PrefillLostCode
-    {
-        get => ServiceFlags.Of(EngineContext.Current).PrefillLostCode;
-        set => ServiceFlags.Of(EngineContext.Current).PrefillLostCode = value;
-    }
-
     /// <summary>What a player who lost the code should tell the staff, one line to fill in per question.</summary>
     public static string LostCodeTemplate() =>
         Loc.T("Perdí mi código de recuperación.") + "\n"

@@ -61,11 +61,11 @@ public sealed class BoardInput
     public void Select(int id)
     {
         Selected = id;
-        AudioManager.Sfx("tap", 1f, 1f);
+        _screen.Game.Sfx("tap", 1f, 1f);
         var tile = _board.Tiles[id];
         tile.SetHighlight(true);
         var s = 1.1f * _board.TileWidth;
-        Tweener.Instance.ScaleTo(tile.Go, new Vector3(s, s, s), 0.14f, ease: Tweener.EaseBack);
+        _screen.Game.Tweens.ScaleTo(tile.Go, new Vector3(s, s, s), 0.14f, ease: Tweener.EaseBack);
         Fx.Burst(tile.Go.Position, new Color(1, 0.95f, 0.6f, 1), Color.White, 5, 1.6f, 0.2f, null, 0.8f);
         SelectionChanged?.Invoke();
     }
@@ -74,11 +74,11 @@ public sealed class BoardInput
     {
         if (Selected < 0)
             return;
-        AudioManager.Sfx("deselect", 1f, 1f);
+        _screen.Game.Sfx("deselect", 1f, 1f);
         var tile = _board.Tiles[Selected];
         tile.SetHighlight(false);
         var s = _board.TileWidth;
-        Tweener.Instance.ScaleTo(tile.Go, new Vector3(s, s, s), 0.12f);
+        _screen.Game.Tweens.ScaleTo(tile.Go, new Vector3(s, s, s), 0.12f);
         Selected = -1;
         SelectionChanged?.Invoke();
     }
@@ -89,8 +89,8 @@ public sealed class BoardInput
         ArgumentNullException.ThrowIfNull(tile);
         ArgumentNullException.ThrowIfNull(whyBlocked);
         ArgumentNullException.ThrowIfNull(toast);
-        AudioManager.Sfx("reject", 1f, 1f);
-        Tweener.Instance.Shake(tile.Go, 0.12f, 0.25f);
+        _screen.Game.Sfx("reject", 1f, 1f);
+        _screen.Game.Tweens.Shake(tile.Go, 0.12f, 0.25f);
         var why = whyBlocked(tile.Id);
         if (why.Length > 0)
             toast(why);
@@ -110,7 +110,7 @@ public sealed class BoardInput
             tile.SetHighlight(true);
             _hinted.Add(id);
             var go = tile.Go;
-            Tweener.Instance.Run(1.2f, k =>
+            _screen.Game.Tweens.Run(1.2f, k =>
             {
                 if (!SceneObject.IsAlive(go))
                     return;
@@ -141,7 +141,7 @@ public sealed class BoardInput
             if (tile.State != TileState.OnBoard)
                 continue;
             var s = w * (selected ? 1.1f : 1f);
-            Tweener.Instance.ScaleTo(tile.Go, new Vector3(s, s, s), 0.1f);
+            _screen.Game.Tweens.ScaleTo(tile.Go, new Vector3(s, s, s), 0.1f);
         }
         _hinted.Clear();
     }

@@ -4,6 +4,7 @@ using Quillmere.Engine;
 using Quillmere.Levels;
 using Quillmere.Play;
 using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Shell;
 using Quillmere.Presentation.Sound;
 
 namespace Quillmere.Presentation.Play;
@@ -19,6 +20,9 @@ public sealed class BoardView : Component
 {
     private readonly Dictionary<int, TileView> _tiles = [];
     private readonly List<TileView> _inOrder = [];
+    private ITweens _tweens = null!;
+    private IArtLibrary _art = null!;
+    private IGameSounds _sounds = null!;
 
     /// <summary>Every tile of the level by id; never shrinks during play.</summary>
     public IReadOnlyDictionary<int, TileView> Tiles => _tiles;
@@ -33,10 +37,14 @@ public sealed class BoardView : Component
     public const float MaxTileWidth = BoardLayout.MaxTileWidth;
 
     /// <summary>Creates "Board" under the parent and lays out the level inside (left, bottom, width, height).</summary>
-    public static BoardView Create(SceneObject parent, LevelDefinition level, float left, float bottom, float width, float height)
+    public static BoardView Create(SceneObject parent, LevelDefinition level, float left, float bottom, float width, float height,
+        ITweens tweens, IArtLibrary art, IGameSounds sounds)
     {
         var go = new SceneObject("Board", parent);
         var view = go.AddComponent<BoardView>();
+        view._tweens = tweens;
+        view._art = art;
+        view._sounds = sounds;
         view.Build(level, left, bottom, width, height);
         return view;
     }
@@ -48,7 +56,7 @@ public sealed class BoardView : Component
         TileWidth = placements.Count > 0 ? spots[0].Scale : BoardLayout.MaxTileWidth;
         for (var i = 0; i < placements.Count; i++)
         {
-            var tile = TileView.Create(SceneObject, placements[i]);
+            var tile = TileView.Create(SceneObject, placements[i], _tweens, _art);
             tile.BoardPos = spots[i].Position;
             tile.BoardScale = spots[i].Scale;
             tile.BoardOrder = spots[i].Order;
@@ -104,7 +112,7 @@ public sealed class BoardView : Component
             var s = tile.BoardScale;
             tile.Go.SetUniformScale(0f);
             var delay = tile.Z * 0.1f + MathF.Min(tile.Id * 0.004f, 0.45f);
-            Tweener.Instance.ScaleTo(tile.Go, new Vector3(s, s, s), 0.3f, delay, ease: Tweener.EaseBack);
+            _tweens.ScaleTo(tile.Go, new Vector3(s, s, s), 0.3f, delay, ease: Tweener.EaseBack);
         }
     }
 
@@ -121,7 +129,7 @@ public sealed class BoardView : Component
                 continue;
             var s = tile.BoardScale;
             tile.Go.SetUniformScale(0.55f * s);
-            Tweener.Instance.ScaleTo(tile.Go, new Vector3(s, s, s), 0.35f, (id % 20) * 0.01f, ease: Tweener.EaseBack);
+            _tweens.ScaleTo(tile.Go, new Vector3(s, s, s), 0.35f, (id % 20) * 0.01f, ease: Tweener.EaseBack);
         }
     }
 
@@ -182,12 +190,12 @@ public sealed class BoardView : Component
             AnimateGone(vanished, animate, attempt.Streak);
     }
 
-    private static void Place(TileView tile, Vector3 pos, float scale, bool animate)
+    private void Place(TileView tile, Vector3 pos, float scale, bool animate)
     {
         if (animate)
         {
-            Tweener.Instance.MoveTo(tile.Go, pos, 0.28f);
-            Tweener.Instance.ScaleTo(tile.Go, new Vector3(scale, scale, scale), 0.28f, ease: Tweener.EaseBack);
+            _tweens.MoveTo(tile.Go, pos, 0.28f);
+            _tweens.ScaleTo(tile.Go, new Vector3(scale, scale, scale), 0.28f, ease: Tweener.EaseBack);
         }
         else
         {
@@ -197,7 +205,7 @@ public sealed class BoardView : Component
     }
 
     /// <summary>Cleared tiles fly together (to the middle of the tray's, or of the pair) and burst there.</summary>
-    private static void AnimateGone(List<(TileView Tile, bool WasInTray)> tiles, bool animate, int streak)
+    private void AnimateGone(List<(TileView Tile, bool WasInTray)> tiles, bool animate, int streak)
     {
         if (!animate)
         {
@@ -218,18 +226,18 @@ public sealed class BoardView : Component
         {
             var t = tile;
             t.SetOrder(8000);
-            Tweener.Instance.MoveTo(t.Go, c, 0.22f);
-            Tweener.Instance.ScaleTo(t.Go, Vector3.Zero, 0.18f, 0.24f, () =>
+            _tweens.MoveTo(t.Go, c, 0.22f);
+            _tweens.ScaleTo(t.Go, Vector3.Zero, 0.18f, 0.24f, () =>
             {
                 if (t.State == TileState.Gone && SceneObject.IsAlive(t.Go))
                     t.Go.SetActive(false);
             });
         }
         var count = tiles.Count;
-        PlayTimer.After(0.24f, () =>
+        _tweens.After(0.24f, () =>
         {
             Fx.Burst(c, first, Color.Lerp(second, Color.White, 0.5f), count < 3 ? 15 : 22, 5.2f, 0.4f, null, 0.8f);
-            AudioManager.Sfx(count < 3 ? "pair" : "triple", 1f, 1f + 0.07f * Math.Min(Math.Max(streak - 1, 0), 6));
+            _sounds.Sfx(count < 3 ? "pair" : "triple", 1f, 1f + 0.07f * Math.Min(Math.Max(streak - 1, 0), 6));
         });
     }
 

@@ -48,7 +48,8 @@ public sealed class BoosterBar
     /// Lays the buttons out centred on <paramref name="centerX"/> across <paramref name="width"/>, their lowest row
     /// centred 1.35 above <paramref name="bottom"/>.
     /// </summary>
-    public static BoosterBar Build(SceneObject root, float bottom, float centerX, float width, bool hasBombs, bool docked, BoosterActions actions)
+    public static BoosterBar Build(SceneObject root, float bottom, float centerX, float width, bool hasBombs, bool docked, BoosterActions actions,
+        IArtLibrary art)
     {
         ArgumentNullException.ThrowIfNull(actions);
         var bar = new BoosterBar();
@@ -85,10 +86,10 @@ public sealed class BoosterBar
 
         Make(ProceduralArt.Undo(), "Deshacer", actions.Undo, "undo", ItemIds.Undo);
         Make(ProceduralArt.Bulb(), "Pista", actions.Hint, "hint", ItemIds.Hint);
-        Make(EcoUi.ItemSprite(Art.ArtLibrary.Of(root.Context), ItemIds.Magnet), "Imán", actions.Magnet, null, ItemIds.Magnet);
-        Make(EcoUi.ItemSprite(Art.ArtLibrary.Of(root.Context), ItemIds.Shuffle), "Reorganizar", actions.Shuffle, null, ItemIds.Shuffle);
+        Make(EcoUi.ItemSprite(art, ItemIds.Magnet), "Imán", actions.Magnet, null, ItemIds.Magnet);
+        Make(EcoUi.ItemSprite(art, ItemIds.Shuffle), "Reorganizar", actions.Shuffle, null, ItemIds.Shuffle);
         if (hasBombs)
-            Make(EcoUi.ItemSprite(Art.ArtLibrary.Of(root.Context), ItemIds.Defuse), "Desactivar", actions.Defuse, null, ItemIds.Defuse);
+            Make(EcoUi.ItemSprite(art, ItemIds.Defuse), "Desactivar", actions.Defuse, null, ItemIds.Defuse);
         bar.Layers = Make(ProceduralArt.Layers(), "Capas", actions.Layers, "layers", null);
         return bar;
     }

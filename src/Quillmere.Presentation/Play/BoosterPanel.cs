@@ -60,7 +60,7 @@ public sealed class BoosterPanel
     {
         var hasBombs = _attempt.Level.Placements.Any(p => p.Bomb > 0);
         Bar = BoosterBar.Build(_screen.Root, bottom, centerX, width, hasBombs, docked,
-            new BoosterActions(OnUndo, OnHint, OnMagnet, OnShuffle, OnDefuse, ToggleLayers));
+            new BoosterActions(OnUndo, OnHint, OnMagnet, OnShuffle, OnDefuse, ToggleLayers), _game.Art);
         foreach (var button in Bar.Buttons)
             _screen.AddButton(button);
         foreach (var item in Bar.Items)
@@ -122,7 +122,7 @@ public sealed class BoosterPanel
         RefreshBadges();
         _input.ClearHints();
         _input.Deselect();
-        AudioManager.Sfx("tap", 0.8f, 1.3f);
+        _game.Sfx("tap", 0.8f, 1.3f);
         // Where the written search finds no win, the deep solver checks its move on a worker before it is shown,
         // so a hint never walks into a loss it can prove; the hint then appears when it answers (see Tick).
         if (_attempt.Mahjong is { } mahjong)
@@ -214,8 +214,8 @@ public sealed class BoosterPanel
     {
         _input.ClearHints();
         _input.Deselect();
-        AudioManager.Sfx("booster", 1f, 1f);
-        AudioManager.Sfx("whoosh", 0.6f, 1.2f);
+        _game.Sfx("booster", 1f, 1f);
+        _game.Sfx("whoosh", 0.6f, 1.2f);
         _attempt.UseMagnet();
         if (_attempt.IsTriple)
         {
@@ -339,7 +339,7 @@ public sealed class BoosterPanel
         public void Confirm(string title, string text, string yesLabel, Action yes) => panel._cards.Confirm(title, text, yesLabel, yes);
         public void CloseConfirm() => panel._cards.Close();
         public void Toast(string text) => panel._notices.ShowToast(text);
-        public void Sound(string name) => AudioManager.Sfx(name, 1f, 1f);
+        public void Sound(string name) => panel._game.Sfx(name, 1f, 1f);
         public void Paid() => panel.RefreshBadges();
     }
 }

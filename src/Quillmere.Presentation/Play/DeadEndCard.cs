@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillmere.Core;
 using Quillmere.Engine;
 using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Shell;
 using Quillmere.Presentation.Sound;
 
 namespace Quillmere.Presentation.Play;
@@ -18,14 +19,14 @@ public sealed record DeadEndOffer(string Title, string Text, IReadOnlyList<DeadE
 /// The card that tells the player, once, that the board can no longer be cleared. It knows no mode: the texts and
 /// the ways out come with the offer, and "Seguir jugando" (or Escape) closes it.
 /// </summary>
-public sealed class DeadEndCard(PlayCards cards, BoardInput input)
+public sealed class DeadEndCard(PlayCards cards, BoardInput input, IGameSounds sounds)
 {
     public void Show(DeadEndOffer offer)
     {
         ArgumentNullException.ThrowIfNull(offer);
         input.ClearHints();
         input.Deselect();
-        AudioManager.Sfx("deselect", 0.7f, 0.9f);
+        sounds.Sfx("deselect", 0.7f, 0.9f);
         var card = cards.Open(offer.Title, Palette.Gold, 8.4f, 0f);
         Ui.Text(card.Root, Ui.Wrap(offer.Text, 26), 0.5f, Palette.InkSoft, new Vector2(0, 1.45f), 9004,
             style: FontStyle.Normal, maxWidth: 6.6f);

@@ -42,7 +42,7 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
         {
             Explode();
         }
-        PlayTimer.After(end == AttemptEnd.Exploded ? 1.0f : 0.7f, Reopen);
+        game.Tweens.After(end == AttemptEnd.Exploded ? 1.0f : 0.7f, Reopen);
     }
 
     /// <summary>Opens the card of the ended attempt (also on a screen rebuilt while it showed).</summary>
@@ -61,7 +61,7 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
         var stars = attempt.WinStars;
         attempt.WinShown = true;
         coach.Finish(true);
-        AudioManager.Sfx("win", 1f, 1f);
+        game.Sfx("win", 1f, 1f);
         // A card opened again for a new window shape must not offer the doubling a second time.
         var offerAd = !attempt.DoubleTried && game.Ads.Available && reward.TotalCoins > 0;
         // Taller than the bare buttons need: the advertisement's offer gets room of its own, and a line under the
@@ -98,15 +98,15 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
             Ui.Text(o, line, 0.46f, RewardLine, new Vector2(0, levelUps ? -1.5f : -1.0f), 9004, maxWidth: 7.2f);
         }
 
-        PlayTimer.After(0.9f, () =>
+        game.Tweens.After(0.9f, () =>
         {
-            AudioManager.Sfx("coins", 0.8f, 1f);
-            AudioManager.Sfx("xp", 0.7f, 1f);
+            game.Sfx("coins", 0.8f, 1f);
+            game.Sfx("xp", 0.7f, 1f);
         });
         if (levelUps)
-            PlayTimer.After(1.5f, () => AudioManager.Sfx("levelup", 1f, 1f));
+            game.Tweens.After(1.5f, () => game.Sfx("levelup", 1f, 1f));
         if (reward.ChestOpened)
-            PlayTimer.After(levelUps ? 2.6f : 1.5f, () => AudioManager.Sfx("reward", 1f, 1f));
+            game.Tweens.After(levelUps ? 2.6f : 1.5f, () => game.Sfx("reward", 1f, 1f));
 
         var mode = attempt.Mode;
         var level = attempt.GlobalLevel;
@@ -139,7 +139,7 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
         }
     }
 
-    private static void ShowStars(SceneObject o, int stars)
+    private void ShowStars(SceneObject o, int stars)
     {
         for (var i = 0; i < 3; i++)
         {
@@ -148,8 +148,8 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
             var earned = i < stars;
             var d = 0.15f + 0.2f * i;
             var glow = Ui.Icon(o, ProceduralArt.Glow(), pos, 0.01f, earned ? new Color(1, 0.85f, 0.3f, 0.55f) : new Color(1, 1, 1, 0), 9004);
-            Tweener.Instance.ScaleTo(glow.SceneObject, new Vector3(3.4f, 3.4f, 3.4f), 0.5f, d);
-            var art = earned ? ArtLibrary.StarFull() : ArtLibrary.StarEmpty();
+            game.Tweens.ScaleTo(glow.SceneObject, new Vector3(3.4f, 3.4f, 3.4f), 0.5f, d);
+            var art = earned ? game.Art.StarFull() : game.Art.StarEmpty();
             SpriteRenderer star;
             float target;
             if (art != null)
@@ -163,15 +163,15 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
                 target = 1.6f;
             }
             star.SceneObject.Name = earned ? "StarEarned" : "StarEmpty";
-            Tweener.Instance.ScaleTo(star.SceneObject, new Vector3(target, target, target), 0.4f, d, ease: Tweener.EaseBack);
+            game.Tweens.ScaleTo(star.SceneObject, new Vector3(target, target, target), 0.4f, d, ease: Tweener.EaseBack);
             if (earned)
             {
                 var pitch = 1f + 0.12f * i;
                 var at = new Vector3(pos, 0);
-                PlayTimer.After(d + 0.25f, () =>
+                game.Tweens.After(d + 0.25f, () =>
                 {
                     Fx.Burst(at, Palette.Gold, Color.White, 12, 3.2f, 0.34f, null, 0.2f);
-                    AudioManager.Sfx("star", 0.8f, pitch);
+                    game.Sfx("star", 0.8f, pitch);
                 });
             }
         }
@@ -190,7 +190,7 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
                 attempt.RecordDouble(granted);
                 game.Economy.ApplyAdReward(granted, "", EconomyService.AdDouble, game.Clock.Now);
                 game.Save(true);
-                AudioManager.Sfx("coins", 1f, 1f);
+                game.Sfx("coins", 1f, 1f);
                 if (!coinChip.IsDestroyed)
                     coinChip.Text = "+" + (coins + granted).ToString(CultureInfo.InvariantCulture);
             }
@@ -206,10 +206,10 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
     /// <summary>The bomb went off: flash, shake and bursts at once; the loss card follows a second later.</summary>
     public void Explode()
     {
-        AudioManager.Sfx("boom", 1f, 1f);
+        game.Sfx("boom", 1f, 1f);
         game.Shake(0.4f, 0.55f);
         var flash = Ui.Panel(root, Vector2.Zero, new Vector2(L.Width + 2f, L.Height + 2f), new Color(1, 0.35f, 0.2f, 0.55f), 8990, "Flash");
-        Tweener.Instance.Run(0.6f, k =>
+        game.Tweens.Run(0.6f, k =>
         {
             if (!flash.IsDestroyed)
                 flash.Color = new Color(1, 0.35f, 0.2f, 0.55f * (1 - k));
@@ -227,8 +227,8 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
     {
         coach.Finish(false);
         if (!exploded)
-            AudioManager.Sfx("lose", 1f, 1f);
-        Haptics.Pulse(game.Progress.Data.VibrationOn);
+            game.Sfx("lose", 1f, 1f);
+        game.Vibrate(false);
         var title = exploded ? "¡Bum!" : attempt.IsTriple ? "¡Bandeja llena!" : "Sin movimientos";
         // The header stays where a 7-high card at 0.2 puts it, clear of the question at y 1.5; the card ends just
         // under its buttons instead of leaving an empty band below them.

@@ -25,7 +25,7 @@ public sealed class MoveFeedback(IGame game, PlayAttempt attempt, BoardView boar
         {
             case DeadEndWatch.Change.Move:
                 if (attempt.IsTriple)
-                    AudioManager.Sfx("place", 1f, 1f);
+                    game.Sfx("place", 1f, 1f);
                 if (!change.Matched)
                     return;
                 RegisterMatch();
@@ -33,15 +33,15 @@ public sealed class MoveFeedback(IGame game, PlayAttempt attempt, BoardView boar
                     game.Shake(0.1f, 0.25f);
                 return;
             case DeadEndWatch.Change.Undo:
-                AudioManager.Sfx("deselect", 1f, 0.85f);
+                game.Sfx("deselect", 1f, 0.85f);
                 return;
             case DeadEndWatch.Change.Shuffle:
-                AudioManager.Sfx("booster", 1f, 1f);
-                AudioManager.Sfx("whoosh", 0.7f, 1.1f);
+                game.Sfx("booster", 1f, 1f);
+                game.Sfx("whoosh", 0.7f, 1.1f);
                 return;
             case DeadEndWatch.Change.Defuse:
-                AudioManager.Sfx("booster", 1f, 1f);
-                AudioManager.Sfx("unlock", 0.8f, 1f);
+                game.Sfx("booster", 1f, 1f);
+                game.Sfx("unlock", 0.8f, 1f);
                 if (board.Tiles.TryGetValue(change.Tile, out var tile))
                     Fx.Burst(tile.Go.Position, new Color(0.5f, 1, 0.7f, 1), Color.White, 18, 4.2f, 0.36f, null, 0.8f);
                 return;

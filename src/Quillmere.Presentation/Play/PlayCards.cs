@@ -15,7 +15,7 @@ using Quillmere.Presentation.Ui;
 /// leaving, the dead end, the win or the loss): opening one closes the one before, and while it is open only its
 /// buttons react.
 /// </summary>
-public sealed class PlayCards(SceneObject root, ScreenLayout layout, PlayAttempt attempt, Notices notices)
+public sealed class PlayCards(SceneObject root, ScreenLayout layout, PlayAttempt attempt, Notices notices, IArtLibrary art)
 {
     private OverlayCard? _leaveCard;
 
@@ -39,7 +39,7 @@ public sealed class PlayCards(SceneObject root, ScreenLayout layout, PlayAttempt
         notices.HideBanner();
         notices.HideToast();
         Close();
-        Current = OverlayCard.Open(root, layout, title, titleColor, cardH, cardCy, ArtLibrary.Ribbon(LevelCurve.ThemeOf(attempt.World)), Outline);
+        Current = OverlayCard.Open(root, layout, title, titleColor, cardH, cardCy, art.Ribbon(LevelCurve.ThemeOf(attempt.World)), Outline);
         return Current;
     }
 

@@ -45,7 +45,7 @@ public sealed class PlayHud
 
     /// <summary>Builds the HUD of the attempt's level under <paramref name="root"/>, in screen-centred world units.</summary>
     public static PlayHud Build(SceneObject root, ScreenLayout l, PlayAttempt attempt, LevelInfo info, Color outline,
-        SpecialTileDisplay special, Action back, Action restart)
+        SpecialTileDisplay special, Action back, Action restart, IArtLibrary art)
     {
         ArgumentNullException.ThrowIfNull(attempt);
         ArgumentNullException.ThrowIfNull(special);
@@ -77,7 +77,7 @@ public sealed class PlayHud
 
         var cx = l.ContentRight - 1.65f;
         Ui.Pill(root, new Vector2(cx, rowY), new Vector2(2.5f, 1.1f), new Color(1, 1, 1, 0.16f), 2950, "CounterPill");
-        var tileArt = ArtLibrary.TileBase();
+        var tileArt = art.TileBase();
         if (tileArt != null)
         {
             Ui.Icon(root, tileArt, new Vector2(cx - 0.72f, rowY), 0.66f, Color.White, 2956);

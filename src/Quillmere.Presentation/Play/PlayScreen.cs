@@ -117,12 +117,12 @@ public sealed partial class PlayScreen : ScreenBase
         _attempt.Shown = true;
         // From the first step on the attempt is kept, so closing the game or a crash does not lose it.
         Game.Attempts.Follow(_attempt);
-        _special = new SpecialTileDisplay(_attempt, text => _notices.ShowToast(text)) { HighlightFree = Game.Progress.Data.HighlightFree };
+        _special = new SpecialTileDisplay(_attempt, text => _notices.ShowToast(text), Tweens, Art, Game) { HighlightFree = Game.Progress.Data.HighlightFree };
         Game.SetBackground(_attempt.World, true, false, LevelCurve.IsBoss(_attempt.GlobalLevel));
 
         var info = LevelCurve.Describe(_attempt.Mode, _attempt.GlobalLevel);
         _layout = new PlayLayout(L);
-        _hud = PlayHud.Build(Root, _layout.Hud, _attempt, info, Outline, _special, OnBackButton, () => Game.Replace(Game.Levels.Screen(_attempt.Mode, _attempt.GlobalLevel)));
+        _hud = PlayHud.Build(Root, _layout.Hud, _attempt, info, Outline, _special, OnBackButton, () => Game.Replace(Game.Levels.Screen(_attempt.Mode, _attempt.GlobalLevel)), Art);
         AddButton(_hud.Back);
         AddButton(_hud.Restart);
 
@@ -133,8 +133,8 @@ public sealed partial class PlayScreen : ScreenBase
         if (IsTriple)
         {
             var trayWidth = MathF.Min(_layout.DockWidth, 10f) - 0.6f;
-            var trayHeight = TrayView.HeightFor(_attempt.Level.TrayCapacity, trayWidth);
-            _tray = TrayView.Create(Root, _attempt.Level.TrayCapacity, _layout.DockX - trayWidth / 2f, trayWidth, areaBottom + trayHeight / 2f);
+            var trayHeight = TrayView.HeightFor(_attempt.Level.TrayCapacity, trayWidth, Art);
+            _tray = TrayView.Create(Root, _attempt.Level.TrayCapacity, _layout.DockX - trayWidth / 2f, trayWidth, areaBottom + trayHeight / 2f, Art);
             areaBottom += trayHeight + 0.35f;
         }
 
@@ -144,7 +144,7 @@ public sealed partial class PlayScreen : ScreenBase
         var places = _layout.PlaceBoard(info, areaBottom, coachRunning);
         _notices = new Notices(Root, Outline) { ToastAt = places.ToastAt, BannerAt = places.BannerAt, Width = places.NoticeWidth };
         var coachDisplay = new CoachDisplay(Root, places.CoachAt, places.NoticeWidth);
-        _board = BoardView.Create(Root, _attempt.Level, places.Left, places.Bottom, places.Width, places.Height);
+        _board = BoardView.Create(Root, _attempt.Level, places.Left, places.Bottom, places.Width, places.Height, Tweens, Art, Game);
         BuildParts(coachDisplay, places.PraiseAt);
         if (Game.Progress.Data.DeadEndWarningOn)
             _attempt.DeadEnds ??= DeadEndWatch.For(_attempt);
@@ -160,10 +160,10 @@ public sealed partial class PlayScreen : ScreenBase
             return;
         }
         _board.PlayIntro();
-        PlayTimer.After(0.05f, () => AudioManager.Sfx("whoosh", 0.8f, 1f));
+        Tweens.After(0.05f, () => Game.Sfx("whoosh", 0.8f, 1f));
         // A continued attempt that was on its loss card comes back to it.
         if (_attempt.Ended)
-            PlayTimer.After(0.7f, _end.Reopen);
+            Tweens.After(0.7f, _end.Reopen);
 
         if (coachStarts)
             _coach.Begin();
@@ -180,13 +180,13 @@ public sealed partial class PlayScreen : ScreenBase
     private void BuildParts(CoachDisplay coachDisplay, Vector2 praiseAt)
     {
         _special.Board = _board;
-        _cards = new PlayCards(Root, L, _attempt, _notices);
+        _cards = new PlayCards(Root, L, _attempt, _notices, Art);
         _input = new BoardInput(this, _attempt, _board, () => Busy);
         _coach = new PlayCoach(Game, _attempt, _board, _input, coachDisplay, _layout.Docked);
         _input.SelectionChanged += _coach.OnSelectionChanged;
         _boosters.Connect(_board, _input, _notices, _cards, Move);
         _end = new EndCards(Game, Root, _attempt, _cards, _coach, _board, _boosters.Undo);
-        _deadEnd = new DeadEndCard(_cards, _input);
+        _deadEnd = new DeadEndCard(_cards, _input, Game);
 
         var feedback = new MoveFeedback(Game, _attempt, _board, _notices, praiseAt);
         var link = AttemptLink.Attach(Root, _attempt);

@@ -3,6 +3,7 @@ using Quillmere.Core;
 using Quillmere.Engine;
 using Quillmere.Play;
 using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Shell;
 using Quillmere.Presentation.Sound;
 
 namespace Quillmere.Presentation.Play;
@@ -15,7 +16,7 @@ using Quillmere.Presentation.Ui;
 /// day/night disc, the layer view and the sentence that explains a refused tap. The rules are the board model's;
 /// this only follows it.
 /// </summary>
-public sealed class SpecialTileDisplay(PlayAttempt attempt, Action<string> toast)
+public sealed class SpecialTileDisplay(PlayAttempt attempt, Action<string> toast, ITweens tweens, IArtLibrary library, IGameSounds sounds)
 {
     private readonly PlayAttempt _attempt = attempt ?? throw new ArgumentNullException(nameof(attempt));
     private readonly Action<string> _toast = toast ?? throw new ArgumentNullException(nameof(toast));
@@ -38,7 +39,7 @@ public sealed class SpecialTileDisplay(PlayAttempt attempt, Action<string> toast
     {
         _hasPhase = true;
         _phaseDisc = Ui.Disc(parent, at, 0.95f, new Color(1, 0.84f, 0.28f, 1), 2955, "PhaseDisc");
-        var art = ArtLibrary.DynamicIcon("sun");
+        var art = library.DynamicIcon("sun");
         _phaseGlyph = Ui.Icon(parent, art ?? ProceduralArt.Sun(), at, 0.62f, art != null ? Color.White : new Color(0.3f, 0.18f, 0.02f, 1), 2956);
         _phaseGlyph.SceneObject.Name = "PhaseGlyph";
         ShownPhase = 1;
@@ -76,7 +77,7 @@ public sealed class SpecialTileDisplay(PlayAttempt attempt, Action<string> toast
                 var prev = _bombLeft.GetValueOrDefault(tile.Id);
                 if (animate && prev > 0 && left < prev && left is >= 1 and <= 3)
                 {
-                    AudioManager.Sfx("tick", 0.9f, left < 3 ? 1.25f : 1.0f);
+                    sounds.Sfx("tick", 0.9f, left < 3 ? 1.25f : 1.0f);
                     if (left <= 2 && _attempt.BombsWarned.Add(tile.Id))
                         _toast(Loc.T("¡La bomba va a explotar! Retírala ya"));
                 }
@@ -88,11 +89,11 @@ public sealed class SpecialTileDisplay(PlayAttempt attempt, Action<string> toast
                 continue;
             var at = tile.Go.Position;
             if (iceGone)
-                AudioManager.Sfx("ice", 1f, 1f);
+                sounds.Sfx("ice", 1f, 1f);
             if (unlocked)
-                AudioManager.Sfx("unlock", 1f, 1f);
+                sounds.Sfx("unlock", 1f, 1f);
             if (hatched)
-                AudioManager.Sfx("hatch", 1f, 1f);
+                sounds.Sfx("hatch", 1f, 1f);
             if (iceGone)
                 Fx.Burst(at, new Color(0.6f, 0.9f, 1, 1), Color.White, 12, 3.8f, 0.3f, null, 0.8f);
             if (unlocked)
@@ -105,7 +106,7 @@ public sealed class SpecialTileDisplay(PlayAttempt attempt, Action<string> toast
 
         var next = model.NextOrder();
         if (animate && _lastNextOrder > 0 && next > _lastNextOrder)
-            AudioManager.Sfx("number", 1f, 1f + 0.08f * Math.Min(_lastNextOrder, 6));
+            sounds.Sfx("number", 1f, 1f + 0.08f * Math.Min(_lastNextOrder, 6));
         _lastNextOrder = next;
     }
 
@@ -120,20 +121,20 @@ public sealed class SpecialTileDisplay(PlayAttempt attempt, Action<string> toast
         ShownPhase = phase;
         var day = phase == 1;
         _phaseDisc.Color = day ? new Color(1, 0.84f, 0.28f, 1) : new Color(0.5f, 0.46f, 0.86f, 1);
-        var art = ArtLibrary.DynamicIcon(day ? "sun" : "moon");
+        var art = library.DynamicIcon(day ? "sun" : "moon");
         _phaseGlyph.Sprite = art ?? (day ? ProceduralArt.Sun() : ProceduralArt.Moon());
         _phaseGlyph.Color = art != null ? Color.White : day ? new Color(0.3f, 0.18f, 0.02f, 1) : new Color(0.96f, 0.95f, 1, 1);
         if (!animate)
             return;
         Bump(_phaseDisc.SceneObject, 0.95f);
         Bump(_phaseGlyph.SceneObject, 0.62f);
-        AudioManager.Sfx("phase", 0.8f, day ? 1.08f : 0.9f);
+        sounds.Sfx("phase", 0.8f, day ? 1.08f : 0.9f);
     }
 
-    private static void Bump(SceneObject go, float scale)
+    private void Bump(SceneObject go, float scale)
     {
         go.SetUniformScale(1.3f * scale);
-        Tweener.Instance.ScaleTo(go, new Vector3(scale, scale, scale), 0.3f, ease: Tweener.EaseBack);
+        tweens.ScaleTo(go, new Vector3(scale, scale, scale), 0.3f, ease: Tweener.EaseBack);
     }
 
     /// <summary>The layer-view button of the booster bar.</summary>
@@ -152,7 +153,7 @@ public sealed class SpecialTileDisplay(PlayAttempt attempt, Action<string> toast
         var ghostButton = GhostButton;
         // Without button art the other booster buttons keep their plain panel look, and so does this one when off;
         // the procedural glass colour would make it the only dark button of the bar.
-        ghostButton?.SetSkin(_attempt.LayerView ? "gold" : ArtLibrary.ButtonSprite("glass") != null ? "glass" : null);
+        ghostButton?.SetSkin(_attempt.LayerView ? "gold" : library.ButtonSprite("glass") != null ? "glass" : null);
         var model = _attempt.Board;
         foreach (var tile in Board.InOrder)
         {
@@ -180,7 +181,7 @@ public sealed class SpecialTileDisplay(PlayAttempt attempt, Action<string> toast
             return;
         var go = tile.Go;
         var w = Board.TileWidth;
-        Tweener.Instance.Run(0.8f, k =>
+        tweens.Run(0.8f, k =>
         {
             if (SceneObject.IsAlive(go))
                 go.SetUniformScale(k >= 1f ? w : w * (1f + 0.16f * MathF.Abs(MathF.Sin(2f * MathF.PI * k))));

@@ -25,6 +25,9 @@ public sealed class TileView : Component
     private static readonly Color Transparent = new(1, 1, 1, 0);
     private static readonly Color ChipRimInk = Palette.Navy;
 
+    private ITweens _tweens = null!;
+    private IArtLibrary _art = null!;
+
     private SpriteRenderer _shadow = null!, _body = null!, _emblemShadow = null!, _emblem = null!;
     private SpriteRenderer? _slab;
     private SpriteRenderer _ice = null!, _badge = null!, _cocoon = null!, _bomb = null!, _chipRim = null!, _chip = null!;
@@ -67,10 +70,12 @@ public sealed class TileView : Component
     public int OrderBase => _orderBase;
 
     /// <summary>Creates "Tile_" + id under the parent with every layer in place, overlays transparent.</summary>
-    public static TileView Create(SceneObject parent, TilePlacement p)
+    public static TileView Create(SceneObject parent, TilePlacement p, ITweens tweens, IArtLibrary art)
     {
         var go = new SceneObject("Tile_" + p.Id, parent);
         var view = go.AddComponent<TileView>();
+        view._tweens = tweens;
+        view._art = art;
         view.Id = p.Id;
         view.Type = p.Type;
         view.Z = p.Z;
@@ -80,7 +85,7 @@ public sealed class TileView : Component
 
     private void BuildLayers()
     {
-        var baseArt = ArtLibrary.TileBase();
+        var baseArt = _art.TileBase();
         _shadow = Layer("Shadow", ProceduralArt.TileFlat(), new Vector2(0.06f, -0.2f), 1f, new Color(0.1f, 0.12f, 0.2f, 0.3f));
         if (baseArt == null)
             _slab = Layer("Slab", ProceduralArt.TileSlab(), new Vector2(0, -0.115f), 1f, Color.White);
@@ -91,20 +96,20 @@ public sealed class TileView : Component
             _body.SceneObject.LocalScale = new Vector3(1f, artHeight > 0 ? 1.2f / artHeight : 1f, 1f);
         }
         var ey = baseArt != null ? 0.075f : 0.02f;
-        var emblem = ArtLibrary.Emblem(Type);
+        var emblem = _art.Emblem(Type);
         var es = ArtLibrary.EmblemScale(emblem, 0.64f);
         _emblemShadow = Layer("EmblemShadow", emblem, new Vector2(0.018f, ey - 0.032f), es, new Color(0.15f, 0.12f, 0.2f, 0.28f));
         _emblem = Layer("Emblem", emblem, new Vector2(0, ey), es, Color.White);
-        _ice = Layer("Ice", ArtLibrary.DynamicOverlay("ice") ?? ProceduralArt.Ice(), Vector2.Zero, 1f, Transparent);
-        _cocoon = Layer("Cocoon", ArtLibrary.DynamicOverlay("cocoon") ?? ProceduralArt.Cocoon(), Vector2.Zero, 1f, Transparent);
+        _ice = Layer("Ice", _art.DynamicOverlay("ice") ?? ProceduralArt.Ice(), Vector2.Zero, 1f, Transparent);
+        _cocoon = Layer("Cocoon", _art.DynamicOverlay("cocoon") ?? ProceduralArt.Cocoon(), Vector2.Zero, 1f, Transparent);
         _lockSprite = ProceduralArt.Lock();
         _keySprite = ProceduralArt.Key();
         _badge = Layer("Badge", _lockSprite, new Vector2(0.27f, -0.33f), 0.46f, Transparent);
-        _bomb = Layer("Bomb", ArtLibrary.DynamicIcon("bomb") ?? ProceduralArt.Bomb(), new Vector2(-0.25f, 0.31f), 0.82f, Transparent);
+        _bomb = Layer("Bomb", _art.DynamicIcon("bomb") ?? ProceduralArt.Bomb(), new Vector2(-0.25f, 0.31f), 0.82f, Transparent);
         _chipRim = Layer("ChipRim", ProceduralArt.Circle(), new Vector2(-0.3f, 0.36f), 0.44f, Transparent);
         _chip = Layer("Chip", ProceduralArt.Circle(), new Vector2(-0.3f, 0.36f), 0.36f, Transparent);
-        _veil = Layer("Veil", ArtLibrary.DynamicOverlay("night") ?? ProceduralArt.TileFlat(), Vector2.Zero, 1f, Transparent);
-        var sunArt = ArtLibrary.DynamicIcon("sun");
+        _veil = Layer("Veil", _art.DynamicOverlay("night") ?? ProceduralArt.TileFlat(), Vector2.Zero, 1f, Transparent);
+        var sunArt = _art.DynamicIcon("sun");
         _phaseIcon = Layer("PhaseIcon", sunArt ?? ProceduralArt.Sun(), new Vector2(-0.3f, 0.36f), 0.3f, Transparent);
     }
 
@@ -122,7 +127,7 @@ public sealed class TileView : Component
     public void SetType(int type)
     {
         Type = type;
-        var emblem = ArtLibrary.Emblem(type);
+        var emblem = _art.Emblem(type);
         var es = ArtLibrary.EmblemScale(emblem, 0.64f);
         _emblem.Sprite = emblem;
         _emblemShadow.Sprite = emblem;
@@ -204,7 +209,7 @@ public sealed class TileView : Component
         {
             var from = ice.Color.A;
             var tint = _iceTint;
-            Tweener.Instance.Run(0.35f, k =>
+            _tweens.Run(0.35f, k =>
             {
                 if (!ice.IsDestroyed)
                     ice.Color = tint.WithAlpha(from + (target - from) * k);
@@ -212,7 +217,7 @@ public sealed class TileView : Component
             if (frozen)
                 ice.SceneObject.SetUniformScale(1f);
             else
-                Tweener.Instance.ScaleTo(ice.SceneObject, new Vector3(1.12f, 1.12f, 1.12f), 0.35f);
+                _tweens.ScaleTo(ice.SceneObject, new Vector3(1.12f, 1.12f, 1.12f), 0.35f);
         }
         Refresh();
         return !frozen;
@@ -265,7 +270,7 @@ public sealed class TileView : Component
             else
             {
                 go.SetUniformScale(0.2f * scale);
-                Tweener.Instance.ScaleTo(go, new Vector3(scale, scale, scale), 0.3f, ease: Tweener.EaseBack);
+                _tweens.ScaleTo(go, new Vector3(scale, scale, scale), 0.3f, ease: Tweener.EaseBack);
             }
             return;
         }
@@ -275,8 +280,8 @@ public sealed class TileView : Component
             return;
         }
         var grown = go.LocalScale.X * 1.6f;
-        Tweener.Instance.ScaleTo(go, new Vector3(grown, grown, grown), 0.25f);
-        Tweener.Instance.Run(0.25f, k =>
+        _tweens.ScaleTo(go, new Vector3(grown, grown, grown), 0.25f);
+        _tweens.Run(0.25f, k =>
         {
             if (!badge.IsDestroyed)
                 badge.Color = new Color(1, 1, 1, 1 - k);
@@ -297,7 +302,7 @@ public sealed class TileView : Component
             return false;
         }
         float from = cocoon.Color.A, target = shown ? 1f : 0f;
-        Tweener.Instance.Run(0.4f, k =>
+        _tweens.Run(0.4f, k =>
         {
             if (!cocoon.IsDestroyed)
                 cocoon.Color = new Color(1, 1, 1, from + (target - from) * k);
@@ -305,7 +310,7 @@ public sealed class TileView : Component
         if (shown)
             cocoon.SceneObject.SetUniformScale(1f);
         else
-            Tweener.Instance.ScaleTo(cocoon.SceneObject, new Vector3(1.18f, 1.18f, 1.18f), 0.4f);
+            _tweens.ScaleTo(cocoon.SceneObject, new Vector3(1.18f, 1.18f, 1.18f), 0.4f);
         return !shown;
     }
 
@@ -360,7 +365,7 @@ public sealed class TileView : Component
 
         if (kind is NoteKind.Sun or NoteKind.Moon)
         {
-            var art = ArtLibrary.DynamicIcon(kind == NoteKind.Moon ? "moon" : "sun");
+            var art = _art.DynamicIcon(kind == NoteKind.Moon ? "moon" : "sun");
             _phaseArt = art != null;
             _phaseIcon.Sprite = art ?? (kind == NoteKind.Moon ? ProceduralArt.Moon() : ProceduralArt.Sun());
             _phaseIcon.Color = _phaseArt ? Color.White : new Color(0.2f, 0.14f, 0.34f, 1);
@@ -406,10 +411,10 @@ public sealed class TileView : Component
         }
     }
 
-    private static void Pop(SceneObject go, float scale)
+    private void Pop(SceneObject go, float scale)
     {
         go.SetUniformScale(1.35f * scale);
-        Tweener.Instance.ScaleTo(go, new Vector3(scale, scale, scale), 0.25f, ease: Tweener.EaseBack);
+        _tweens.ScaleTo(go, new Vector3(scale, scale, scale), 0.25f, ease: Tweener.EaseBack);
     }
 
     /// <summary>How far a lifted tile rises, in tile units (a tile is 1 wide and 1.2 tall).</summary>

@@ -18,6 +18,7 @@ public sealed class TrayView : Component
     private static readonly Color BarColor = new(0.2f, 0.14f, 0.2f, 0.74f);
     private static readonly Color SlotColor = new(1, 1, 1, 0.14f);
     private readonly List<SpriteRenderer> _slots = [];
+    private IArtLibrary _library = null!;
     private SpriteRenderer? _bar, _art;
     private float _left, _y;
     private int _lastCount = -1;
@@ -28,21 +29,22 @@ public sealed class TrayView : Component
     public IReadOnlyList<SpriteRenderer> Slots => _slots;
     public bool HasArt => _art != null;
 
-    private static bool UsesArt(int capacity) => capacity is >= 4 and <= 7 && ArtLibrary.TrayArt() != null;
+    private static bool UsesArt(int capacity, IArtLibrary art) => capacity is >= 4 and <= 7 && art.TrayArt() != null;
 
     /// <summary>Height of the tray for a capacity and width, tray art included when it is used.</summary>
-    public static float HeightFor(int capacity, float width)
+    public static float HeightFor(int capacity, float width, IArtLibrary library)
     {
-        var art = capacity is >= 4 and <= 7 ? ArtLibrary.TrayArt() : null;
+        var art = capacity is >= 4 and <= 7 ? library.TrayArt() : null;
         if (art == null)
             return width / Math.Max(1, capacity) * 0.92f * 1.2f + 0.5f;
         return width / ArtSlots / ArtSlotSpacing * art.Size.Y + 0.1f;
     }
 
-    public static TrayView Create(SceneObject parent, int capacity, float left, float width, float centerY)
+    public static TrayView Create(SceneObject parent, int capacity, float left, float width, float centerY, IArtLibrary art)
     {
         var go = new SceneObject("Tray", parent);
         var view = go.AddComponent<TrayView>();
+        view._library = art;
         view.Build(capacity, left, width, centerY);
         return view;
     }
@@ -52,7 +54,7 @@ public sealed class TrayView : Component
         Capacity = capacity;
         _left = left;
         _y = centerY;
-        var art = UsesArt(capacity);
+        var art = UsesArt(capacity, _library);
         SlotWidth = width / (art ? ArtSlots : Math.Max(1, capacity));
         TileWidth = 0.92f * SlotWidth;
         var cx = left + width / 2f;
@@ -75,14 +77,14 @@ public sealed class TrayView : Component
         var artGo = new SceneObject("TrayArt", root) { LocalPosition = new Vector3(cx, centerY, 0) };
         artGo.SetUniformScale(SlotWidth / ArtSlotSpacing);
         _art = artGo.AddComponent<SpriteRenderer>();
-        _art.Sprite = ArtLibrary.TrayArt();
+        _art.Sprite = _library.TrayArt();
         _art.SortingOrder = 20;
         for (var i = 0; i < capacity; i++)
         {
             var pos = SlotPos(i);
             _slots.Add(Ui.Panel(root, new Vector2(pos.X, pos.Y), new Vector2(1.08f * TileWidth, 0.96f * 1.2f * TileWidth), new Color(1, 1, 1, 0), 21, "Slot" + i));
         }
-        var lockArt = ArtLibrary.Icon("lock");
+        var lockArt = _library.Icon("lock");
         for (var i = capacity; i < ArtSlots; i++)
         {
             var pos = SlotPos(i);

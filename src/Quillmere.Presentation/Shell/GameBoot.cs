@@ -29,6 +29,8 @@ public static class GameBoot
         ctx.Services.Set<ILevelScreens>(levels);
         ctx.Services.Set<IGame>(game);
         ctx.Services.Set<INavigator>(game);
+        ctx.Services.Set<IGameSounds>(game);
+        ctx.Services.Set<IPlatformServices>(ctx.Platform);
         game.Boot(settings.Store ?? DefaultStore(ctx), clock, levels, tweens, art, settings.AttemptStore);
         ctx.ScreenResized += game.OnScreenResized;
         return game;

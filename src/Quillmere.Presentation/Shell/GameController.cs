@@ -128,7 +128,7 @@ public sealed class GameController : Behaviour, IGame
         var env = Context.Platform.GetEnvironmentVariable("QUILLMERE_LANG");
         Loc.Set(Loc.ResolveAtStart(env, Progress.Data.Language, Context.Platform.SystemLanguage));
         Economy = new EconomyService(Progress.Data, EconomyConfig.FromStored(Progress.Data.ConfigJson));
-        AudioManager.Create(() => Progress.Data);
+        AudioManager.Create(Context, () => Progress.Data);
         Cloud = new CloudService(new CloudLink(this), Context.Platform);
         Saves.Cloud = Cloud;
         Crashes = new CrashReporter(Context.Platform.DataFolder, Context.Platform)

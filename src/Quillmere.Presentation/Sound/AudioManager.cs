@@ -7,8 +7,8 @@ namespace Quillmere.Presentation.Sound;
 /// <summary>
 /// The single owner of sound output: renders every effect and the music themes on worker tasks, picks up finished
 /// renderings each frame without waiting, cross-fades two music players and plays effects on a ring of voices.
-/// Recorded files, looked up by resource path, take precedence over synthesis. The static operations are safe
-/// without an instance, so tools run the same code silently.
+/// Recorded files, looked up by resource path, take precedence over synthesis. One per engine context that runs
+/// frames; tools have none, and the game's sound service then only reports what was asked for.
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
@@ -48,38 +48,26 @@ public sealed class AudioManager : Behaviour
     private static Task<SynthClip> SharedRendering(string key, Func<SynthClip> render) =>
         s_renderings.GetOrAdd(key, _ => new Lazy<Task<SynthClip>>(() => Task.Run(render))).Value;
 
-    private static readonly AsyncLocal<Func<Func<SynthClip>, Task<SynthClip>>?> s_jobStarterForTests = new();
-
     private int _sfxPlayed;
 
-    /// <summary>The current engine context's manager, or null (tools, or before the controller created it).</summary>
-    public static AudioManager? Instance => Live;
+    /// <summary>The live manager of a context, or null (tools, or before the game created it).</summary>
+    public static AudioManager? Of(EngineContext context) =>
+        context.Services.Get<AudioManager>() is { IsDestroyed: false } m ? m : null;
 
-    /// <summary>Effects the current context's manager started since launch.</summary>
-    public static int SfxPlayed => Live?._sfxPlayed ?? 0;
-
-    /// <summary>
-    /// How renderings start; a worker task by default. Tests hand in their own to decide when a rendering finishes.
-    /// Takes effect for managers created afterwards in the same test (async flow).
-    /// </summary>
-    internal static Func<Func<SynthClip>, Task<SynthClip>>? JobStarterForTests
-    {
-        get => s_jobStarterForTests.Value;
-        set => s_jobStarterForTests.Value = value;
-    }
-
-    private static AudioManager? Live => EngineContext.Current.Services.Get<AudioManager>() is { IsDestroyed: false } m ? m : null;
+    /// <summary>Effects this manager started since launch.</summary>
+    public int SfxPlayed => _sfxPlayed;
 
     /// <summary>
-    /// Creates the persistent "Audio" object with its manager, or rebinds the settings of the existing one.
-    /// Outside a running host (tools, editing) there is no sound and the result is null.
+    /// Creates the persistent "Audio" object of the context with its manager, or rebinds the settings of the existing
+    /// one. Outside a running host (tools, editing) there is no sound and the result is null. Renderings start on a
+    /// worker task unless the caller hands in its own starter (tests decide when a rendering finishes).
     /// </summary>
-    public static AudioManager? Create(Func<SaveData?>? settings)
+    public static AudioManager? Create(EngineContext context, Func<SaveData?>? settings,
+        Func<Func<SynthClip>, Task<SynthClip>>? startJob = null)
     {
-        var context = EngineContext.Current;
         if (!context.IsPlaying)
             return null;
-        if (Live is { } existing)
+        if (Of(context) is { } existing)
         {
             existing._settings = settings;
             return existing;
@@ -87,50 +75,37 @@ public sealed class AudioManager : Behaviour
         var host = new SceneObject("Audio", context);
         var manager = host.AddComponent<AudioManager>();
         manager._settings = settings;
-        if (JobStarterForTests != null)
-        {
-            var starter = JobStarterForTests;
-            manager._startJob = (_, render) => starter(render);
-        }
+        if (startJob != null)
+            manager._startJob = (_, render) => startJob(render);
         manager.Init();
         context.Services.Set(manager);
         return manager;
     }
 
-    /// <summary>
-    /// Plays an effect. Every sound of the game passes here, so the context's <see cref="SoundPort"/> hears it
-    /// (with or without a manager, sound on or off) before the manager plays it.
-    /// </summary>
-    public static void Sfx(string name, float volume = 1f, float pitch = 1f)
-    {
-        SoundPort.Current.OnEffect(name, volume, pitch);
-        Live?.PlaySfx(name, volume, pitch);
-    }
+    /// <summary>Plays an effect (the game's sound service reports it to the context's port first).</summary>
+    public void Sfx(string name, float volume = 1f, float pitch = 1f) => PlaySfx(name, volume, pitch);
 
     /// <summary>Asks for a music number; the switch happens once its rendering (or file) is ready.</summary>
-    public static void Music(int theme)
+    public void Music(int theme)
     {
-        SoundPort.Current.OnMusic(theme);
-        if (Live is not { } m)
-            return;
-        m._wantedTheme = theme;
-        m.RequestMusic(theme);
+        _wantedTheme = theme;
+        RequestMusic(theme);
     }
 
     /// <summary>Applies the music switch at once (switching off silences without a fade).</summary>
-    public static void Refresh() => Live?.ApplyMusicState();
+    public void Refresh() => ApplyMusicState();
 
     /// <summary>True when the effect can be played now.</summary>
-    public static bool SfxReady(string name) => Live?.GetSfx(name) != null;
+    public bool SfxReady(string name) => GetSfx(name) != null;
 
-    public static int PlayingTheme => Live?._playingTheme ?? -1;
+    public int PlayingTheme => _playingTheme;
 
-    public static bool MusicAudible => Live is { _active: { } a } && a.IsPlaying && a.Volume > 0.01f;
+    public bool MusicAudible => _active is { } a && a.IsPlaying && a.Volume > 0.01f;
 
     /// <summary>Length in seconds of the active music clip, else 0.</summary>
-    public static float MusicLength => Live?._active?.Clip?.Length ?? 0f;
+    public float MusicLength => _active?.Clip?.Length ?? 0f;
 
-    public static bool MusicIsFile => Live?._activeFile ?? false;
+    public bool MusicIsFile => _activeFile;
 
     /// <summary>The active music player and the one fading out, for inspection.</summary>
     internal (AudioPlayer? Active, AudioPlayer? Old, float Rate) MusicState => (_active, _old, _rate);
@@ -343,9 +318,9 @@ public sealed class AudioManager : Behaviour
 /// <summary>The device's short vibration, when the caller's switch allows it.</summary>
 public static class Haptics
 {
-    public static void Pulse(bool enabled)
+    public static void Pulse(IPlatformServices platform, bool enabled)
     {
         if (enabled)
-            EngineContext.Current.Platform.Vibrate();
+            platform.Vibrate();
     }
 }

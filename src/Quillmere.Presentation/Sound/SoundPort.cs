@@ -3,15 +3,12 @@ using Quillmere.Engine;
 namespace Quillmere.Presentation.Sound;
 
 /// <summary>
-/// What the game asked to hear in one engine context: every effect and music request passes through
-/// <see cref="AudioManager.Sfx"/> and <see cref="AudioManager.Music"/>, which report here first, whether or not
-/// a manager exists or sound is on. Tests and tools listen to the events; the manager does the playing.
+/// What the game asked to hear in one engine context: every effect and music request passes through the game's
+/// sound service (<see cref="GameAudio"/>), which reports here first, whether or not a manager exists or sound is
+/// on. Tests and tools listen to the events; the manager does the playing.
 /// </summary>
 public sealed class SoundPort
 {
-    /// <summary>The current context's port.</summary>
-    public static SoundPort Current => Of(EngineContext.Current);
-
     public static SoundPort Of(EngineContext context) => context.Services.GetOrAdd(() => new SoundPort());
 
     /// <summary>An effect was asked for: name, volume, pitch.</summary>

@@ -34,3 +34,10 @@ public interface ITweens
     /// <summary>Drops every tween; no callback runs.</summary>
     void CancelAll();
 }
+
+/// <summary>Timers on game time, as tweens that only wait.</summary>
+public static class TweenTimers
+{
+    /// <summary>Runs the action after the given seconds of game time, unless the tweens are cancelled first (leaving a screen does).</summary>
+    public static Tweener.Tween After(this ITweens tweens, float seconds, Action action) => tweens.Run(seconds, _ => { }, action);
+}

@@ -10,12 +10,9 @@ public sealed partial class Tweener
     public const string ShakeChannel = "shake.x";
 
     /// <summary>
-    /// The current engine context's runner, created on first use on a root object "Tweener" of that context
-    /// that lives for the whole run; it steps with the scaled clock, so tweens pause with game time.
+    /// The runner of a context, created on first use on a root object "Tweener" of that context that lives for
+    /// the whole run; it steps with the scaled clock, so tweens pause with game time.
     /// </summary>
-    public static Tweener Instance => Of(EngineContext.Current);
-
-    /// <summary>The runner of a context (the one <see cref="Instance"/> gives while that context is current).</summary>
     public static Tweener Of(EngineContext context)
     {
         var host = context.Services.Get<TweenerBehaviour>();

@@ -136,8 +136,8 @@ public sealed class TweenerMotionTests : IDisposable
     public void InstanceStepsWithTheScaledClock()
     {
         var value = 0f;
-        Tweener.Instance.Run(1f, k => value = k, ease: Tweener.Linear);
-        Assert.Same(Tweener.Instance, Tweener.Instance);
+        Tweener.Of(_host.Context).Run(1f, k => value = k, ease: Tweener.Linear);
+        Assert.Same(Tweener.Of(_host.Context), Tweener.Of(_host.Context));
         Assert.NotNull(_host.Context.FindRoot("Tweener"));
 
         _host.Context.Clock.TimeScale = 0f;
@@ -147,6 +147,6 @@ public sealed class TweenerMotionTests : IDisposable
         _host.Context.Clock.TimeScale = 1f;
         _host.Step(30);
         Assert.InRange(value, 0.45f, 0.55f);
-        Tweener.Instance.CancelAll();
+        Tweener.Of(_host.Context).CancelAll();
     }
 }

@@ -82,7 +82,7 @@ public class PlayScreenTests
         var id = HintPlanner.HintTriple(screen.Probe.TripleRules!)[0];
         var tile = screen.BoardView.Tiles[id];
         rig.Game.SimulateTap(PlayRig.PointOn(tile));
-        Assert.NotNull(Quillmere.Presentation.Ui.Tweener.Instance.Find(tile.Go, "move"));
+        Assert.NotNull(rig.Game.Tweens.Find(tile.Go, "move"));
         Assert.Equal(TileState.InTray, tile.State);
     }
 

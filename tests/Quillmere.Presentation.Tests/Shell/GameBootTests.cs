@@ -1,6 +1,7 @@
 using Quillmere.Levels;
 using Quillmere.Engine;
 using Quillmere.Persistence;
+using Quillmere.Presentation.Art;
 using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Shell;
 using Quillmere.Presentation.Sound;
@@ -65,19 +66,20 @@ public sealed class GameBootTests
         SoundPort.Of(hostA.Context).EffectRequested += (name, _, _) => heardA.Add(name);
         SoundPort.Of(hostB.Context).EffectRequested += (name, _, _) => heardB.Add(name);
 
-        EngineContext.Current = hostA.Context;
-        var tweensA = Tweener.Instance;
-        var audioA = AudioManager.Instance;
+        var tweensA = hostA.Context.Services.Get<ITweens>();
+        var audioA = AudioManager.Of(hostA.Context);
         var nowA = hostA.Context.Services.Get<IGameClock>()!.Now;
-        AudioManager.Sfx("coin");
-        EngineContext.Current = hostB.Context;
-        var tweensB = Tweener.Instance;
-        var audioB = AudioManager.Instance;
+        hostA.Context.Services.Get<IGameSounds>()!.Sfx("coin");
+        var tweensB = hostB.Context.Services.Get<ITweens>();
+        var audioB = AudioManager.Of(hostB.Context);
         var nowB = hostB.Context.Services.Get<IGameClock>()!.Now;
         b.Sfx("button", 1f, 1f);
 
+        Assert.Same(a, hostA.Context.Services.Get<INavigator>());
+        Assert.Same(a.Art, hostA.Context.Services.Get<IArtLibrary>());
+        Assert.NotSame(a.Art, b.Art);
         Assert.NotSame(tweensA, tweensB);
-        Assert.Same(tweensA, Tweener.Of(hostA.Context));
+        Assert.Same(tweensA, a.Tweens);
         Assert.NotNull(audioA);
         Assert.NotSame(audioA, audioB);
         Assert.Equal((1000L, 2000L), (nowA, nowB));

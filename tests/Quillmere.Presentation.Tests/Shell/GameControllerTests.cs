@@ -72,7 +72,7 @@ public sealed class GameControllerTests
         var home = cam.LocalPosition;
 
         var done = false;
-        Tweener.Instance.Run(1f, _ => { }, () => done = true);
+        h.Game.Tweens.Run(1f, _ => { }, () => done = true);
         h.Game.Shake(0.5f, 1f);
         h.Host.Step(10);
         Assert.NotEqual(home, cam.LocalPosition);

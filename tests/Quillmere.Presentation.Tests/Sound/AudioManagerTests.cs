@@ -20,24 +20,24 @@ public sealed class AudioManagerTests : IDisposable
     public AudioManagerTests()
     {
         Directory.CreateDirectory(Path.Combine(_root, "Audio"));
-        AudioManager.JobStarterForTests = _ =>
-        {
-            var job = new TaskCompletionSource<SynthClip>();
-            _jobs.Add(job);
-            return job.Task;
-        };
+    }
+
+    private Task<SynthClip> StartJob(Func<SynthClip> render)
+    {
+        var job = new TaskCompletionSource<SynthClip>();
+        _jobs.Add(job);
+        return job.Task;
     }
 
     private void Start(Func<SaveData?>? settings = null, bool withSettings = true)
     {
         _host = new HeadlessHost(resources: new ResourceStore(_root));
-        _manager = AudioManager.Create(withSettings ? settings ?? (() => _save) : null)!;
+        _manager = AudioManager.Create(_host.Context, withSettings ? settings ?? (() => _save) : null, StartJob)!;
         Assert.NotNull(_manager);
     }
 
     public void Dispose()
     {
-        AudioManager.JobStarterForTests = null;
         _manager?.SceneObject.DestroyNow();
         _host?.Dispose();
         Directory.Delete(_root, true);
@@ -55,18 +55,18 @@ public sealed class AudioManagerTests : IDisposable
     {
         Start();
         Assert.Equal(SfxSynth.Names.Length + 1, _jobs.Count);
-        var before = AudioManager.SfxPlayed;
+        var before = _manager.SfxPlayed;
 
-        Assert.False(AudioManager.SfxReady("tap"));
-        AudioManager.Sfx("tap", 0.8f, 1.3f);
-        Assert.Equal(before, AudioManager.SfxPlayed);
+        Assert.False(_manager.SfxReady("tap"));
+        _manager.Sfx("tap", 0.8f, 1.3f);
+        Assert.Equal(before, _manager.SfxPlayed);
         Assert.All(_manager.Voices, v => Assert.Equal(0, v.OneShotCount));
 
         Finish(SfxJob("tap"));
-        Assert.True(AudioManager.SfxReady("tap"));
-        AudioManager.Sfx("tap", 0.8f, 1.3f);
+        Assert.True(_manager.SfxReady("tap"));
+        _manager.Sfx("tap", 0.8f, 1.3f);
 
-        Assert.Equal(before + 1, AudioManager.SfxPlayed);
+        Assert.Equal(before + 1, _manager.SfxPlayed);
         Assert.Equal(1, _manager.Voices[0].OneShotCount);
         Assert.Equal(1.3f, _manager.Voices[0].Pitch);
     }
@@ -77,7 +77,7 @@ public sealed class AudioManagerTests : IDisposable
         Start();
         Finish(SfxJob("button"));
         for (var i = 0; i < 9; i++)
-            AudioManager.Sfx("button", 1f, 1f + i * 0.1f);
+            _manager.Sfx("button", 1f, 1f + i * 0.1f);
 
         Assert.Equal(2, _manager.Voices[0].OneShotCount);
         Assert.Equal(1.8f, _manager.Voices[0].Pitch, 5);
@@ -91,18 +91,18 @@ public sealed class AudioManagerTests : IDisposable
         Start();
         Finish(SfxJob("coin"));
         _save.SoundOn = false;
-        var before = AudioManager.SfxPlayed;
-        AudioManager.Sfx("coin");
-        Assert.Equal(before, AudioManager.SfxPlayed);
+        var before = _manager.SfxPlayed;
+        _manager.Sfx("coin");
+        Assert.Equal(before, _manager.SfxPlayed);
 
         _save.SoundOn = true;
-        AudioManager.Sfx("coin");
-        Assert.Equal(before + 1, AudioManager.SfxPlayed);
+        _manager.Sfx("coin");
+        Assert.Equal(before + 1, _manager.SfxPlayed);
 
-        AudioManager.Create(null);
+        AudioManager.Create(_host.Context, null);
         _save.SoundOn = false;
-        AudioManager.Sfx("coin");
-        Assert.Equal(before + 2, AudioManager.SfxPlayed);
+        _manager.Sfx("coin");
+        Assert.Equal(before + 2, _manager.SfxPlayed);
     }
 
     [Fact]
@@ -110,28 +110,28 @@ public sealed class AudioManagerTests : IDisposable
     {
         Start();
         var musicZero = SfxSynth.Names.Length;
-        AudioManager.Music(0);
+        _manager.Music(0);
         _host.Step(10);
-        Assert.Equal(-1, AudioManager.PlayingTheme);
+        Assert.Equal(-1, _manager.PlayingTheme);
 
         Finish(musicZero, 20f);
         _host.Step();
-        Assert.Equal(0, AudioManager.PlayingTheme);
+        Assert.Equal(0, _manager.PlayingTheme);
         Assert.Equal(0.9f, _manager.MusicState.Rate);
         _host.RunSeconds(1f);
         Assert.Equal(AudioManager.MusicVolume, Active.Volume, 4);
-        Assert.True(AudioManager.MusicAudible);
+        Assert.True(_manager.MusicAudible);
         var first = Active;
 
-        AudioManager.Music(2);
+        _manager.Music(2);
         var jobs = _jobs.Count;
         _host.RunSeconds(1f);
-        Assert.Equal(0, AudioManager.PlayingTheme);
+        Assert.Equal(0, _manager.PlayingTheme);
         Assert.Same(first, Active);
 
         Finish(jobs - 1, 20f);
         _host.Step();
-        Assert.Equal(2, AudioManager.PlayingTheme);
+        Assert.Equal(2, _manager.PlayingTheme);
         Assert.NotSame(first, Active);
         Assert.Same(first, _manager.MusicState.Old);
         Assert.Equal(0.29999998f, _manager.MusicState.Rate);
@@ -144,26 +144,26 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(AudioManager.MusicVolume, Active.Volume, 4);
         Assert.True(Active.Loop);
 
-        AudioManager.Music(2);
+        _manager.Music(2);
         _host.Step(5);
         Assert.Equal(jobs, _jobs.Count);
-        Assert.Equal(2, AudioManager.PlayingTheme);
+        Assert.Equal(2, _manager.PlayingTheme);
     }
 
     [Fact]
     public void MenuMusicWithoutAFileIsItsOwnRenderingOfThemeZero()
     {
         Start();
-        AudioManager.Music(AudioManager.MenuTrack);
+        _manager.Music(AudioManager.MenuTrack);
         Assert.Equal(SfxSynth.Names.Length + 2, _jobs.Count);
         Finish(SfxSynth.Names.Length);
         _host.Step(3);
-        Assert.Equal(-1, AudioManager.PlayingTheme);
+        Assert.Equal(-1, _manager.PlayingTheme);
 
         Finish(SfxSynth.Names.Length + 1);
         _host.Step();
-        Assert.Equal(100, AudioManager.PlayingTheme);
-        Assert.False(AudioManager.MusicIsFile);
+        Assert.Equal(100, _manager.PlayingTheme);
+        Assert.False(_manager.MusicIsFile);
     }
 
     // Steps of one fifth of the mix's own levels: what the settings store is what the player hears.
@@ -177,17 +177,17 @@ public sealed class AudioManagerTests : IDisposable
         _save.MusicVolume = music;
         Start();
         Finish(SfxJob("tap"));
-        AudioManager.Sfx("tap", 0.5f, 1f);
+        _manager.Sfx("tap", 0.5f, 1f);
         Assert.Equal(0.5f * AudioManager.SfxVolume * effects / 5f, _manager.Voices[0].OneShotVolumes.Single(), 4);
 
-        AudioManager.Music(0);
+        _manager.Music(0);
         Finish(SfxSynth.Names.Length, 20f);
         _host.RunSeconds(3f);
         Assert.Equal(AudioManager.MusicVolume * music / 5f, Active.Volume, 3);
 
         // Lowered while playing: quieter at once, no fade through the louder level.
         _save.MusicVolume = 1;
-        AudioManager.Refresh();
+        _manager.Refresh();
         Assert.True(Active.Volume <= AudioManager.MusicVolume / 5f + 1e-4f);
     }
 
@@ -195,15 +195,15 @@ public sealed class AudioManagerTests : IDisposable
     public void SwitchingMusicOffSilencesAtOnceAndOnFadesBackIn()
     {
         Start();
-        AudioManager.Music(0);
+        _manager.Music(0);
         Finish(SfxSynth.Names.Length, 20f);
         _host.RunSeconds(1f);
 
         _save.MusicOn = false;
-        AudioManager.Refresh();
+        _manager.Refresh();
         Assert.True(Active.Volume <= 0.001f);
         Assert.True(Active.IsPlaying);
-        Assert.False(AudioManager.MusicAudible);
+        Assert.False(_manager.MusicAudible);
         _host.RunSeconds(1f);
         Assert.True(Active.Volume <= 0.001f);
 
@@ -219,9 +219,9 @@ public sealed class AudioManagerTests : IDisposable
         _jobs[SfxJob("boom")].SetException(new InvalidOperationException("synthesis failed"));
         var jobs = _jobs.Count;
 
-        Assert.False(AudioManager.SfxReady("boom"));
+        Assert.False(_manager.SfxReady("boom"));
         _host.Step();
-        Assert.False(AudioManager.SfxReady("boom"));
+        Assert.False(_manager.SfxReady("boom"));
         Assert.Equal(jobs, _jobs.Count);
     }
 
@@ -233,14 +233,14 @@ public sealed class AudioManagerTests : IDisposable
         Start();
         // No rendering for the recorded effect.
         Assert.Equal(SfxSynth.Names.Length, _jobs.Count);
-        Assert.True(AudioManager.SfxReady("tap"));
+        Assert.True(_manager.SfxReady("tap"));
 
-        AudioManager.Music(1);
+        _manager.Music(1);
         Assert.Equal(SfxSynth.Names.Length, _jobs.Count);
         _host.Step();
-        Assert.Equal(1, AudioManager.PlayingTheme);
-        Assert.True(AudioManager.MusicIsFile);
-        Assert.Equal(13f, AudioManager.MusicLength, 3);
+        Assert.Equal(1, _manager.PlayingTheme);
+        Assert.True(_manager.MusicIsFile);
+        Assert.Equal(13f, _manager.MusicLength, 3);
         var first = Active;
         Assert.False(first.Loop);
 
@@ -274,18 +274,18 @@ public sealed class AudioManagerTests : IDisposable
         {
             Start();
             Assert.Equal(SfxSynth.Names.Length + 1, _jobs.Count);
-            AudioManager.Music(0);
+            _manager.Music(0);
             _host.Step(30);
             for (var i = 0; i < 5; i++)
-                AudioManager.Sfx("win");
+                _manager.Sfx("win");
             Assert.Equal(2, warnings.Count);
 
             Finish(SfxJob("win"));
             Finish(SfxSynth.Names.Length, 20f);
             _host.Step();
-            Assert.True(AudioManager.SfxReady("win"));
-            Assert.Equal(0, AudioManager.PlayingTheme);
-            Assert.False(AudioManager.MusicIsFile);
+            Assert.True(_manager.SfxReady("win"));
+            Assert.Equal(0, _manager.PlayingTheme);
+            Assert.False(_manager.MusicIsFile);
             Assert.Equal(2, warnings.Count);
         }
         finally
@@ -300,12 +300,18 @@ public sealed class AudioManagerTests : IDisposable
     {
         using var tools = new HeadlessHost();
         tools.Context.IsPlaying = false;
-        Assert.Null(AudioManager.Create(() => _save));
+        Assert.Null(AudioManager.Create(tools.Context, () => _save));
         _host = null!;
-        AudioManager.Sfx("tap");
-        AudioManager.Music(3);
-        AudioManager.Refresh();
-        Assert.False(AudioManager.SfxReady("tap"));
+        // The game's sound service still reports every request, with nothing to play them.
+        var sounds = new GameAudio(tools.Context, () => _save);
+        var heard = new List<string>();
+        sounds.Port.EffectRequested += (name, _, _) => heard.Add(name);
+        sounds.Sfx("tap");
+        sounds.Music(3);
+        sounds.Refresh();
+        Assert.Null(AudioManager.Of(tools.Context));
+        Assert.Equal(["tap"], heard);
+        Assert.Equal(3, sounds.Port.RequestedMusic);
     }
 
     [Fact]
@@ -313,21 +319,21 @@ public sealed class AudioManagerTests : IDisposable
     {
         Start();
         var other = new SaveData { SoundOn = false };
-        Assert.Same(_manager, AudioManager.Create(() => other));
+        Assert.Same(_manager, AudioManager.Create(_host.Context, () => other));
         Assert.Equal(SfxSynth.Names.Length + 1, _jobs.Count);
         Finish(SfxJob("tap"));
-        var before = AudioManager.SfxPlayed;
-        AudioManager.Sfx("tap");
-        Assert.Equal(before, AudioManager.SfxPlayed);
+        var before = _manager.SfxPlayed;
+        _manager.Sfx("tap");
+        Assert.Equal(before, _manager.SfxPlayed);
     }
 
     [Fact]
     public void HapticsFollowTheirSwitch()
     {
         Start();
-        Haptics.Pulse(false);
+        Haptics.Pulse(_host.Platform, false);
         Assert.Equal(0, _host.Platform.Vibrations);
-        Haptics.Pulse(true);
+        Haptics.Pulse(_host.Platform, true);
         Assert.Equal(1, _host.Platform.Vibrations);
     }
 
