@@ -19,6 +19,12 @@ public static class Palette
     /// <summary>The navy of rims, discs and small number chips on light faces.</summary>
     public static readonly Color Navy = new(0.12f, 0.16f, 0.34f, 1f);
 
+    /// <summary>The warm yellow of messages, amounts and codes on the dark cards.</summary>
+    public static readonly Color Highlight = new(1f, 0.9f, 0.45f, 1f);
+
+    /// <summary>The deep blue of the see-through cards and rows behind the menus' texts (used with an alpha).</summary>
+    public static readonly Color Night = new(0.05f, 0.07f, 0.16f, 1f);
+
     /// <summary>
     /// Multiplies the slab, face and emblem of a tile that cannot be taken now: a cool shade that sets free
     /// tiles apart at a glance while the picture keeps its own contrasts.

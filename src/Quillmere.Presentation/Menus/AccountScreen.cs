@@ -22,7 +22,7 @@ public sealed class AccountScreen : ScreenBase
     private static readonly Color Warm = new(1f, 0.92f, 0.55f, 1f);
     private static readonly Color Good = new(0.6f, 1f, 0.7f, 1f);
     private static readonly Color Bad = new(1f, 0.6f, 0.55f, 1f);
-    private static readonly Color CardFallback = new(0.05f, 0.07f, 0.16f, 0.75f);
+    private static readonly Color CardFallback = Palette.Night.WithAlpha(0.75f);
 
     private readonly string? _message;
 
@@ -89,12 +89,12 @@ public sealed class AccountScreen : ScreenBase
         var lines = Stack.Column(codeCard.Inset(0.4f, 0f), 0f, 0.6f, 0.96f, 0.68f, 1f);
         Ui.Text(Root, Loc.T("Tu código de recuperación"), 0.44f, Color.White, lines[0].Center, TextOrder,
             outline: ServiceUi.Outline, maxWidth: lines[0].Width);
-        CodeText = Ui.Text(Root, !hasCode ? NoCode : Flags.Reveal ? code : MaskedCode, 0.7f, new Color(1f, 0.9f, 0.45f, 1f),
+        CodeText = Ui.Text(Root, !hasCode ? NoCode : Flags.Reveal ? code : MaskedCode, 0.7f, Palette.Highlight,
             lines[1].Center, TextOrder, outline: ServiceUi.Outline, maxWidth: lines[1].Width - 0.2f);
         var hint = hasCode ? Loc.T("Anótalo en un sitio seguro: con él recuperas tu progreso en otro móvil.")
             : cloud.RecoveryCodeWithdrawn ? Loc.T("El equipo ha cambiado tu código de recuperación. Pídelo en Ayuda.")
             : Loc.T("No tienes el código guardado en este móvil. Si lo necesitas, pídelo en Ayuda.");
-        Ui.Text(Root, Ui.Wrap(hint, 46), 0.32f, new Color(1f, 1f, 1f, 0.85f), lines[2].Center, TextOrder,
+        Ui.Text(Root, Ui.Wrap(hint, 46), 0.32f, Color.White.WithAlpha(0.85f), lines[2].Center, TextOrder,
             TextAnchor.MiddleCenter, FontStyle.Normal, null, lines[2].Width);
         if (hasCode)
         {

@@ -128,7 +128,7 @@ public sealed class DailyScreen : ScreenBase
     private void BuildCard(int d, Box card, bool claimed, bool current)
     {
         var (c, size, w, h) = (card.Center, card.Size, card.Width, card.Height);
-        Ui.Panel(Root, c + new Vector2(0.03f, -0.1f), size, new Color(0f, 0f, 0f, 0.25f), CardOrder - 2, "CardShadow");
+        Ui.Panel(Root, c + new Vector2(0.03f, -0.1f), size, Color.Black.WithAlpha(0.25f), CardOrder - 2, "CardShadow");
         var gold = current ? Art.ButtonSprite("gold") : null;
         SpriteRenderer face;
         if (gold != null)
@@ -138,7 +138,7 @@ public sealed class DailyScreen : ScreenBase
         }
         else
         {
-            face = Ui.SkinPanel(Root, "hud", c, size, current ? Palette.Gold : new Color(0.05f, 0.07f, 0.16f, 0.7f), CardOrder, "Day" + d);
+            face = Ui.SkinPanel(Root, "hud", c, size, current ? Palette.Gold : Palette.Night.WithAlpha(0.7f), CardOrder, "Day" + d);
         }
 
         if (claimed)
@@ -162,7 +162,7 @@ public sealed class DailyScreen : ScreenBase
 
         // The chest's word is the gift's own name and reads the same in both languages, like the mode titles.
         var amount = d == 7 ? "Cofre" : "+" + DayCoins(d).ToString(CultureInfo.InvariantCulture);
-        Ui.Text(Root, amount, 0.42f, current ? Palette.Ink : new Color(1f, 0.9f, 0.45f, 1f), amountBand.Center, CardOrder + 5,
+        Ui.Text(Root, amount, 0.42f, current ? Palette.Ink : Palette.Highlight, amountBand.Center, CardOrder + 5,
             maxWidth: w - 0.2f);
         if (claimed)
         {

@@ -13,7 +13,7 @@ using Quillmere.Presentation.Ui;
 /// <summary>The gifts the staff has sent, claimed one by one; the list is refreshed from the server on opening.</summary>
 public sealed class InboxScreen : ScreenBase
 {
-    private static readonly Color CardFallback = new(0.05f, 0.07f, 0.16f, 0.75f);
+    private static readonly Color CardFallback = Palette.Night.WithAlpha(0.75f);
 
     // A gift's title shrinks to fit beside the claim button down to this height (about 9 px capitals at 540 x 960).
     private const float MinTitleHeight = 0.4f;
@@ -142,13 +142,13 @@ public sealed class InboxScreen : ScreenBase
         var lines = Stack.Column(texts, 0f, 0.15f, 0.8f, 0.4f, 0.68f);
         Ui.TextIn(Root, string.IsNullOrEmpty(gift.title) ? Loc.T("Regalo") : gift.title, lines[1], 0.5f, Color.White,
             RowOrder + 8, Anchor.Left, outline: ServiceUi.Outline, minHeight: MinTitleHeight);
-        Ui.TextIn(Root, Contents(gift), lines[2], 0.36f, new Color(1f, 0.9f, 0.45f, 1f), RowOrder + 8, Anchor.Left);
+        Ui.TextIn(Root, Contents(gift), lines[2], 0.36f, Palette.Highlight, RowOrder + 8, Anchor.Left);
         if (!string.IsNullOrEmpty(gift.body))
         {
             // Up to 58 characters do not fit one line beside the claim button at a size anyone can read: the
             // body takes two smaller lines under the contents instead of one line squeezed to a third.
             var body = gift.body.Length > 60 ? gift.body[..57] + "…" : gift.body;
-            Ui.TextIn(Root, Ui.Wrap(body, 34), lines[3], 0.26f, new Color(1f, 1f, 1f, 0.8f), RowOrder + 8, Anchor.Left,
+            Ui.TextIn(Root, Ui.Wrap(body, 34), lines[3], 0.26f, Color.White.WithAlpha(0.8f), RowOrder + 8, Anchor.Left,
                 FontStyle.Normal);
         }
 

@@ -83,9 +83,9 @@ public sealed class LevelSelectScreen : ScreenBase
         BuildHeader(ribbonRow, pill, theme, themeIndex, world, first);
 
         map = map.Inset(0.1f, 0f);
-        Ui.Panel(Root, map.Center + new Vector2(0f, -0.06f), map.Size, new Color(0f, 0f, 0f, 0.18f), Layer.Content - 10, "MapShadow");
+        Ui.Panel(Root, map.Center + new Vector2(0f, -0.06f), map.Size, Color.Black.WithAlpha(0.18f), Layer.Content - 10, "MapShadow");
         Ui.Panel(Root, map.Center, map.Size, Glass, Layer.Content - 9, "Map");
-        var rim = Ui.Panel(Root, map.Center, map.Size - new Vector2(0.1f, 0.1f), new Color(1f, 1f, 1f, 0.1f), Layer.Content - 8, "MapRim");
+        var rim = Ui.Panel(Root, map.Center, map.Size - new Vector2(0.1f, 0.1f), Color.White.WithAlpha(0.1f), Layer.Content - 8, "MapRim");
         rim.Sprite = ProceduralArt.RoundedGloss();
 
         // Five rows of five, centred in the map; the columns spread from just inside one edge to the other.
@@ -203,7 +203,7 @@ public sealed class LevelSelectScreen : ScreenBase
         Ui.Text(Root, title, 0.4f, Color.White, sides.Point(Anchor.Left), Layer.Header + 5, TextAnchor.MiddleLeft,
             maxWidth: sideWidth);
         Ui.Text(Root, Loc.F("Niveles {0}–{1}", first + 1, first + LevelsPerPage), 0.4f,
-            new Color(1f, 1f, 1f, 0.92f), sides.Point(Anchor.Right), Layer.Header + 5, TextAnchor.MiddleRight,
+            Color.White.WithAlpha(0.92f), sides.Point(Anchor.Right), Layer.Header + 5, TextAnchor.MiddleRight,
             maxWidth: sideWidth);
         const int pages = LevelCurve.LevelsPerWorld / LevelsPerPage;
         var current = _page % pages;
@@ -216,7 +216,7 @@ public sealed class LevelSelectScreen : ScreenBase
             }
             else
             {
-                Ui.Disc(Root, new Vector2(x, iy), 0.17f, new Color(1f, 1f, 1f, 0.45f), Layer.Header + 6, "PageDot");
+                Ui.Disc(Root, new Vector2(x, iy), 0.17f, Color.White.WithAlpha(0.45f), Layer.Header + 6, "PageDot");
             }
         }
     }
@@ -226,12 +226,12 @@ public sealed class LevelSelectScreen : ScreenBase
         var dark = new Color(accent.R * 0.62f, accent.G * 0.62f, accent.B * 0.62f, 1f);
         // Shadow and tails reach past the ribbon towards the page buttons: they tuck under the buttons (content layer)
         // instead of cutting into them.
-        Ui.Panel(Root, c + new Vector2(0.04f, -0.14f), new Vector2(w, h), new Color(0f, 0f, 0f, 0.22f), Layer.Content - 5, "RibbonShadow");
+        Ui.Panel(Root, c + new Vector2(0.04f, -0.14f), new Vector2(w, h), Color.Black.WithAlpha(0.22f), Layer.Content - 5, "RibbonShadow");
         Ui.Panel(Root, c + new Vector2(-w / 2f + 0.1f, -0.22f), new Vector2(1.3f, h * 0.8f), dark, Layer.Content - 4, "RibbonTail");
         Ui.Panel(Root, c + new Vector2(w / 2f - 0.1f, -0.22f), new Vector2(1.3f, h * 0.8f), dark, Layer.Content - 4, "RibbonTail");
         Ui.Panel(Root, c + new Vector2(0f, -0.07f), new Vector2(w, h), dark, Layer.Header - 3, "RibbonEdge");
         Ui.Panel(Root, c, new Vector2(w, h), accent, Layer.Header - 2, "Ribbon");
-        var gloss = Ui.Panel(Root, c, new Vector2(w, h), new Color(1f, 1f, 1f, 0.3f), Layer.Header - 1, "RibbonGloss");
+        var gloss = Ui.Panel(Root, c, new Vector2(w, h), Color.White.WithAlpha(0.3f), Layer.Header - 1, "RibbonGloss");
         gloss.Sprite = ProceduralArt.RoundedGloss();
     }
 
@@ -258,7 +258,7 @@ public sealed class LevelSelectScreen : ScreenBase
             var n = Math.Max(2, (int)Math.Round(len / 0.32f, MidpointRounding.ToEven));
             var side = (i / Cols) % 2 == 0 ? 1f : -1f;
             var reached = first + i + 1 <= next;
-            var color = reached ? new Color(1f, 0.86f, 0.4f, 0.95f) : new Color(1f, 1f, 1f, 0.38f);
+            var color = reached ? new Color(1f, 0.86f, 0.4f, 0.95f) : Color.White.WithAlpha(0.38f);
             for (var j = 1; j < n; j++)
             {
                 var v = (float)j / n;
@@ -312,7 +312,7 @@ public sealed class LevelSelectScreen : ScreenBase
             ring.SceneObject.AddComponent<Pulse>();
         }
 
-        Ui.Disc(node, new Vector2(0.03f, -0.1f), d, new Color(0f, 0f, 0f, unlocked ? 0.28f : 0.18f), o + 2, "Shadow");
+        Ui.Disc(node, new Vector2(0.03f, -0.1f), d, Color.Black.WithAlpha(unlocked ? 0.28f : 0.18f), o + 2, "Shadow");
         if (art != null)
         {
             Ui.Icon(node, art, Vector2.Zero, d / 1.9f, Color.White, o + 3);
@@ -344,12 +344,12 @@ public sealed class LevelSelectScreen : ScreenBase
 
             Ui.Disc(node, Vector2.Zero, d, edge, o + 3, "Edge");
             Ui.Disc(node, new Vector2(0f, 0.025f), 0.86f * d, face, o + 4, "Face");
-            Ui.Disc(node, new Vector2(-0.12f * d, 0.16f * d), 0.42f * d, new Color(1f, 1f, 1f, unlocked ? 0.5f : 0.22f),
+            Ui.Disc(node, new Vector2(-0.12f * d, 0.16f * d), 0.42f * d, Color.White.WithAlpha(unlocked ? 0.5f : 0.22f),
                 o + 5, "Gloss");
             if (!unlocked)
             {
                 // A small lock under the number, so the player sees which level it is and that it waits.
-                Ui.IconFit(node, ProceduralArt.Lock(), new Vector2(0f, -0.25f * d), 0.32f * d, new Color(1f, 1f, 1f, 0.85f), o + 6);
+                Ui.IconFit(node, ProceduralArt.Lock(), new Vector2(0f, -0.25f * d), 0.32f * d, Color.White.WithAlpha(0.85f), o + 6);
             }
             else if (boss)
             {
@@ -363,7 +363,7 @@ public sealed class LevelSelectScreen : ScreenBase
             var height = (g >= 999 ? 0.5f : 0.62f) * MathF.Min(1f, d / 1.4f) * (unlocked ? 1f : 0.82f);
             var lower = art == null && boss && unlocked ? 0.1f * d : 0f;
             var raise = unlocked || art != null ? 0f : 0.1f * d;
-            Ui.Text(node, (g + 1).ToString(CultureInfo.InvariantCulture), height, unlocked ? Color.White : new Color(1f, 1f, 1f, 0.82f),
+            Ui.Text(node, (g + 1).ToString(CultureInfo.InvariantCulture), height, unlocked ? Color.White : Color.White.WithAlpha(0.82f),
                 new Vector2(0f, 0.02f - lower + raise), o + 8, outline: Outline, maxWidth: (g >= 999 ? 0.8f : 0.62f) * d);
         }
 
@@ -395,7 +395,7 @@ public sealed class LevelSelectScreen : ScreenBase
             var alpha = unlocked ? 1f : 0.55f;
             var bd = 0.4f * d;
             var bp = new Vector2(0.46f * d, 0.34f * d);
-            Ui.Disc(node, bp + new Vector2(0.02f, -0.04f), bd, new Color(0f, 0f, 0f, 0.25f * alpha), o + 9, "BadgeShadow");
+            Ui.Disc(node, bp + new Vector2(0.02f, -0.04f), bd, Color.Black.WithAlpha(0.25f * alpha), o + 9, "BadgeShadow");
             Ui.Disc(node, bp, bd, Palette.Navy.WithAlpha(alpha), o + 10, "BadgeRim");
             Ui.Disc(node, bp, 0.84f * bd, FocusColor(feature).WithAlpha(alpha), o + 11, "BadgeFace");
             Ui.IconFit(node, glyph.Sprite, bp, 0.56f * bd * glyph.Scale, glyph.Color.WithAlpha(glyph.Color.A * alpha), o + 12)
@@ -436,7 +436,7 @@ public sealed class LevelSelectScreen : ScreenBase
         Feature.Order => new Color(1f, 0.7f, 0.3f, 1f),
         Feature.Cocoon => new Color(0.8f, 0.66f, 0.98f, 1f),
         Feature.Bomb => new Color(1f, 0.52f, 0.46f, 1f),
-        Feature.DayNight => new Color(1f, 0.9f, 0.45f, 1f),
+        Feature.DayNight => Palette.Highlight,
         Feature.ShortTray => new Color(0.78f, 0.82f, 0.92f, 1f),
         Feature.Mixed => new Color(1f, 0.62f, 0.78f, 1f),
         _ => new Color(0.7f, 0.9f, 0.72f, 1f),

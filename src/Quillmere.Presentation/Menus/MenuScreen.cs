@@ -106,7 +106,7 @@ public sealed class MenuScreen : ScreenBase
             Ui.Text(Root, GameTitle.FirstLine, 1.85f * k, new Color(1f, 0.93f, 0.55f, 1f), new Vector2(0f, top - 0.9f * k),
                 Layer.Logo, outline: Outline);
             Ui.Text(Root, GameTitle.SecondLine, 1.85f * k, Color.White, new Vector2(0f, top - 3f * k), Layer.Logo, outline: Outline);
-            Ui.Text(Root, tagline, 0.48f * MathF.Max(k, 0.85f), new Color(1f, 1f, 1f, 0.95f),
+            Ui.Text(Root, tagline, 0.48f * MathF.Max(k, 0.85f), Color.White.WithAlpha(0.95f),
                 new Vector2(0f, top - 4.45f * k), Layer.Logo, maxWidth: taglineWidth);
             return top - 4.45f * k;
         }
@@ -127,7 +127,7 @@ public sealed class MenuScreen : ScreenBase
         var drift = logo.SceneObject.AddComponent<Drift>();
         drift.Amplitude = new Vector3(0f, 0.08f, 0f);
         drift.Speed = 1.1f;
-        Ui.Text(Root, tagline, 0.48f, new Color(1f, 1f, 1f, 0.97f), new Vector2(0f, b + 0.35f), Layer.Logo,
+        Ui.Text(Root, tagline, 0.48f, Color.White.WithAlpha(0.97f), new Vector2(0f, b + 0.35f), Layer.Logo,
             maxWidth: taglineWidth);
         return b;
     }
@@ -230,11 +230,11 @@ public sealed class MenuScreen : ScreenBase
             var size = art.Size;
             var scale = size.X > 0f ? w / size.X : 1f;
             var card = new SceneObject("Card_" + title, Root) { LocalPosition = new Vector3(center, 0f) };
-            Ui.Icon(card, art, new Vector2(0.04f, -0.18f), scale, new Color(0f, 0f, 0f, 0.32f), CardOrder).SceneObject.Name = "Shadow";
+            Ui.Icon(card, art, new Vector2(0.04f, -0.18f), scale, Color.Black.WithAlpha(0.32f), CardOrder).SceneObject.Name = "Shadow";
             Ui.Icon(card, art, Vector2.Zero, scale, Color.White, CardOrder + 1);
             Ui.Text(card, title, 0.78f * u, Color.White, new Vector2(0f, -0.98f * u), CardOrder + 5, outline: Outline,
                 maxWidth: w - 1.2f);
-            Ui.Pill(card, new Vector2(0f, -1.6f * u), new Vector2(w - 1f, 0.62f * u + 0.12f), new Color(1f, 1f, 1f, 0.55f), CardOrder + 3);
+            Ui.Pill(card, new Vector2(0f, -1.6f * u), new Vector2(w - 1f, 0.62f * u + 0.12f), Color.White.WithAlpha(0.55f), CardOrder + 3);
             Ui.Text(card, info, 0.38f * u + 0.02f, Palette.Ink, new Vector2(-0.45f, -1.6f * u), CardOrder + 5, maxWidth: w - 3.2f);
             var starArt = Art.StarFull();
             if (starArt != null)

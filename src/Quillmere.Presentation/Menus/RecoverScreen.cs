@@ -51,7 +51,7 @@ public sealed class RecoverScreen : ScreenBase
         var column = Stack.Column(ServiceUi.PageOf(l).BelowTitle.Inset(new Edges(0.3f, 0.3f, 0.3f, 0f)), 0f,
             2.6f, 0.65f, 1.3f, 1.65f, 1.4f, 0.45f, 1.1f);
         var (info, field, status, recover, noCode) = (column[0], column[2], column[3], column[4], column[6]);
-        Ui.SkinPanel(Root, "hud", info.Center, info.Size, new Color(0.05f, 0.07f, 0.16f, 0.75f), Layer.Content - 10, "InfoCard");
+        Ui.SkinPanel(Root, "hud", info.Center, info.Size, Palette.Night.WithAlpha(0.75f), Layer.Content - 10, "InfoCard");
         Ui.Text(Root, Ui.Wrap(Loc.T("Escribe el código de recuperación de tu cuenta (tiene 12 letras y números, por ejemplo AB12-CD34-EF56). Se cargará tu progreso, monedas y mejoras en este móvil."), 42),
             0.4f, Color.White, info.Center, Layer.Content - 2, TextAnchor.MiddleCenter, FontStyle.Normal, null, info.Width - 0.8f);
 

@@ -81,7 +81,7 @@ public static class ServiceUi
 
     /// <summary>A message line in the warm highlight colour.</summary>
     public static TextRenderer Message(ScreenBase screen, string message, float height, Vector2 pos, float maxWidth) =>
-        Ui.Text(screen.Root, message, height, new Color(1f, 0.9f, 0.45f, 1f), pos, Layer.Title, outline: Outline, maxWidth: maxWidth);
+        Ui.Text(screen.Root, message, height, Palette.Highlight, pos, Layer.Title, outline: Outline, maxWidth: maxWidth);
 
     /// <summary>A message line fitted into a box of the page.</summary>
     public static TextRenderer Message(ScreenBase screen, string message, float height, Box box) =>

@@ -93,7 +93,7 @@ public sealed class SettingsScreen : ScreenBase
         // entries and "Volver", standing on the bottom where there is room, just under the card where not.
         var (cardSpace, below) = Box.Content(l).CutTop(CardTop).Remainder.CutTop(CardPadding * 2f + RowHeight * (switches.Count + 1), 0.3f);
         var card = cardSpace.Place(new Vector2(CardWidth, cardSpace.Height), Anchor.Top);
-        Ui.SkinPanel(Root, "hud", card.Center, card.Size, new Color(0.05f, 0.07f, 0.16f, 0.55f), Layer.Content - 10, "Card");
+        Ui.SkinPanel(Root, "hud", card.Center, card.Size, Palette.Night.WithAlpha(0.55f), Layer.Content - 10, "Card");
         var rows = Stack.Column(card.Inset(0f, CardPadding), 0f, Stack.Equal(switches.Count + 1));
         for (var i = 0; i < switches.Count; i++)
         {
@@ -165,7 +165,7 @@ public sealed class SettingsScreen : ScreenBase
         }
         else
         {
-            Ui.Text(Root, Loc.T(subtitle), 0.38f, new Color(1f, 1f, 1f, 0.8f), new Vector2(x, y - SubtitleDrop), RowOrder,
+            Ui.Text(Root, Loc.T(subtitle), 0.38f, Color.White.WithAlpha(0.8f), new Vector2(x, y - SubtitleDrop), RowOrder,
                 TextAnchor.MiddleLeft, FontStyle.Normal, null, texts.Width);
         }
 
@@ -270,7 +270,7 @@ public sealed class SettingsScreen : ScreenBase
         var width = texts.Width - 0.2f;
         Ui.Text(Root, Loc.T("Idioma"), 0.8f, Color.White, new Vector2(texts.Left, y + TitleRise), RowOrder, TextAnchor.MiddleLeft,
             FontStyle.Bold, Outline, width);
-        Ui.Text(Root, Loc.T("Toca para cambiar"), 0.38f, new Color(1f, 1f, 1f, 0.8f), new Vector2(texts.Left, y - SubtitleDrop),
+        Ui.Text(Root, Loc.T("Toca para cambiar"), 0.38f, Color.White.WithAlpha(0.8f), new Vector2(texts.Left, y - SubtitleDrop),
             RowOrder, TextAnchor.MiddleLeft, FontStyle.Normal, null, width);
         LanguageButton = AddButton(Ui.Button(Root, english ? "English" : "Español", SwitchAt(control), new Vector2(2.8f, 1.2f),
             Palette.Gold, Palette.Ink, 0.5f, SwitchLanguage));

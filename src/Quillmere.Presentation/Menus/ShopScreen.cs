@@ -69,13 +69,13 @@ public sealed class ShopScreen : ScreenBase
     {
         var h = row.Height;
         var economy = Game.Economy;
-        Ui.Panel(Root, row.Center + new Vector2(0.03f, -0.1f), row.Size, new Color(0f, 0f, 0f, 0.25f), RowOrder - 2, "RowShadow");
-        Ui.SkinPanel(Root, "hud", row.Center, row.Size, new Color(0.05f, 0.07f, 0.16f, 0.7f), RowOrder, "Row");
+        Ui.Panel(Root, row.Center + new Vector2(0.03f, -0.1f), row.Size, Color.Black.WithAlpha(0.25f), RowOrder - 2, "RowShadow");
+        Ui.SkinPanel(Root, "hud", row.Center, row.Size, Palette.Night.WithAlpha(0.7f), RowOrder, "Row");
 
         var (iconCell, rest) = row.CutLeft(IconCell);
         var (priceCell, texts) = rest.CutRight(PriceCell, 0.1f);
         var icon = iconCell.Center - new Vector2(0.025f, 0f);
-        Ui.Disc(Root, icon, 0.78f * h, new Color(1f, 1f, 1f, 0.16f), RowOrder + 2, "IconBg");
+        Ui.Disc(Root, icon, 0.78f * h, Color.White.WithAlpha(0.16f), RowOrder + 2, "IconBg");
         Ui.IconFit(Root, EcoUi.ItemSprite(Art, id), icon, 0.58f * h, Color.White, RowOrder + 4);
 
         // The owned count on a badge at the icon's lower right.
@@ -88,7 +88,7 @@ public sealed class ShopScreen : ScreenBase
 
         var (name, description) = texts.Relative(1f, 0.8f).CutTop(0.4f * h);
         Ui.TextIn(Root, EcoUi.ItemName(id), name, 0.58f, Color.White, RowOrder + 8, Anchor.Left, outline: ServiceUi.Outline);
-        Ui.TextIn(Root, EcoUi.Description(id), description, 0.34f, new Color(1f, 1f, 1f, 0.82f), RowOrder + 8, Anchor.Left,
+        Ui.TextIn(Root, EcoUi.Description(id), description, 0.34f, Color.White.WithAlpha(0.82f), RowOrder + 8, Anchor.Left,
             FontStyle.Normal);
 
         var price = economy.Config.Price(id);
@@ -104,7 +104,7 @@ public sealed class ShopScreen : ScreenBase
             Ui.FitLabel(b.Label, 1.3f);
         }
 
-        Ui.IconFit(b.Go, EcoUi.CoinSprite(Art), new Vector2(-0.62f, b.LipShift), 0.7f, new Color(1f, 1f, 1f, affordable ? 1f : 0.5f),
+        Ui.IconFit(b.Go, EcoUi.CoinSprite(Art), new Vector2(-0.62f, b.LipShift), 0.7f, Color.White.WithAlpha(affordable ? 1f : 0.5f),
             b.Order + 4).SceneObject.Name = "Coin";
         _priceButtons[id] = b;
     }

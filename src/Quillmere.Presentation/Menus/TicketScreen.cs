@@ -152,7 +152,7 @@ public sealed class TicketScreen : ScreenBase
         _ticketsRoot = new SceneObject("Tickets", Root);
         var t = tickets[0];
         var card = _latestCard;
-        Ui.SkinPanel(_ticketsRoot, "hud", card.Center, card.Size, new Color(0.05f, 0.07f, 0.16f, 0.75f), Layer.Content - 10, "LastTicket");
+        Ui.SkinPanel(_ticketsRoot, "hud", card.Center, card.Size, Palette.Night.WithAlpha(0.75f), Layer.Content - 10, "LastTicket");
         var lines = Stack.Column(card.Inset(0.4f, 0f), 0f, 0.9f, 1.2f);
         var state = t.status switch
         {
@@ -160,7 +160,7 @@ public sealed class TicketScreen : ScreenBase
             "answered" => Loc.T("respondido"),
             _ => Loc.T("cerrado"),
         };
-        Ui.Text(_ticketsRoot, Loc.F("Tu último mensaje: {0}", state), 0.4f, new Color(1f, 0.9f, 0.45f, 1f),
+        Ui.Text(_ticketsRoot, Loc.F("Tu último mensaje: {0}", state), 0.4f, Palette.Highlight,
             lines[0].Center, Layer.Content - 2, outline: ServiceUi.Outline, maxWidth: lines[0].Width);
         var reply = string.IsNullOrEmpty(t.adminReply) ? Loc.T("Aún no hay respuesta del equipo.")
             : t.adminReply.Length > 140 ? t.adminReply[..137] + "…"
