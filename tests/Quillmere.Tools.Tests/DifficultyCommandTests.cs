@@ -97,7 +97,7 @@ public sealed class DifficultyCommandTests : IDisposable
         Assert.Equal(1.0, figures.Greedy.WinRate);
         Assert.Equal(100, figures.Greedy.Playouts);
         Assert.Equal("Solvable", figures.Solver);
-        Assert.Equal(mode == GameMode.Mahjong ? "Solvable" : "", figures.DeepSolver);
+        Assert.Equal("Solvable", figures.DeepSolver);
         Assert.Equal(1, figures.Hint.Playouts);
     }
 

@@ -98,9 +98,9 @@ internal static class DifficultyRun
         var solve = mode == GameMode.Mahjong
             ? MahjongSolver.Solve(placements, MahjongSolver.DefaultMaxNodes, level.RequireFreeSide)
             : TripleMatchSolver.Solve(placements, level.TrayCapacity, TripleMatchSolver.DefaultMaxNodes);
-        var deep = mode == GameMode.Mahjong && DeepMahjongSolver.Accepts(placements)
-            ? DeepMahjongSolver.Solve(placements, level.RequireFreeSide, DeepLimits)
-            : null;
+        var deep = mode == GameMode.Mahjong
+            ? DeepMahjongSolver.Decide(placements, level.RequireFreeSide, DeepLimits)
+            : DeepTripleSolver.Solve(placements, [], level.TrayCapacity, DeepLimits);
         times?.Add(WorkTimes.Level, started);
         var figures = new LevelFigures
         {
@@ -125,8 +125,8 @@ internal static class DifficultyRun
             Phases = placements.Count(p => p.Phase > 0),
             Solver = solve.Status.ToString(),
             SolverNodes = solve.NodesVisited,
-            DeepSolver = deep?.Status.ToString() ?? "",
-            DeepSolverNodes = deep?.Nodes ?? 0,
+            DeepSolver = deep.Status.ToString(),
+            DeepSolverNodes = deep.Nodes,
         };
         return (level, figures);
     }

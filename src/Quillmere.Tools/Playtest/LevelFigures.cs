@@ -26,8 +26,8 @@ internal sealed class LevelFigures
     public string Solver = "";
     public int SolverNodes;
     /// <summary>
-    /// The deep Mahjong solver on the dealt board, on one thread and a node budget, never a clock, so the verdict
-    /// repeats; empty where it does not apply (Triple-match, bombs, day and night tiles).
+    /// The deep solver of the mode on the dealt board, on one thread and a node budget, never a clock, so the
+    /// verdict repeats.
     /// </summary>
     public string DeepSolver = "";
     public long DeepSolverNodes;
