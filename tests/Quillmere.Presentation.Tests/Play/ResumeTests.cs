@@ -104,6 +104,39 @@ public class ResumeTests
         Assert.False(File.Exists(KeptFile(second)));
     }
 
+    /// <summary>Picks of types not yet in the tray, until it is full.</summary>
+    private static void FillTheTray(PlayRig rig, PlayScreen screen)
+    {
+        while (!screen.IsFinished)
+        {
+            var triple = screen.Attempt.Triple!;
+            var free = triple.GetSelectable();
+            rig.TapTile(free.FirstOrDefault(t => triple.Tray.Slots.All(s => s.Type != t.Type), free[0]).Id);
+        }
+    }
+
+    [Fact]
+    public void ALevelLeftOnItsLossCardComesBackToTheCardWithItsUndo()
+    {
+        using var first = new PlayRig();
+        var screen = first.Start(GameMode.TripleMatch, 6);
+        first.Seconds(1f);
+        FillTheTray(first, screen);
+        first.Seconds(1.5f);
+        Assert.True(screen.OverlayVisible);
+
+        using var second = new PlayRig(folder: first.Folder);
+        second.TapButton("Continuar");
+        var resumed = second.Screen;
+        second.Seconds(1.5f);
+        Assert.True(resumed.IsFinished);
+        Assert.True(resumed.OverlayVisible);
+        Assert.True(resumed.DebugTapOverlay("Deshacer"));
+        Assert.False(resumed.IsFinished);
+        Assert.Equal(resumed.Level.TrayCapacity - 1, resumed.TrayCount);
+        Assert.Equal(1, resumed.UndosUsed);
+    }
+
     [Theory]
     [InlineData("back")]
     [InlineData("restart")]
@@ -136,13 +169,7 @@ public class ResumeTests
                 Assert.True(screen.Attempt.Rules.IsWon);
                 break;
             case "loss":
-                // Picks of types not yet in the tray fill it.
-                while (!screen.IsFinished)
-                {
-                    var triple = screen.Attempt.Triple!;
-                    var free = triple.GetSelectable();
-                    rig.TapTile(free.FirstOrDefault(t => triple.Tray.Slots.All(s => s.Type != t.Type), free[0]).Id);
-                }
+                FillTheTray(rig, screen);
                 rig.Seconds(1.5f);
                 Assert.True(File.Exists(KeptFile(rig))); // the loss card with its undo is still the level
                 Assert.True(screen.DebugTapOverlay("Niveles"));
