@@ -39,6 +39,17 @@ public sealed class AccountScreen : ScreenBase
 
     public override ScreenBase Recreate() => new AccountScreen(Game, _message);
 
+    /// <summary>The status, the account and its code, the gifts and which ways on show: all follow the client.</summary>
+    public override string? CloudView
+    {
+        get
+        {
+            var (cloud, data) = (Game.Cloud, Game.Progress.Data);
+            return string.Join('\u001f', cloud.State, cloud.StatusText(), data.PlayerId, data.RecoveryCode, cloud.RecoveryCodeWithdrawn,
+                cloud.InboxCount, data.CloudOptOut, cloud.Configured);
+        }
+    }
+
     public override void OnBack() => Leave();
 
     private ServiceFlags Flags => ServiceFlags.Of(Game.Context);
@@ -58,6 +69,8 @@ public sealed class AccountScreen : ScreenBase
         var l = Game.Layout;
         var cloud = Game.Cloud;
         var data = Game.Progress.Data;
+        // The player looks at the account: a backup the server stopped is asked about again now.
+        cloud.CheckNow();
         Game.SetBackground(0, false, true, false);
         var page = ServiceUi.PageOf(l);
         ServiceUi.TitleBlock(this, page.Title, 2, 6.4f, Loc.T("Cuenta"), 1.0f, 3.4f);
@@ -77,7 +90,7 @@ public sealed class AccountScreen : ScreenBase
         Ui.Text(Root, who, 0.46f, Color.White, statusLines[0].Center, TextOrder, outline: ServiceUi.Outline,
             maxWidth: statusLines[0].Width);
         var (status, statusColor) = data.CloudOptOut
-            ? (Loc.T("Copia en la nube desactivada: tu progreso solo está en este móvil."), Warm)
+            ? (cloud.DeletedElsewhere ? cloud.StatusText() : Loc.T("Copia en la nube desactivada: tu progreso solo está en este móvil."), Warm)
             : (cloud.StatusText(), StateColor(cloud.State));
         Ui.Text(Root, Ui.Wrap(status, 46), 0.34f, statusColor, statusLines[1].Center, TextOrder, maxWidth: statusLines[1].Width)
             .SceneObject.Name = "Text_Status";

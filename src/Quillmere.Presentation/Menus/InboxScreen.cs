@@ -34,6 +34,9 @@ public sealed class InboxScreen : ScreenBase
 
     public override ScreenBase Recreate() => new InboxScreen(Game, _message);
 
+    /// <summary>The gifts listed.</summary>
+    public override string? CloudView => string.Join(',', Game.Cloud.Inbox.Select(g => g.id));
+
     public override void OnBack() => Game.Replace(new AccountScreen(Game, null));
 
     private ServiceFlags Flags => ServiceFlags.Of(Game.Context);

@@ -55,6 +55,9 @@ public sealed class LevelSelectScreen : ScreenBase
 
     public override ScreenBase Recreate() => new LevelSelectScreen(Game, _mode, _page);
 
+    /// <summary>The backup's notice.</summary>
+    public override string? CloudView => Game.Cloud.Notice ?? "";
+
     public override void OnBack() => Game.Pop();
 
     // Down the screen: the ribbon row with the page chevrons, the info pill, the map (all that is left) and the
@@ -87,6 +90,9 @@ public sealed class LevelSelectScreen : ScreenBase
         Ui.Panel(Root, map.Center, map.Size, Glass, Layer.Content - 9, "Map");
         var rim = Ui.Panel(Root, map.Center, map.Size - new Vector2(0.1f, 0.1f), Color.White.WithAlpha(0.1f), Layer.Content - 8, "MapRim");
         rim.Sprite = ProceduralArt.RoundedGloss();
+
+        // Backup trouble: a slim line in the map's top margin, above the first row of levels.
+        CloudNotice.Add(this, Game, new Vector2(0f, map.Top - 0.34f), MathF.Min(map.Width - 0.6f, 9f));
 
         // Five rows of five, centred in the map; the columns spread from just inside one edge to the other.
         var rows = Stack.Column(map.Inset(0f, 0.45f), 0f, Justify.Center,

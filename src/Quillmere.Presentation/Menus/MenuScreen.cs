@@ -42,6 +42,13 @@ public sealed class MenuScreen : ScreenBase
         Game.Quit();
     }
 
+    /// <summary>
+    /// The backup's notice and the gifts waiting (the dot on the gift button); none while the question about an
+    /// unfinished level is open, so a change does not rebuild the screen under it.
+    /// </summary>
+    public override string? CloudView =>
+        _continue is { IsOpen: true } ? null : Game.Cloud.Notice + "\u001f" + Game.Cloud.InboxCount;
+
     // The top bar's band; the cards stand this far above the bottom, the gift and shop row this tall.
     private const float TopBar = 2f;
     private const float BottomMargin = 2.3f;
@@ -76,6 +83,14 @@ public sealed class MenuScreen : ScreenBase
         var column = Stack.Column(rest.Inset(new Edges(0f, -0.35f, 0f, BottomMargin)), 0f, Justify.End,
             Length.Fill(), 0.25f, RowHeight, 0.35f, e, 0.5f, e);
         var (logoBox, row, upperCard, lowerCard) = (column[0], column[2], column[4], column[6]);
+
+        // Backup trouble takes a slim band under the top bar, from the logo's room.
+        if (Game.Cloud.Notice is not null)
+        {
+            var (band, below) = logoBox.CutTop(CloudNotice.Height, 0.15f);
+            CloudNotice.Add(this, Game, band.Center, MathF.Min(band.Width - 0.4f, 9f));
+            logoBox = below;
+        }
 
         var logoBottom = BuildLogo(logoBox, row, logoArt, isShort);
         BuildTopBar(topBar);

@@ -53,6 +53,9 @@ public sealed class TicketScreen : ScreenBase
         + Loc.T("Empecé a jugar (fecha aprox.):") + " \n"
         + Loc.T("ID de cuenta (si lo recuerdas):") + " ";
 
+    /// <summary>Whether there is an account to ask with (the tickets are listed again once it exists).</summary>
+    public override string? CloudView => Game.Progress.Data.PlayerId;
+
     /// <summary>A new window shape keeps both fields and the status line.</summary>
     public override ScreenBase Recreate() =>
         new TicketScreen(Game, _message) { _carried = (_body.Value, _contact.Value, _status.Text), _visit = _visit };

@@ -19,6 +19,9 @@ public interface ICloudClient
     /// <summary>The menu's short notice while the backup is stopped by trouble the player can act on; else null.</summary>
     string? Notice { get; }
 
+    /// <summary>The server said the account was deleted from another device; this one forgot it.</summary>
+    bool DeletedElsewhere { get; }
+
     /// <summary>The team issued a new recovery code and the stored one was withdrawn.</summary>
     bool RecoveryCodeWithdrawn { get; }
 

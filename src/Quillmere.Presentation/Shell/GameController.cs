@@ -226,6 +226,11 @@ public sealed class GameController : Behaviour, IGame
             Saves.Tick(Context.Clock.UnscaledTimeF);
         }
 
+        if (Booted)
+        {
+            FollowCloud();
+        }
+
         if (Current is not { } screen)
         {
             return;
@@ -233,6 +238,36 @@ public sealed class GameController : Behaviour, IGame
 
         screen.Tick();
         InputRouter.Route(Context.Input, () => Current, Cam);
+    }
+
+    // What the current screen showed of the cloud backup when it was first seen; it is rebuilt (as on a resize,
+    // keeping what was typed) when that changes. The view is asked for only when the client changed or a minute
+    // passed (the status says how long ago the last sync was).
+    private (ScreenBase? Screen, int Changes, long Minute, string? View) _cloudShown;
+
+    private void FollowCloud()
+    {
+        if (Current is not { } screen)
+        {
+            return;
+        }
+
+        var (changes, minute) = (Cloud.Changes, Clock.Now / 60);
+        var same = ReferenceEquals(_cloudShown.Screen, screen);
+        if (same && _cloudShown.Changes == changes && _cloudShown.Minute == minute)
+        {
+            return;
+        }
+
+        // A screen showing nothing of the cloud just now (a question open over it) is left as it is.
+        var view = screen.CloudView;
+        if (same && view is not null && _cloudShown.View is not null && view != _cloudShown.View && screen.Recreate() is { } fresh)
+        {
+            Replace(fresh);
+            (screen, view) = (fresh, fresh.CloudView);
+        }
+
+        _cloudShown = (screen, changes, minute, view);
     }
 
     protected override void OnDestroy()

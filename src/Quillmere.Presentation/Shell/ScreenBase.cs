@@ -123,6 +123,13 @@ public abstract class ScreenBase
     /// <summary>A fresh copy of this screen for a new layout, or null when it must not be rebuilt.</summary>
     public virtual ScreenBase? Recreate() => null;
 
+    /// <summary>
+    /// What this screen shows of the cloud backup (its status, code, buttons, gifts), as one text; null for a
+    /// screen that shows none (or none just now). While the screen is open a change of it rebuilds the screen
+    /// through <see cref="Recreate"/>.
+    /// </summary>
+    public virtual string? CloudView => null;
+
     public virtual void OnTap(Vector2 world)
     {
         var hit = Ui.Hit(ActiveButtons, world);

@@ -1,6 +1,7 @@
 using Quillmere.Core;
 using System.Diagnostics;
 using Quillmere.Engine;
+using Quillmere.Levels;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Online;
@@ -207,6 +208,52 @@ public sealed class ServiceScreenTests
         StepUntil(h, () => h.Data.PlayerId.Length > 0);
         Assert.NotEqual(id, h.Data.PlayerId);
         Settle(h);
+    }
+
+    [Fact]
+    public void TheAccountScreenOpenedBeforeTheAccountExistsShowsTheCodeWhenItArrives()
+    {
+        using var server = new RealServer();
+        using var h = Game(server.BaseUrl);
+        h.Game.Open(new AccountScreen(h.Game, null));
+        Assert.Contains("Creando tu cuenta…", Texts(h));
+        Assert.Equal(AccountScreen.NoCode, h.Screen<AccountScreen>().CodeText!.Text);
+
+        // Opening the account asks for it; the screen follows the answer without being opened again.
+        StepUntil(h, () => h.Data.PlayerId.Length > 0);
+        Settle(h);
+        StepUntil(h, () => h.Screen<AccountScreen>().CodeText!.Text == AccountScreen.MaskedCode);
+        Assert.DoesNotContain("Creando tu cuenta…", Texts(h));
+        Assert.Contains("Sincronizado ahora mismo.", Texts(h));
+        h.Tap(h.Button("Mostrar"));
+        Assert.Equal(h.Data.RecoveryCode, h.Screen<AccountScreen>().CodeText!.Text);
+    }
+
+    [Fact]
+    public void TheMenuAndMapNoticeAppearsWithBackupTroubleOpensTheAccountAndGoesWithIt()
+    {
+        using var server = new RealServer();
+        using var h = Game(server.BaseUrl);
+        NewAccount(h);
+        UiButton? Notice() => h.Game.Current!.Buttons.FirstOrDefault(b => b.Go.Name == "CloudNotice");
+        h.Game.Open(new MenuScreen(h.Game));
+        Assert.Null(Notice());
+
+        server.Staff("maintenance", "on");
+        _ = h.Game.Cloud.Sync();
+        StepUntil(h, () => Notice() is not null);
+        Assert.Equal("Copia en la nube en pausa: servidor en mantenimiento.", Notice()!.Label!.Text);
+        h.Game.Open(new LevelSelectScreen(h.Game, GameMode.Mahjong, 0));
+        Assert.NotNull(Notice());
+
+        h.Tap(Notice()!);
+        Assert.IsType<AccountScreen>(h.Game.Current);
+        Settle(h);
+        h.Game.Open(new MenuScreen(h.Game));
+        server.Staff("maintenance", "off");
+        _ = h.Game.Cloud.Boot();
+        StepUntil(h, () => Notice() is null);
+        Assert.Equal(CloudState.Idle, h.Game.Cloud.State);
     }
 
     // ---- recovery ----
