@@ -118,6 +118,9 @@ healthy() {
 check "installed server passes its health check" healthy
 synced() {
   local gdata=$tmp/sync-data
+  # A crash report left by an earlier session is uploaded with the first sync.
+  mkdir -p "$gdata"
+  printf '%s' '{"items":[{"appVersion":"'"$version"'","platform":"Linux","deviceModel":"PC","os":"Linux","message":"release check","stack":"at Check()","fatal":false,"count":1}]}' >"$gdata/crashes.json"
   # A won level is synced 4 s after its save; about 30 s of frames covers the level and the answer.
   display "$deb/usr/games/tiledrellin" --data-dir "$gdata" --server "http://127.0.0.1:$port" --autoplay triple 0 \
     --screenshot "$tmp/sync.png" --frames 1900 >"$tmp/sync.log" 2>&1 || { tail -5 "$tmp/sync.log"; return 1; }
@@ -127,9 +130,11 @@ synced() {
   local profile
   profile=$(as_user env HOME="$data" "$srv/Quillmere.Server" player "$id" --data-dir "$data" 2>&1)
   echo "$profile"
-  grep -q "triple 1," <<<"$profile" && grep -q " $version, " <<<"$profile"
+  grep -q "triple 1," <<<"$profile" && grep -q " $version, " <<<"$profile" || return 1
+  grep -q '"Route":"/api/v1/crashes","Status":20[0-9]' "$tmp/server.log" || { echo "no crash report reached the server"; grep crashes "$tmp/server.log"; return 1; }
+  ! grep -q 'release check' "$gdata/crashes.json" 2>/dev/null || { echo "the crash report is still waiting"; return 1; }
 }
-check "installed game syncs with the installed server" synced
+check "installed game syncs with the installed server and uploads its crash report" synced
 
 # The zips, which cannot be run here: what a player needs must be inside.
 zip_has() {
