@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quillmere.Engine;
 using Quillmere.Presentation.Shell;
 
@@ -5,15 +6,18 @@ namespace Quillmere.Presentation.Ui;
 
 /// <summary>
 /// Layout audit of a built screen: texts without size, off screen or over each other, captions larger than
-/// their buttons, texts over buttons and buttons over each other. An empty list means a clean layout. No screen
-/// calls it during play; layout checks run it over screens and window sizes. Messages are developer texts.
+/// their buttons, texts over buttons and buttons over each other, and by the layout rules texts drawn below the
+/// pixel floor or closer to a control than the text gap. An empty list means a clean layout. No screen calls it
+/// during play; layout checks run it over screens and window sizes. Messages are developer texts.
 /// </summary>
 public static class UiAudit
 {
     /// <summary>One audited text: its content on one line, its world rectangle, its object and its mesh.</summary>
     public readonly record struct Item(string Name, RectF R, SceneObject Tr, TextRenderer Tm);
 
-    public static List<string> Check(ScreenBase? screen, ScreenLayout l)
+    public static List<string> Check(ScreenBase? screen, ScreenLayout l) => Check(screen, l, LayoutRules.Default);
+
+    public static List<string> Check(ScreenBase? screen, ScreenLayout l, LayoutRules rules)
     {
         var result = new List<string>();
         if (screen == null || !SceneObject.IsAlive(screen.Root))
@@ -40,6 +44,18 @@ public static class UiAudit
             }
 
             items.Add(new Item(tm.Text.Replace('\n', ' '), b, tr, tm));
+        }
+
+        if (rules.MinTextPx > 0f && l.PixelsPerUnit > 0f)
+        {
+            foreach (var it in items)
+            {
+                var px = it.Tm.EmSize * MathF.Abs(it.Tr.WorldScale.Y) * l.PixelsPerUnit;
+                if (px < rules.MinTextPx - 0.01f)
+                {
+                    result.Add("texto menor de " + rules.MinTextPx.ToString("0.#", CultureInfo.InvariantCulture) + " px: " + Q(it.Name));
+                }
+            }
         }
 
         var h = l.Height / 2f;
@@ -80,10 +96,14 @@ public static class UiAudit
                     continue;
                 }
 
+                var caption = b.Label != null ? b.Label.Text : b.Go.Name;
                 if (Overlap(Shrink(it.R, 0.06f), box))
                 {
-                    var caption = b.Label != null ? b.Label.Text : b.Go.Name;
                     result.Add("texto " + Q(it.Name) + " encima del boton " + Q(caption));
+                }
+                else if (rules.TextGap > 0f && Overlap(Grow(it.R, rules.TextGap), box))
+                {
+                    result.Add("texto " + Q(it.Name) + " pegado al boton " + Q(caption));
                 }
             }
         }
@@ -107,6 +127,8 @@ public static class UiAudit
 
     private static RectF Shrink(RectF r, float k) =>
         new(r.X + r.Width * k, r.Y + r.Height * k, r.Width * (1f - 2f * k), r.Height * (1f - 2f * k));
+
+    private static RectF Grow(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
 
     // Open rectangles: touching edges do not overlap.
     private static bool Overlap(RectF a, RectF b) =>

@@ -22,11 +22,11 @@ public sealed class UiAuditTests
             AddButton(Ui.Button(Root, label, at, size, Palette.Panel, Palette.Ink, 0.5f, null));
     }
 
-    private static List<string> Audit(Action<Fixture> build)
+    private static List<string> Audit(Action<Fixture> build, LayoutRules? rules = null)
     {
         using var h = new GameHarness();
         h.Game.Replace(new Fixture(h.Game, build));
-        return UiAudit.Check(h.Game.Current, h.Game.Layout);
+        return rules == null ? UiAudit.Check(h.Game.Current, h.Game.Layout) : UiAudit.Check(h.Game.Current, h.Game.Layout, rules);
     }
 
     [Fact]
@@ -104,5 +104,27 @@ public sealed class UiAuditTests
         var messages = Audit(s => s.Text("Nada", new Vector2(40f, 0f), 0f));
 
         Assert.Equal(["texto sin medida: \"Nada\""], messages);
+    }
+
+    // At 540 × 960 a world unit is 54 pixels: the small text is 10.8 pixels tall, the caption beside the button
+    // ends 0.1 short of it.
+    [Theory]
+    [InlineData(0f, 0f, new string[0])]
+    [InlineData(12f, 0f, new[] { "texto menor de 12 px: \"Letra chica\"" })]
+    [InlineData(10f, 0.05f, new string[0])]
+    [InlineData(0f, 0.2f, new[] { "texto \"Al lado\" pegado al boton \"Jugar\"" })]
+    public void TheRulesFloorTextSizesAndKeepTextsClearOfControls(float minTextPx, float textGap, string[] expected)
+    {
+        var rules = LayoutRules.Default with { MinTextPx = minTextPx, TextGap = textGap };
+
+        var messages = Audit(s =>
+        {
+            s.Text("Letra chica", new Vector2(0f, 4f), 0.2f);
+            s.Button("Jugar", new Vector2(1.5f, -2f), new Vector2(2f, 1f));
+            var beside = Ui.Text(s.Root, "Al lado", 0.5f, Palette.Ink, new Vector2(0.4f, -2f), 200, TextAnchor.MiddleRight);
+            Assert.Equal(0.4f, beside.Bounds.XMax, 2);
+        }, rules);
+
+        Assert.Equal(expected, messages);
     }
 }

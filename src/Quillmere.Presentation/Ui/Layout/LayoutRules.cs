@@ -18,8 +18,17 @@ public sealed record LayoutRules
     /// <summary>A fitted text never shrinks below this height in world units.</summary>
     public float MinTextHeight { get; init; } = 0.28f;
 
-    /// <summary>Nor below this many window pixels (zero: no pixel floor).</summary>
+    /// <summary>
+    /// Nor below this many window pixels of em height (zero: no pixel floor); the layout audit reports any text
+    /// drawn smaller.
+    /// </summary>
     public float MinTextPx { get; init; }
+
+    /// <summary>
+    /// The least room between a text and a control it is not part of (zero: they may touch). The layout audit
+    /// reports a text that comes closer.
+    /// </summary>
+    public float TextGap { get; init; }
 
     /// <summary>The smallest height a fitted text may take on a screen of that layout.</summary>
     public float MinTextHeightOn(ScreenLayout l) =>
