@@ -167,7 +167,7 @@ public sealed class LedgerReplayTests
     {
         // Experience just short of level 120, which the two wins' 50 complete: its reward passes the per-entry cap.
         var state = new PlayerState { StarsMahjong = "302", AppliedOther = true, Xp = (int)PlayerLevel.XpToReach(EconomyConfig.Default(), 120) - 50 };
-        state.Completed[0] = 3;
+        state.Completed[0] = 4;
         var request = Request(
             Of(1, "win", coins: 26, xp: 25, reference: "m1:0:3"),
             Of(2, "win", coins: 26, xp: 25, reference: "m1:1:3"),
@@ -181,7 +181,7 @@ public sealed class LedgerReplayTests
         var result = Replay.Apply(state, request, new Dictionary<long, ClaimedGift>());
 
         Assert.True(result.Changed);
-        Assert.Equal([3, 2], state.Completed);
+        Assert.Equal([4, 2], state.Completed);
         Assert.Equal(("3131", "33"), (state.StarsMahjong, state.StarsTriple));
         Assert.Empty(result.Rejected);
         Assert.Equal((2, 120), (state.WinsTotal, state.LevelPaid));

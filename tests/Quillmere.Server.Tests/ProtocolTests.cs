@@ -59,7 +59,7 @@ public sealed class ProtocolTests
         var account = await server.CreatePlayerAsync();
         var request = new HttpRequestMessage(HttpMethod.Post, ServerProtocol.TicketsPath)
         {
-            Content = new ByteArrayContent([.. "{\"message\":\"a"u8, 0xFF, 0xFE, .. "\"}"u8]),
+            Content = Json(new ByteArrayContent([.. "{\"message\":\"a"u8, 0xFF, 0xFE, .. "\"}"u8])),
         };
         request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + account.token);
         (await Reply.ReadAsync(server.Http, request)).Error(HttpStatusCode.BadRequest);
@@ -173,7 +173,7 @@ public sealed class ProtocolTests
         await using var server = await TestServer.StartAsync(Backend.Sqlite, configure: o => o.Proxies.Add(IPAddress.Loopback));
         async Task<HttpStatusCode> Attempt(string from)
         {
-            var request = new HttpRequestMessage(HttpMethod.Post, ServerProtocol.RecoverPath) { Content = new StringContent("{\"code\":\"AAAA-BBBB-CCCC\"}") };
+            var request = new HttpRequestMessage(HttpMethod.Post, ServerProtocol.RecoverPath) { Content = new StringContent("{\"code\":\"AAAA-BBBB-CCCC\"}", System.Text.Encoding.UTF8, "application/json") };
             request.Headers.Add("X-Forwarded-For", from);
             return (await Reply.ReadAsync(server.Http, request)).Status;
         }
@@ -279,7 +279,7 @@ public sealed class ProtocolTests
     [MemberData(nameof(TestServer.Backends), MemberType = typeof(TestServer))]
     public async Task The_same_sync_twice_concurrent_syncs_and_a_resent_sync_credit_each_entry_once(Backend backend)
     {
-        await using var server = await TestServer.StartAsync(backend);
+        await using var server = await TestServer.StartAsync(backend, configure: Unlimited);
         var account = await server.CreatePlayerAsync();
         var first = new[] { Of(1, "win", coins: 26, xp: 25, reference: "m0:0:3"), Of(2, "ad", coins: 30, item: ItemIds.Hint, delta: 1) };
         var a = await server.SyncOkAsync(account.token!, first);
@@ -330,8 +330,8 @@ public sealed class ProtocolTests
     [MemberData(nameof(TestServer.Backends), MemberType = typeof(TestServer))]
     public async Task Two_instances_on_one_database_credit_one_accounts_syncs_once(Backend backend)
     {
-        await using var server = await TestServer.StartAsync(backend);
-        using var second = new HttpClient { BaseAddress = new Uri(await server.StartInstanceAsync()) };
+        await using var server = await TestServer.StartAsync(backend, configure: Unlimited);
+        using var second = new HttpClient { BaseAddress = new Uri(await server.StartInstanceAsync(configure: Unlimited)) };
         var account = await server.CreatePlayerAsync();
 
         // The same growing ledger sent alternately to both instances at once, as a retrying device behind a balancer would.
@@ -386,7 +386,7 @@ public sealed class ProtocolTests
         var account = await server.CreatePlayerAsync();
 
         // Past what the server reads at all: still a 413 error record, logged as a 413 and not as a server fault.
-        var huge = new HttpRequestMessage(HttpMethod.Post, ServerProtocol.CrashesPath) { Content = new ByteArrayContent(new byte[3 * Wire.SyncBodyLimit]) };
+        var huge = new HttpRequestMessage(HttpMethod.Post, ServerProtocol.CrashesPath) { Content = Json(new ByteArrayContent(new byte[3 * Wire.SyncBodyLimit])) };
         huge.Headers.TransferEncodingChunked = true;
         (await Reply.ReadAsync(server.Http, huge)).Error(HttpStatusCode.RequestEntityTooLarge);
 
@@ -423,6 +423,15 @@ public sealed class ProtocolTests
         Assert.Contains("leaderboard shows everyone that name", en.Body);
         Assert.Equal(es.Body, fallback.Body);
         Assert.Equal("{\"status\":\"ok\"}", (await server.SendAsync(HttpMethod.Get, "/health")).Body);
+    }
+
+    /// <summary>One token's syncs all at once, as these tests send them to prove each entry is credited once.</summary>
+    private static void Unlimited(Hosting.ServerOptions options) => options.SyncsInFlightPerToken = 1000;
+
+    private static HttpContent Json(HttpContent content)
+    {
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        return content;
     }
 }
 

@@ -19,7 +19,7 @@ public static class AccountEndpoints
         app.MapPost(ServerProtocol.RecoverPath, RecoverAsync);
     }
 
-    private static async Task<IResult> CreateAsync(HttpContext http, ServerCore core)
+    private static async Task<IResult> CreateAsync(HttpContext http, ServerCore core, Hosting.ServerOptions options)
     {
         var body = await Wire.ReadAsync(http.Request, GameJson.Types.CreatePlayerRequestDto, Wire.BodyLimit);
         if (body.Error is not null)
@@ -56,7 +56,23 @@ public static class AccountEndpoints
             AppVersion = Clip(request.appVersion, 40),
             DeviceModel = Clip(request.deviceModel, 100),
         };
-        await core.Db.WriteAsync((c, t) => Players.InsertAsync(c, t, row));
+        var address = ServerCore.ClientAddress(http);
+        var created = await core.Db.WriteAsync(async (c, t) =>
+        {
+            if (await RateLimits.HitAsync(c, t, "create:" + address, 3600, now) > options.AccountsPerAddressPerHour)
+            {
+                return false;
+            }
+
+            await Players.InsertAsync(c, t, row);
+            return true;
+        }, http.RequestAborted);
+        if (!created)
+        {
+            core.Metrics.RateLimited("accounts");
+            return Wire.Error(StatusCodes.Status429TooManyRequests, "too_many_accounts", "Demasiadas cuentas nuevas desde esta red. Inténtalo más tarde.");
+        }
+
         return Wire.Json(
             new CreatePlayerResponseDto { playerId = row.Id, token = token, recoveryCode = code, serverTime = now },
             GameJson.Types.CreatePlayerResponseDto);

@@ -6,12 +6,15 @@ namespace Quillmere.Server.Api;
 /// <summary>What every endpoint needs: the database and the clock. Holds no player state of its own.</summary>
 public sealed class ServerCore
 {
-    public ServerCore(Database db, TimeProvider clock, RecoveryKey recoveryKey)
+    public ServerCore(Database db, TimeProvider clock, RecoveryKey recoveryKey, Hosting.ServerMetrics metrics)
     {
         Db = db;
         Clock = clock;
         RecoveryKey = recoveryKey;
+        Metrics = metrics;
     }
+
+    public Hosting.ServerMetrics Metrics { get; }
 
     public RecoveryKey RecoveryKey { get; }
 

@@ -13,7 +13,7 @@ namespace Quillmere.Server.Api;
 /// </summary>
 public static class SyncEndpoint
 {
-    public static void Map(WebApplication app) => app.MapPost(ServerProtocol.SyncPath, SyncAsync);
+    public static void Map(WebApplication app) => app.MapPost(ServerProtocol.SyncPath, SyncAsync).RequireRateLimiting(Hosting.SyncLimits.Policy);
 
     private static async Task<IResult> SyncAsync(HttpContext http, ServerCore core)
     {
@@ -59,7 +59,7 @@ public static class SyncEndpoint
                 "Hay una versión nueva del juego. Actualiza para seguir sincronizando.");
         }
 
-        var replay = new LedgerReplay(settings.Economy, settings.Opening, now, settings.PreviousEconomy);
+        var replay = new LedgerReplay(settings.Economy, settings.Opening, now, settings.PreviousEconomy) { OnRejected = core.Metrics.Rejected };
         if (core.Db.IsPostgres)
         {
             // PostgreSQL locks the row and does it all in one transaction.

@@ -21,7 +21,7 @@ public static class TicketEndpoints
         app.MapGet(ServerProtocol.TicketsPath, ListAsync);
     }
 
-    private static async Task<IResult> SubmitAsync(HttpContext http, ServerCore core)
+    private static async Task<IResult> SubmitAsync(HttpContext http, ServerCore core, Hosting.ServerOptions options)
     {
         if (ServerCore.TokenHash(http) is not { } tokenHash)
         {
@@ -48,8 +48,17 @@ public static class TicketEndpoints
         }
 
         var now = core.Now;
+        var address = ServerCore.ClientAddress(http);
         return await core.Db.WriteAsync(async (c, t) =>
         {
+            // Many accounts of one address count together too (accounts are cheap to make).
+            if (await RateLimits.HitAsync(c, t, "ticket:" + address, 86400, now) > options.TicketsPerAddressPerDay)
+            {
+                core.Metrics.RateLimited("tickets");
+                return Wire.Error(StatusCodes.Status429TooManyRequests, "too_many_tickets",
+                    "Ya tienes tickets abiertos o has enviado demasiados. Espera una respuesta.");
+            }
+
             // The row lock makes the count and the insert one step, also across instances.
             if (await Players.ByTokenAsync(core.Db, c, t, tokenHash, forUpdate: true) is not { } player)
             {

@@ -46,6 +46,12 @@ public static class Wire
     public static async Task<Body<T>> ReadAsync<T>(HttpRequest request, JsonTypeInfo<T> type, int limit)
         where T : class
     {
+        // JSON only: a web page can post a form or text/plain to any address without asking, but not JSON.
+        if (!request.HasJsonContentType())
+        {
+            return new(null, Error(StatusCodes.Status415UnsupportedMediaType, "unsupported_media_type", "La petición debe ser JSON."));
+        }
+
         // A body over the cap is still read to its end (Kestrel stops it at twice the largest cap), so the
         // client receives the 413 instead of a connection torn down while it is still sending.
         var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);

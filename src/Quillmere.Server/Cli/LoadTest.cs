@@ -39,7 +39,15 @@ public static class LoadTest
 
         var dataDir = Path.Combine(Path.GetTempPath(), "quillmere-bench-" + Guid.NewGuid().ToString("N"));
         string? schema = null;
-        var options = new ServerOptions { DataDir = dataDir, Urls = "http://127.0.0.1:0" };
+        // Every simulated player comes from this machine's one address: its per-address limits do not apply here.
+        var options = new ServerOptions
+        {
+            DataDir = dataDir,
+            Urls = "http://127.0.0.1:0",
+            AccountsPerAddressPerHour = int.MaxValue,
+            TicketsPerAddressPerDay = int.MaxValue,
+            MaxConnectionsPerAddress = int.MaxValue,
+        };
         if (postgres is not null)
         {
             schema = "bench_" + Guid.NewGuid().ToString("N");

@@ -30,6 +30,9 @@ public static class ServerApp
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 2L * Wire.SyncBodyLimit;
+            ConnectionLimits.Apply(k, options);
+            k.ConfigureEndpointDefaults(listen => listen.Use(next => connection =>
+                listen.ApplicationServices.GetRequiredService<ConnectionLimits>().OnConnectionAsync(connection, next)));
         });
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(15));
         builder.Logging.ClearProviders();
@@ -45,6 +48,9 @@ public static class ServerApp
         builder.Services.AddSingleton(recoveryKey);
         Health.Register(builder.Services);
         builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<ServerMetrics>();
+        builder.Services.AddSingleton<ConnectionLimits>();
+        SyncLimits.Register(builder.Services, options);
         builder.Services.AddSingleton<ServerCore>();
         builder.Services.AddHostedService<Housekeeping>();
 
@@ -60,6 +66,7 @@ public static class ServerApp
 
         app.UseExceptionHandler(error => error.Run(WriteFailureAsync));
         app.UseStatusCodePages(WriteStatusAsync);
+        app.UseRateLimiter();
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogCategory);
         app.Use((http, next) => LogRequestAsync(http, next, requestLog));
         Health.Map(app);
@@ -98,11 +105,30 @@ public static class ServerApp
         finally
         {
             var route = (http.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(none)";
+            var status = failed ?? http.Response.StatusCode;
+            if (route == ServerProtocol.SyncPath)
+            {
+                http.RequestServices.GetRequiredService<ServerMetrics>().Sync(SyncOutcome(status));
+            }
+
             log.LogInformation(
                 "{Method} {Route} {Status} {ElapsedMs}",
-                http.Request.Method, route, failed ?? http.Response.StatusCode, Math.Round(Stopwatch.GetElapsedTime(started).TotalMilliseconds, 2));
+                http.Request.Method, route, status, Math.Round(Stopwatch.GetElapsedTime(started).TotalMilliseconds, 2));
         }
     }
+
+    private static string SyncOutcome(int status) => status switch
+    {
+        200 => "ok",
+        401 => "unauthorized",
+        403 => "blocked",
+        409 => "conflict",
+        426 => "update_required",
+        429 => "limited",
+        503 => "unavailable",
+        < 500 => "refused",
+        _ => "failed",
+    };
 
     private static async Task WriteFailureAsync(HttpContext http)
     {
@@ -140,6 +166,7 @@ public static class ServerApp
             404 => ("not_found", "No existe."),
             405 => ("method_not_allowed", "Método no permitido."),
             413 => ("too_large", "La petición es demasiado grande."),
+            429 => ("too_many_requests", "Demasiadas peticiones a la vez. Inténtalo en un momento."),
             503 => ("unavailable", "El servidor no está disponible ahora. Inténtalo más tarde."),
             _ when status >= 500 => ("internal", "Error del servidor. Inténtalo más tarde."),
             _ => ("error", "La petición no se ha podido atender."),

@@ -37,6 +37,29 @@ public sealed class ServerOptions
     /// <summary>Below this much free space in the data folder the server reports itself not ready.</summary>
     public long MinFreeMegabytes { get; set; } = 256;
 
+    /// <summary>Connections open at once, all addresses together; the file limit of the process must be well above.</summary>
+    public int MaxConnections { get; set; } = 16_384;
+
+    /// <summary>
+    /// Connections open at once from one address (not counted for the <see cref="Proxies"/>, whose connections
+    /// carry many players), so one client holding connections open cannot take them from the others.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+
+    /// <summary>How long an idle kept-alive connection stays open, and how long the headers of a request may take.</summary>
+    public int KeepAliveSeconds { get; set; } = 30;
+
+    public int HeadersTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Accounts one address may create per hour.</summary>
+    public int AccountsPerAddressPerHour { get; set; } = 30;
+
+    /// <summary>Support tickets one address may send per day (one account may send 5).</summary>
+    public int TicketsPerAddressPerDay { get; set; } = 20;
+
+    /// <summary>Syncs of one token in flight at once; more are answered 429 (a device sends one at a time).</summary>
+    public int SyncsInFlightPerToken { get; set; } = 2;
+
     /// <summary>Arguments passed on to ASP.NET's configuration (for instance --Logging:LogLevel:Default=Warning).</summary>
     public List<string> HostArgs { get; } = [];
 

@@ -10,8 +10,14 @@ namespace Quillmere.Server.Ledger;
 public sealed record ClaimedGift(long Id, int Coins, int Xp, string ItemId, int ItemQty);
 
 /// <summary>The caps of an opening balance, all entries of it together.</summary>
-public sealed record OpeningLimits(int MaxCoins, int MaxXp, int MaxPerBooster)
+/// <summary>
+/// The caps of an opening balance, all entries of it together, and the levels per mode an account may report
+/// completed before the server has seen any of them (those played before the backup was switched on).
+/// </summary>
+public sealed record OpeningLimits(int MaxCoins, int MaxXp, int MaxPerBooster, int MaxLevels = OpeningLimits.DefaultMaxLevels)
 {
+    public const int DefaultMaxLevels = 5000;
+
     public static OpeningLimits Default { get; } = new(100_000, 1_000_000, 500);
 }
 
@@ -64,11 +70,15 @@ public sealed class LedgerReplay
     private readonly EconomyConfig _economy;
     private readonly OpeningLimits _opening;
     private readonly long _now;
+    private readonly int[] _levelBound = new int[SaveData.ModeCount];
 
     // The economies an entry may have been paid under: the one in force, the one published before it (devices
     // that had not fetched the new one yet), and the built-in one (devices that never fetched one). Each as a
     // service over an empty save, to ask the game's own rules what an operation pays.
     private readonly List<EconomyService> _rules = [];
+
+    /// <summary>Told the reason of every entry refused (for metrics).</summary>
+    public Action<string>? OnRejected { get; init; }
 
     /// <param name="now">The server's clock (Unix seconds): a daily claim dated after it is refused.</param>
     public LedgerReplay(EconomyConfig economy, OpeningLimits opening, long now = long.MaxValue, EconomyConfig? previous = null)
@@ -113,6 +123,14 @@ public sealed class LedgerReplay
             }
         }
 
+        // What the account may report completed (and win first) in this request: what the server has already
+        // seen of it, plus, for a mode it has seen nothing of yet, the levels played before the backup.
+        for (var mode = 0; mode < SaveData.ModeCount; mode++)
+        {
+            var seen = Math.Max(state.Completed[mode], state.Won[mode]);
+            _levelBound[mode] = seen == 0 ? _opening.MaxLevels : seen;
+        }
+
         var credited = new HashSet<long>();
         var entries = (request.ledger ?? [])
             .Where(e => e is not null && e.seq > state.AckedSeq)
@@ -144,6 +162,7 @@ public sealed class LedgerReplay
             else
             {
                 result.Rejected.Add(new RejectedDto { seq = entry.seq, reason = reason });
+                OnRejected?.Invoke(reason);
             }
         }
 
@@ -283,11 +302,13 @@ public sealed class LedgerReplay
             return false;
         }
 
+        // A first win is for the next level to play: none past what the account could have reached.
+        var mayBeFirst = level >= state.Won[mode] && level <= Math.Max(state.Won[mode], _levelBound[mode]);
         var boss = LevelCurve.IsBoss(level);
         foreach (var rules in _rules)
         {
             rules.Preview(stars, firstTime: true, boss, out var coins, out var xp);
-            if (level >= state.Won[mode] && (e.coins, e.xp) == (coins, xp))
+            if (mayBeFirst && (e.coins, e.xp) == (coins, xp))
             {
                 firstWin = true;
                 return true;
@@ -431,13 +452,16 @@ public sealed class LedgerReplay
         }
     }
 
-    /// <summary>Completed levels and star ratings only ever rise.</summary>
-    private static bool RaiseProgress(PlayerState state, SyncRequestDto request)
+    /// <summary>
+    /// Completed levels and star ratings only ever rise, up to what the account could have completed; a star text
+    /// holds no rating past the completed levels, so what a sync answers stays the size of a real player's.
+    /// </summary>
+    private bool RaiseProgress(PlayerState state, SyncRequestDto request)
     {
         var changed = false;
         for (var mode = 0; mode < SaveData.ModeCount; mode++)
         {
-            var reported = request.completed is { } c && mode < c.Length ? c[mode] : 0;
+            var reported = Math.Min(request.completed is { } c && mode < c.Length ? c[mode] : 0, Math.Max(_levelBound[mode], state.Won[mode]));
             var raised = Math.Max(state.Completed[mode], Math.Max(reported, state.Won[mode]));
             if (raised != state.Completed[mode])
             {
@@ -446,19 +470,19 @@ public sealed class LedgerReplay
             }
         }
 
-        var mahjong = MergeStars(state.StarsMahjong, request.starsMahjong);
-        var triple = MergeStars(state.StarsTriple, request.starsTriple);
+        var mahjong = MergeStars(state.StarsMahjong, request.starsMahjong, state.Completed[0]);
+        var triple = MergeStars(state.StarsTriple, request.starsTriple, state.Completed[1]);
         changed |= mahjong != state.StarsMahjong || triple != state.StarsTriple;
         state.StarsMahjong = mahjong;
         state.StarsTriple = triple;
         return changed;
     }
 
-    internal static string MergeStars(string stored, string? reported)
+    internal static string MergeStars(string stored, string? reported, int completed)
     {
         var a = CloudSync.DecodeStars(stored);
-        var b = CloudSync.DecodeStars(reported);
-        var merged = new int[Math.Max(a.Length, b.Length)];
+        var b = CloudSync.DecodeStars(reported is { } r && r.Length > completed ? r[..completed] : reported);
+        var merged = new int[Math.Min(Math.Max(a.Length, b.Length), Math.Max(0, completed))];
         for (var i = 0; i < merged.Length; i++)
         {
             merged[i] = Math.Max(i < a.Length ? a[i] : 0, i < b.Length ? b[i] : 0);

@@ -47,6 +47,14 @@ public sealed class Database : IDisposable
 
     public bool IsPostgres => _postgres is not null;
 
+    private int _queued;
+
+    /// <summary>Writes waiting for the SQLite writer (always 0 on PostgreSQL).</summary>
+    public int QueuedWrites => Volatile.Read(ref _queued);
+
+    /// <summary>Seconds one write transaction took, reported after each (a group's writes each report the group's time).</summary>
+    public event Action<double>? WriteFinished;
+
     /// <summary>Where the data lives, for messages: the file, or host and database (never the password).</summary>
     public string Description { get; }
 
@@ -210,20 +218,26 @@ public sealed class Database : IDisposable
     {
         if (_postgres is not null)
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             await using var connection = await _postgres.OpenConnectionAsync(cancel);
             await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancel);
             var result = await work(connection, transaction);
             await transaction.CommitAsync(cancel);
+            WriteFinished?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
             return result;
         }
 
+        // A write already queued is not withdrawn when its request goes away: the group may be committing it.
+        cancel.ThrowIfCancellationRequested();
         var item = new Write<T>(work);
+        Interlocked.Increment(ref _queued);
         if (!_writes.Writer.TryWrite(item))
         {
+            Interlocked.Decrement(ref _queued);
             throw new ObjectDisposedException(nameof(Database));
         }
 
-        return await item.Result.Task.WaitAsync(cancel);
+        return await item.Result.Task;
     }
 
     public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken cancel = default) =>
@@ -261,6 +275,9 @@ public sealed class Database : IDisposable
                 group.Add(next);
             }
 
+            Interlocked.Add(ref _queued, -group.Count);
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+
             try
             {
                 // One connection for the writer's whole life, with its statements prepared once.
@@ -288,9 +305,11 @@ public sealed class Database : IDisposable
 
                 transaction.Commit();
                 _writer.Transaction = null;
+                var seconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
                 foreach (var write in group)
                 {
                     write.Finish(null);
+                    WriteFinished?.Invoke(seconds);
                 }
             }
             catch (Exception e)

@@ -21,6 +21,7 @@ public sealed class ServerSettings
     public const string OpenCoinsKey = "open_max_coins";
     public const string OpenXpKey = "open_max_xp";
     public const string OpenItemsKey = "open_max_per_booster";
+    public const string OpenLevelsKey = "open_max_levels";
 
     public bool Maintenance { get; private init; }
 
@@ -47,6 +48,7 @@ public sealed class ServerSettings
         [OpenCoinsKey] = "most coins an opening balance may bring",
         [OpenXpKey] = "most experience an opening balance may bring",
         [OpenItemsKey] = "most of one booster an opening balance may bring",
+        [OpenLevelsKey] = "most levels per mode an account may report completed before the server has seen any",
     };
 
     private const string Select = "SELECT name, value FROM settings";
@@ -77,7 +79,7 @@ public sealed class ServerSettings
             PreviousEconomy = rows.ContainsKey(PreviousEconomyKey)
                 ? EconomyConfig.TryParseFromServer(Text(PreviousEconomyKey), out var previous, out _) ? previous : EconomyConfig.Default()
                 : null,
-            Opening = new OpeningLimits(Number(OpenCoinsKey, d.MaxCoins), Number(OpenXpKey, d.MaxXp), Number(OpenItemsKey, d.MaxPerBooster)),
+            Opening = new OpeningLimits(Number(OpenCoinsKey, d.MaxCoins), Number(OpenXpKey, d.MaxXp), Number(OpenItemsKey, d.MaxPerBooster), Number(OpenLevelsKey, d.MaxLevels)),
         };
     }
 
