@@ -212,7 +212,7 @@ public sealed class BoardInput
             r.DrawMode = SpriteDrawMode.Sliced;
             r.Color = UiButton.FocusRingColor;
             // Over every board tile, under the heads-up display and the tray.
-            r.SortingOrder = 2800;
+            r.SortingOrder = Layer.BoardCursor;
         }
         _keyAt = Flat(tile.BoardPos);
         _keyRing!.SetActive(true);

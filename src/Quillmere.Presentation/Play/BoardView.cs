@@ -172,7 +172,7 @@ public sealed class BoardView : Component
                 tile.State = TileState.InTray;
                 tile.TrayIndex = slot;
                 tile.Go.SetActive(true);
-                tile.SetOrder(5000 + 12 * slot);
+                tile.SetOrder(Layer.Tray + 12 * slot);
                 if (prev == TileState.Gone)
                     tile.Go.SetUniformScale(tray.TileWidth);
                 Place(tile, tray.SlotPos(slot), tray.TileWidth, animate);
@@ -225,7 +225,7 @@ public sealed class BoardView : Component
         foreach (var (tile, _) in tiles)
         {
             var t = tile;
-            t.SetOrder(8000);
+            t.SetOrder(Layer.InFlight);
             _tweens.MoveTo(t.Go, c, 0.22f);
             _tweens.ScaleTo(t.Go, Vector3.Zero, 0.18f, 0.24f, () =>
             {

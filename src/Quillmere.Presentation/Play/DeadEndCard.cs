@@ -28,7 +28,7 @@ public sealed class DeadEndCard(PlayCards cards, BoardInput input, IGameSounds s
         input.Deselect();
         sounds.Sfx("deselect", 0.7f, 0.9f);
         var card = cards.Open(offer.Title, Palette.Gold, 8.4f, 0f);
-        Ui.Text(card.Root, Ui.Wrap(offer.Text, 26), 0.5f, Palette.InkSoft, new Vector2(0, 1.45f), 9004,
+        Ui.Text(card.Root, Ui.Wrap(offer.Text, 26), 0.5f, Palette.InkSoft, new Vector2(0, 1.45f), Layer.Overlay + 4,
             style: FontStyle.Normal, maxWidth: 6.6f);
         var y = -0.3f;
         for (var i = 0; i < offer.WaysOut.Count; i++)

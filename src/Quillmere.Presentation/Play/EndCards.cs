@@ -70,15 +70,15 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
         var cardBottom = offerAd ? -5.95f : -5.4f;
         var card = cards.Open(Loc.T("¡Nivel superado!"), Palette.Gold, cardTop - cardBottom, (cardTop + cardBottom) / 2f);
         var o = card.Root;
-        Ui.Text(o, Loc.T(StarRule), 0.36f, Palette.InkSoft, new Vector2(0, cardTop - 2.15f), 9004, maxWidth: 7.4f);
+        Ui.Text(o, Loc.T(StarRule), 0.36f, Palette.InkSoft, new Vector2(0, cardTop - 2.15f), Layer.Overlay + 4, maxWidth: 7.4f);
         // Over the dimmed board but under the card, so it never hides the stars or the buttons.
         Fx.Confetti(new Vector3(0, L.Top + 0.5f, 0), L.Width).SortingOrder = OverlayCard.DimOrder + 1;
         ShowStars(o, stars);
 
         var coinChip = EcoUi.RewardChip(o, new Vector2(-1.9f, -0.3f), EcoUi.CoinSprite(game.Art),
-            "+" + (reward.TotalCoins + attempt.DoubleGranted).ToString(CultureInfo.InvariantCulture), Palette.Ink, 9004, 0.8f);
+            "+" + (reward.TotalCoins + attempt.DoubleGranted).ToString(CultureInfo.InvariantCulture), Palette.Ink, Layer.Overlay + 4, 0.8f);
         EcoUi.RewardChip(o, new Vector2(1.6f, -0.3f), EcoUi.XpSprite(game.Art),
-            "+" + reward.Xp.ToString(CultureInfo.InvariantCulture) + " XP", Palette.Ink, 9004, 0.8f);
+            "+" + reward.Xp.ToString(CultureInfo.InvariantCulture) + " XP", Palette.Ink, Layer.Overlay + 4, 0.8f);
 
         var levelUps = reward.LevelUps.Count > 0;
         if (levelUps)
@@ -90,12 +90,12 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
                     line += " +" + Loc.T(ItemIds.DisplayName(up.ItemId));
             }
 
-            Ui.Text(o, line, 0.46f, RewardLine, new Vector2(0, -1.0f), 9004, maxWidth: 7.2f);
+            Ui.Text(o, line, 0.46f, RewardLine, new Vector2(0, -1.0f), Layer.Overlay + 4, maxWidth: 7.2f);
         }
         if (reward.ChestOpened)
         {
             var line = Loc.F("¡Cofre! +{0} monedas y {1}", reward.ChestCoins, Loc.T(ItemIds.DisplayName(reward.ChestItemId)));
-            Ui.Text(o, line, 0.46f, RewardLine, new Vector2(0, levelUps ? -1.5f : -1.0f), 9004, maxWidth: 7.2f);
+            Ui.Text(o, line, 0.46f, RewardLine, new Vector2(0, levelUps ? -1.5f : -1.0f), Layer.Overlay + 4, maxWidth: 7.2f);
         }
 
         game.Tweens.After(0.9f, () =>
@@ -147,19 +147,19 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
             var pos = new Vector2((i - 1) * 1.85f, i == 1 ? 1.0f : 0.78f);
             var earned = i < stars;
             var d = 0.15f + 0.2f * i;
-            var glow = Ui.Icon(o, ProceduralArt.Glow(), pos, 0.01f, earned ? new Color(1, 0.85f, 0.3f, 0.55f) : new Color(1, 1, 1, 0), 9004);
+            var glow = Ui.Icon(o, ProceduralArt.Glow(), pos, 0.01f, earned ? new Color(1, 0.85f, 0.3f, 0.55f) : new Color(1, 1, 1, 0), Layer.Overlay + 4);
             game.Tweens.ScaleTo(glow.SceneObject, new Vector3(3.4f, 3.4f, 3.4f), 0.5f, d);
             var art = earned ? game.Art.StarFull() : game.Art.StarEmpty();
             SpriteRenderer star;
             float target;
             if (art != null)
             {
-                star = Ui.Icon(o, art, pos, 0.01f, Color.White, 9005);
+                star = Ui.Icon(o, art, pos, 0.01f, Color.White, Layer.Overlay + 5);
                 target = 0.72f;
             }
             else
             {
-                star = Ui.Icon(o, ProceduralArt.Star(), pos, 0.01f, earned ? Palette.Gold : new Color(0.25f, 0.22f, 0.3f, 0.35f), 9005);
+                star = Ui.Icon(o, ProceduralArt.Star(), pos, 0.01f, earned ? Palette.Gold : new Color(0.25f, 0.22f, 0.3f, 0.35f), Layer.Overlay + 5);
                 target = 1.6f;
             }
             star.SceneObject.Name = earned ? "StarEarned" : "StarEmpty";
@@ -197,7 +197,7 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
             else
             {
                 attempt.RecordDouble(0);
-                Ui.Text(card.Root, Loc.T("Anuncio no disponible ahora"), 0.4f, Palette.InkSoft, new Vector2(0, -2.3f), 9012, maxWidth: 6.4f);
+                Ui.Text(card.Root, Loc.T("Anuncio no disponible ahora"), 0.4f, Palette.InkSoft, new Vector2(0, -2.3f), Layer.Overlay + 12, maxWidth: 6.4f);
             }
             card.RemoveButton(adButton);
         });
@@ -208,7 +208,7 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
     {
         game.Sfx("boom", 1f, 1f);
         game.Shake(0.4f, 0.55f);
-        var flash = Ui.Panel(root, Vector2.Zero, new Vector2(L.Width + 2f, L.Height + 2f), new Color(1, 0.35f, 0.2f, 0.55f), 8990, "Flash");
+        var flash = Ui.Panel(root, Vector2.Zero, new Vector2(L.Width + 2f, L.Height + 2f), new Color(1, 0.35f, 0.2f, 0.55f), Layer.Overlay - 10, "Flash");
         game.Tweens.Run(0.6f, k =>
         {
             if (!flash.IsDestroyed)
@@ -234,7 +234,7 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
         // under its buttons instead of leaving an empty band below them.
         var card = cards.Open(Loc.T(title), LossTitle, 6.2f, 0.6f);
         var text = exploded ? "La bomba explotó. ¿Deshaces?" : "¿Deshaces la última jugada?";
-        Ui.Text(card.Root, Loc.T(text), 0.5f, Palette.InkSoft, new Vector2(0, 1.5f), 9004, style: FontStyle.Normal);
+        Ui.Text(card.Root, Loc.T(text), 0.5f, Palette.InkSoft, new Vector2(0, 1.5f), Layer.Overlay + 4, style: FontStyle.Normal);
         var mode = attempt.Mode;
         var level = attempt.GlobalLevel;
         card.AddButton(Loc.T("Deshacer"), new Vector2(0, 0.2f), new Vector2(6.6f, 1.4f), Palette.Gold, UndoFromLoss);

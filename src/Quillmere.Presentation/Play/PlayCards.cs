@@ -58,7 +58,7 @@ public sealed class PlayCards(SceneObject root, ScreenLayout layout, PlayAttempt
         // the card grows upwards.
         var extra = MathF.Max(0, wrapped.Split('\n').Length - 3) * 0.62f;
         var card = Open(title, Palette.Gold, 7.2f + extra, 0.15f + extra / 2f);
-        Ui.Text(card.Root, wrapped, 0.5f, Palette.InkSoft, new Vector2(0, 0.95f + extra / 2f), 9004, style: FontStyle.Normal, maxWidth: 6.6f);
+        Ui.Text(card.Root, wrapped, 0.5f, Palette.InkSoft, new Vector2(0, 0.95f + extra / 2f), Layer.Overlay + 4, style: FontStyle.Normal, maxWidth: 6.6f);
         card.AddButton(yesLabel, new Vector2(0, -0.85f), new Vector2(6f, 1.4f), Palette.Gold, yes);
         card.AddButton(Loc.T("Cancelar"), new Vector2(0, -2.35f), new Vector2(4f, 1.1f), Palette.Panel, Close);
         card.Cancel = Close;

@@ -57,35 +57,35 @@ public sealed class PlayHud
         var mid = (l.ContentLeft + l.ContentRight) / 2f;
         var boss = attempt.IsBoss;
 
-        Ui.Panel(root, new Vector2(mid, l.Top - 1.4f), new Vector2(cw + 0.2f, 2.5f), new Color(0, 0, 0, 0.25f), 2898, "HudShadow");
+        Ui.Panel(root, new Vector2(mid, l.Top - 1.4f), new Vector2(cw + 0.2f, 2.5f), new Color(0, 0, 0, 0.25f), Layer.Header - 2, "HudShadow");
         var bar = Ui.SkinPanel(root, "hud", new Vector2(mid, l.Top - 1.35f), new Vector2(cw + 0.2f, 2.5f),
-            new Color(0.05f, 0.07f, 0.16f, 0.62f), 2900, "HudBar");
+            new Color(0.05f, 0.07f, 0.16f, 0.62f), Layer.Header, "HudBar");
         if (bar.Sprite != ProceduralArt.Rounded())
         {
             bar.Color = new Color(1, 1, 1, 0.94f);
         }
         else
         {
-            var rim = Ui.Panel(root, new Vector2(mid, l.Top - 1.35f), new Vector2(cw + 0.1f, 2.4f), new Color(1, 1, 1, 0.1f), 2901, "HudRim");
+            var rim = Ui.Panel(root, new Vector2(mid, l.Top - 1.35f), new Vector2(cw + 0.1f, 2.4f), new Color(1, 1, 1, 0.1f), Layer.Header + 1, "HudRim");
             rim.Sprite = ProceduralArt.RoundedGloss();
         }
 
         hud.Back = Ui.IconButton(root, ProceduralArt.Chevron(), "", new Vector2(l.ContentLeft + 0.95f, rowY), new Vector2(1.35f, 1.35f),
-            Palette.Panel, Palette.Ink, 0.4f, back, 2950, art: "back");
+            Palette.Panel, Palette.Ink, 0.4f, back, Layer.Header + 50, art: "back");
         hud.Restart = Ui.IconButton(root, ProceduralArt.Restart(), "", new Vector2(l.ContentLeft + 2.5f, rowY), new Vector2(1.35f, 1.35f),
-            Palette.Panel, Palette.Ink, 0.4f, restart, 2950, art: "restart");
+            Palette.Panel, Palette.Ink, 0.4f, restart, Layer.Header + 50, art: "restart");
 
         var cx = l.ContentRight - 1.65f;
-        Ui.Pill(root, new Vector2(cx, rowY), new Vector2(2.5f, 1.1f), new Color(1, 1, 1, 0.16f), 2950, "CounterPill");
+        Ui.Pill(root, new Vector2(cx, rowY), new Vector2(2.5f, 1.1f), new Color(1, 1, 1, 0.16f), Layer.Header + 50, "CounterPill");
         var tileArt = art.TileBase();
         if (tileArt != null)
         {
-            Ui.Icon(root, tileArt, new Vector2(cx - 0.72f, rowY), 0.66f, Color.White, 2956);
+            Ui.Icon(root, tileArt, new Vector2(cx - 0.72f, rowY), 0.66f, Color.White, Layer.Header + 56);
         }
         else
         {
-            Ui.Icon(root, ProceduralArt.TileFlat(), new Vector2(cx - 0.72f, rowY - 0.05f), 0.62f, new Color(0.4f, 0.5f, 0.68f, 1), 2955);
-            Ui.Icon(root, ProceduralArt.TileBody(), new Vector2(cx - 0.72f, rowY + 0.04f), 0.62f, Color.White, 2956);
+            Ui.Icon(root, ProceduralArt.TileFlat(), new Vector2(cx - 0.72f, rowY - 0.05f), 0.62f, new Color(0.4f, 0.5f, 0.68f, 1), Layer.Header + 55);
+            Ui.Icon(root, ProceduralArt.TileBody(), new Vector2(cx - 0.72f, rowY + 0.04f), 0.62f, Color.White, Layer.Header + 56);
         }
         hud._counterAt = new Vector2(cx + 0.42f, rowY);
 
@@ -97,7 +97,7 @@ public sealed class PlayHud
         var right = cx - 1.5f - (hasPhase ? 1.15f : 0f);
         var titleX = (left + right) / 2f;
         var titleW = MathF.Max(0.5f, right - left);
-        Ui.Text(root, Loc.F("Nivel {0}", attempt.GlobalLevel + 1), 0.82f, Color.White, new Vector2(titleX, rowY + 0.28f), 3000,
+        Ui.Text(root, Loc.F("Nivel {0}", attempt.GlobalLevel + 1), 0.82f, Color.White, new Vector2(titleX, rowY + 0.28f), Layer.Title,
             outline: outline, maxWidth: titleW);
 
         string subtitle;
@@ -113,19 +113,19 @@ public sealed class PlayHud
             subColor = boss ? BossGold : new Color(1, 1, 1, 0.88f);
         }
         var subX = titleX + (boss ? 0.3f : 0f);
-        var sub = Ui.Text(root, subtitle, 0.38f, subColor, new Vector2(subX, rowY - 0.52f), 3000,
+        var sub = Ui.Text(root, subtitle, 0.38f, subColor, new Vector2(subX, rowY - 0.52f), Layer.Title,
             outline: outline, maxWidth: MathF.Max(0.5f, titleW - (boss ? 0.7f : 0f)));
         if (boss)
         {
             var crownX = titleX + 0.3f - Ui.Measure(sub) / 2f - 0.32f;
-            Ui.Icon(root, ProceduralArt.Crown(), new Vector2(crownX, rowY - 0.5f), 0.46f, BossGold, 3000);
+            Ui.Icon(root, ProceduralArt.Crown(), new Vector2(crownX, rowY - 0.5f), 0.46f, BossGold, Layer.Title);
         }
 
         hud._barW = cw - 0.6f;
         hud._barLeft = mid - hud._barW / 2f;
         hud._barY = l.Top - 2.3f;
-        Ui.Pill(root, new Vector2(mid, hud._barY), new Vector2(hud._barW, 0.3f), new Color(0, 0, 0, 0.45f), 2950, "ProgressTrack");
-        hud._barFill = Ui.Pill(root, new Vector2(hud._barLeft + 0.15f, hud._barY), new Vector2(0.3f, 0.3f), boss ? BossGold : theme.Accent, 2951, "ProgressFill");
+        Ui.Pill(root, new Vector2(mid, hud._barY), new Vector2(hud._barW, 0.3f), new Color(0, 0, 0, 0.45f), Layer.Header + 50, "ProgressTrack");
+        hud._barFill = Ui.Pill(root, new Vector2(hud._barLeft + 0.15f, hud._barY), new Vector2(0.3f, 0.3f), boss ? BossGold : theme.Accent, Layer.Header + 51, "ProgressFill");
         return hud;
     }
 
@@ -146,7 +146,7 @@ public sealed class PlayHud
             return;
         Util.Destroy(_counterBox);
         _counterBox = new SceneObject("Counter", _root);
-        _counter = Ui.Text(_counterBox, text, 0.62f, Color.White, _counterAt, 3000, outline: _outline, maxWidth: 1.2f);
+        _counter = Ui.Text(_counterBox, text, 0.62f, Color.White, _counterAt, Layer.Title, outline: _outline, maxWidth: 1.2f);
     }
 
     private void SetProgress(int left)

@@ -38,9 +38,9 @@ public sealed class SpecialTileDisplay(PlayAttempt attempt, Action<string> toast
     public void BuildPhaseHud(SceneObject parent, Vector2 at)
     {
         _hasPhase = true;
-        _phaseDisc = Ui.Disc(parent, at, 0.95f, new Color(1, 0.84f, 0.28f, 1), 2955, "PhaseDisc");
+        _phaseDisc = Ui.Disc(parent, at, 0.95f, new Color(1, 0.84f, 0.28f, 1), Layer.Header + 55, "PhaseDisc");
         var art = library.DynamicIcon("sun");
-        _phaseGlyph = Ui.Icon(parent, art ?? ProceduralArt.Sun(), at, 0.62f, art != null ? Color.White : new Color(0.3f, 0.18f, 0.02f, 1), 2956);
+        _phaseGlyph = Ui.Icon(parent, art ?? ProceduralArt.Sun(), at, 0.62f, art != null ? Color.White : new Color(0.3f, 0.18f, 0.02f, 1), Layer.Header + 56);
         _phaseGlyph.SceneObject.Name = "PhaseGlyph";
         ShownPhase = 1;
     }
