@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Quillmere.Diagnostics;
 using Quillmere.Engine;
 using Raylib_cs;
 using StbImageWriteSharp;

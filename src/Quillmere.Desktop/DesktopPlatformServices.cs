@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quillmere.Diagnostics;
 using Quillmere.Engine;
 using Raylib_cs;
 

@@ -1,3 +1,4 @@
+using Quillmere.Diagnostics;
 using Quillmere.Engine;
 using Quillmere.Presentation.Art;
 using Raylib_cs;

@@ -1,3 +1,4 @@
+using Quillmere.Diagnostics;
 using Quillmere.Engine;
 using Raylib_cs;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillmere.Diagnostics;
 using Quillmere.Engine;
 
 namespace Quillmere.Desktop;

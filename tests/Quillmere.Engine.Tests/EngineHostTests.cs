@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillmere.Diagnostics;
 
 namespace Quillmere.Engine.Tests;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillmere.Diagnostics;
 using Quillmere.Engine;
 
 namespace Quillmere.Engine.Tests;

@@ -1,3 +1,4 @@
+using Quillmere.Diagnostics;
 using Quillmere.Engine;
 
 namespace Quillmere.Engine.Tests;
@@ -59,12 +60,26 @@ public sealed class SchedulerTests
 
     private sealed class LogCapture : IDisposable
     {
+        private readonly List<string> _lines = [];
+
         public LogCapture() => Log.MessageLogged += Take;
 
-        public List<string> Lines { get; } = [];
+        // Other tests log from their own threads meanwhile; the list is only touched under its lock.
+        public List<string> Lines
+        {
+            get
+            {
+                lock (_lines)
+                    return [.. _lines];
+            }
+        }
 
         public void Dispose() => Log.MessageLogged -= Take;
 
-        private void Take(LogLevel level, string message, string stack) => Lines.Add(message);
+        private void Take(LogLevel level, string message, string stack)
+        {
+            lock (_lines)
+                _lines.Add(message);
+        }
     }
 }

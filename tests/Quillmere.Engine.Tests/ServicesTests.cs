@@ -1,3 +1,4 @@
+using Quillmere.Diagnostics;
 using Quillmere.Engine;
 
 namespace Quillmere.Engine.Tests;

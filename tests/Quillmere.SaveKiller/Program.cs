@@ -10,7 +10,7 @@ using Quillmere.SaveKiller;
 // steps kept: first the number it continued from, then one line per step.
 Log.WriteToStandardError = false;
 var warnings = 0;
-Log.Message += (_, _, _) => warnings++;
+Log.MessageLogged += (_, _, _) => warnings++;
 var output = Console.Out;
 if (args.Length == 2 && args[0] == "attempt")
 {

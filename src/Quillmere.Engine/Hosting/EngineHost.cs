@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quillmere.Diagnostics;
 
 namespace Quillmere.Engine;
 

@@ -1,3 +1,5 @@
+using Quillmere.Diagnostics;
+
 namespace Quillmere.Engine;
 
 /// <summary>

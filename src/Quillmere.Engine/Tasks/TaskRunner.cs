@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Quillmere.Diagnostics;
 
 namespace Quillmere.Engine;
 

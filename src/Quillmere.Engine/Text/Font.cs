@@ -1,3 +1,4 @@
+using Quillmere.Diagnostics;
 using StbTrueTypeSharp;
 
 namespace Quillmere.Engine;

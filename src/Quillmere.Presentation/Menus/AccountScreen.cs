@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillmere.Core;
+using Quillmere.Diagnostics;
 using Quillmere.Engine;
 using Quillmere.Presentation.Art;
 using Quillmere.Presentation.Online;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillmere.Core;
+using Quillmere.Diagnostics;
 using Quillmere.Engine;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Shell;

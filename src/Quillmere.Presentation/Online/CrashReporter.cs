@@ -1,4 +1,5 @@
 using System.Text;
+using Quillmere.Diagnostics;
 using Quillmere.Engine;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Shell;

@@ -1,4 +1,5 @@
 using Quillmere.Daily;
+using Quillmere.Diagnostics;
 using Quillmere.Engine;
 
 namespace Quillmere.Presentation.Online;

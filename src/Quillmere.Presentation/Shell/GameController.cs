@@ -11,7 +11,7 @@ using Quillmere.Presentation.Online;
 using Quillmere.Presentation.Services;
 using Quillmere.Presentation.Sound;
 using Quillmere.Progression;
-using GameLog = Quillmere.Diagnostics.Log;
+using Quillmere.Diagnostics;
 
 namespace Quillmere.Presentation.Shell;
 
@@ -177,7 +177,7 @@ public sealed class GameController : Behaviour, IGame
         }
         catch (Exception e)
         {
-            GameLog.Warning("[Save] Guardado ilegible, se empieza de cero: " + e.Message);
+            Log.Warning("[Save] Guardado ilegible, se empieza de cero: " + e.Message);
         }
 
         if (string.IsNullOrEmpty(text))
@@ -191,7 +191,7 @@ public sealed class GameController : Behaviour, IGame
         }
         catch (Exception e)
         {
-            GameLog.Warning("[Save] Guardado ilegible, se empieza de cero: " + e.Message);
+            Log.Warning("[Save] Guardado ilegible, se empieza de cero: " + e.Message);
             return null;
         }
     }

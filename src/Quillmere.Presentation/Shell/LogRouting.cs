@@ -1,11 +1,10 @@
-using Quillmere.Engine;
-using GameLog = Quillmere.Diagnostics.Log;
+using Quillmere.Diagnostics;
 
 namespace Quillmere.Presentation.Shell;
 
 /// <summary>
-/// One log stream for the whole process: the game library's lines join the engine's log (written once), and
-/// unhandled exceptions of the AppDomain and faults of unobserved tasks are logged as exceptions. Exceptions of
+/// One log stream for the whole process: unhandled exceptions of the AppDomain and faults of unobserved tasks are
+/// logged as exceptions. Exceptions of
 /// the frame (behaviours, continuations, drawing) are logged by the engine's loop. Every line then reaches
 /// <see cref="Log.MessageLogged"/>, which <see cref="LogStream"/> relays to one game.
 /// </summary>
@@ -18,8 +17,6 @@ public static class LogRouting
     {
         if (Interlocked.Exchange(ref s_installed, 1) == 1)
             return;
-        GameLog.WriteToStandardError = false;
-        GameLog.Message += (level, message, stack) => Log.Forward((LogLevel)(int)level, message, stack);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             if (e.ExceptionObject is Exception ex)

@@ -1,5 +1,5 @@
 using Quillmere.Persistence;
-using GameLog = Quillmere.Diagnostics.Log;
+using Quillmere.Diagnostics;
 
 namespace Quillmere.Presentation.Shell;
 
@@ -49,7 +49,7 @@ public sealed class SaveCoordinator
         }
         catch (Exception e)
         {
-            GameLog.Error("[Save] No se pudo guardar: " + e.Message);
+            Log.Error("[Save] No se pudo guardar: " + e.Message);
         }
     }
 

@@ -274,14 +274,14 @@ public sealed class LogListenerTests : IDisposable
         };
 
         using var log = new LogCapture();
-        Quillmere.Diagnostics.Log.Message += faulty;
+        Quillmere.Diagnostics.Log.MessageLogged += faulty;
         try
         {
             store.Save("{}");
         }
         finally
         {
-            Quillmere.Diagnostics.Log.Message -= faulty;
+            Quillmere.Diagnostics.Log.MessageLogged -= faulty;
         }
 
         Assert.Single(log.Lines);

@@ -10,7 +10,7 @@ internal sealed class LogCapture : IDisposable
 
     public LogCapture()
     {
-        Log.Message += OnMessage;
+        Log.MessageLogged += OnMessage;
     }
 
     public IReadOnlyList<string> Lines
@@ -24,7 +24,7 @@ internal sealed class LogCapture : IDisposable
         }
     }
 
-    public void Dispose() => Log.Message -= OnMessage;
+    public void Dispose() => Log.MessageLogged -= OnMessage;
 
     private void OnMessage(LogLevel level, string text, string stack)
     {

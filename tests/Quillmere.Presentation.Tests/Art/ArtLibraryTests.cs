@@ -109,14 +109,14 @@ public sealed class ArtLibraryTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_root, "UI"));
         File.WriteAllBytes(Path.Combine(_root, "UI", "logo.png"), [1, 2, 3, 4, 5]);
-        Engine.Log.WriteToStandardError = false;
+        Quillmere.Diagnostics.Log.WriteToStandardError = false;
         try
         {
             Assert.Null(_art.Logo());
         }
         finally
         {
-            Engine.Log.WriteToStandardError = true;
+            Quillmere.Diagnostics.Log.WriteToStandardError = true;
         }
     }
 

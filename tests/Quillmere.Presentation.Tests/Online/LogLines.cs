@@ -1,14 +1,13 @@
 namespace Quillmere.Presentation.Tests.Online;
 
-/// <summary>Every line of both logs (the engine's and the game library's) while alive, from any thread.</summary>
+/// <summary>Every line of the log while alive, from any thread.</summary>
 internal sealed class LogLines : IDisposable
 {
     private readonly List<string> _lines = [];
 
     public LogLines()
     {
-        Quillmere.Engine.Log.MessageLogged += OnEngine;
-        Quillmere.Diagnostics.Log.Message += OnGame;
+        Quillmere.Diagnostics.Log.MessageLogged += OnLine;
     }
 
     public IReadOnlyList<string> Lines
@@ -24,13 +23,10 @@ internal sealed class LogLines : IDisposable
 
     public void Dispose()
     {
-        Quillmere.Engine.Log.MessageLogged -= OnEngine;
-        Quillmere.Diagnostics.Log.Message -= OnGame;
+        Quillmere.Diagnostics.Log.MessageLogged -= OnLine;
     }
 
-    private void OnEngine(Quillmere.Engine.LogLevel level, string message, string stack) => Add(level + " " + message + "\n" + stack);
-
-    private void OnGame(Quillmere.Diagnostics.LogLevel level, string message, string stack) => Add(level + " " + message + "\n" + stack);
+    private void OnLine(Quillmere.Diagnostics.LogLevel level, string message, string stack) => Add(level + " " + message + "\n" + stack);
 
     private void Add(string line)
     {

@@ -5,7 +5,7 @@ using Quillmere.Presentation.Art;
 using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Shell;
 using Quillmere.Presentation.Sound;
-using GameLog = Quillmere.Diagnostics.Log;
+using Quillmere.Diagnostics;
 
 namespace Quillmere.Presentation.Tests.Shell;
 
@@ -35,22 +35,22 @@ public sealed class GameBootTests
                     lines.Add((level, message));
             }
         };
-        Engine.Log.WriteToStandardError = false;
+        Quillmere.Diagnostics.Log.WriteToStandardError = false;
         try
         {
-            GameLog.Warning("[Prueba] aviso " + tag);
+            Log.Warning("[Prueba] aviso " + tag);
             new SceneObject(tag, host.Context).AddComponent<Thrower>();
             host.Step();
             Assert.Equal([LogLevel.Warning, LogLevel.Exception], lines.Select(l => l.Level));
             Assert.Contains("fallo del fotograma " + tag, lines[1].Message, StringComparison.Ordinal);
 
             game.SceneObject.DestroyNow();
-            GameLog.Warning("[Prueba] después " + tag);
+            Log.Warning("[Prueba] después " + tag);
             Assert.Equal(2, lines.Count);
         }
         finally
         {
-            Engine.Log.WriteToStandardError = true;
+            Quillmere.Diagnostics.Log.WriteToStandardError = true;
         }
     }
 

@@ -32,7 +32,7 @@ public sealed class GameControllerTests
             }
         }
 
-        Log.Message += OnLog;
+        Log.MessageLogged += OnLog;
         try
         {
             using var h = new GameHarness(new MemorySaveStore { Content = text });
@@ -44,7 +44,7 @@ public sealed class GameControllerTests
         }
         finally
         {
-            Log.Message -= OnLog;
+            Log.MessageLogged -= OnLog;
         }
     }
 

@@ -72,7 +72,7 @@ public sealed class SaveCoordinatorTests
             }
         }
 
-        Quillmere.Diagnostics.Log.Message += OnLog;
+        Quillmere.Diagnostics.Log.MessageLogged += OnLog;
         try
         {
             h.Game.Save(true);
@@ -80,7 +80,7 @@ public sealed class SaveCoordinatorTests
         }
         finally
         {
-            Quillmere.Diagnostics.Log.Message -= OnLog;
+            Quillmere.Diagnostics.Log.MessageLogged -= OnLog;
         }
 
         Assert.Equal(["[Save] No se pudo guardar: disco lleno"], errors);

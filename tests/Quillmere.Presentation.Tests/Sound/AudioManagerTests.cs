@@ -1,4 +1,5 @@
 using Quillmere.Audio;
+using Quillmere.Diagnostics;
 using Quillmere.Engine;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Sound;
@@ -268,8 +269,8 @@ public sealed class AudioManagerTests : IDisposable
                     warnings.Add(message);
             }
         }
-        Quillmere.Engine.Log.MessageLogged += OnLog;
-        Quillmere.Engine.Log.WriteToStandardError = false;
+        Quillmere.Diagnostics.Log.MessageLogged += OnLog;
+        Quillmere.Diagnostics.Log.WriteToStandardError = false;
         try
         {
             Start();
@@ -290,8 +291,8 @@ public sealed class AudioManagerTests : IDisposable
         }
         finally
         {
-            Quillmere.Engine.Log.MessageLogged -= OnLog;
-            Quillmere.Engine.Log.WriteToStandardError = true;
+            Quillmere.Diagnostics.Log.MessageLogged -= OnLog;
+            Quillmere.Diagnostics.Log.WriteToStandardError = true;
         }
     }
 
