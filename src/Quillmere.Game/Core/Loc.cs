@@ -350,6 +350,8 @@ public static class Loc
             ("Copia en la nube en pausa: actualiza el juego.", "Cloud backup paused: update the game."),
             ("Esta cuenta se borró desde otro dispositivo. Tu progreso sigue en este móvil.", "This account was deleted from another device. Your progress is still on this phone."),
             ("Copia en la nube desactivada: la cuenta se borró en otro dispositivo.", "Cloud backup off: the account was deleted on another device."),
+            ("Este móvil tiene progreso sin guardar en la nube: {0} victorias y {1} monedas. Al recuperar la cuenta se sustituye por el de la cuenta.", "This phone has progress not yet saved in the cloud: {0} wins and {1} coins. Recovering the account replaces it with the account's."),
+            ("Recuperar igualmente", "Recover anyway"),
         };
         var table = new Dictionary<string, string>(pairs.Length, StringComparer.Ordinal);
         foreach (var (es, en) in pairs)

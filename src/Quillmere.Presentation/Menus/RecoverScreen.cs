@@ -64,7 +64,7 @@ public sealed class RecoverScreen : ScreenBase
         _status = ServiceUi.Message(this, "", 0.42f, status.Center, cw - 1f);
         _status.SceneObject.Name = "Text_Status";
 
-        RecoverButton = AddButton(Ui.Button(Root, Loc.T("Recuperar"), recover.Center, new Vector2(5.6f, recover.Height),
+        RecoverButton = AddButton(Ui.Button(Root, _visit.Asked ? Loc.T("Recuperar igualmente") : Loc.T("Recuperar"), recover.Center, new Vector2(5.6f, recover.Height),
             Palette.Gold, Palette.Ink, 0.6f, Recover, Layer.Content, "gold"));
         AddButton(Ui.Button(Root, Loc.T("No tengo mi código"), noCode.Center, new Vector2(5.6f, noCode.Height), Palette.Panel,
             Palette.Ink, 0.46f, NoCode));
@@ -96,6 +96,9 @@ public sealed class RecoverScreen : ScreenBase
     private sealed class Visit
     {
         public bool Working { get; set; }
+
+        /// <summary>The player was told what the recovery replaces of this device's unsent progress.</summary>
+        public bool Asked { get; set; }
     }
 
     private void SetStatus(string text)
@@ -128,6 +131,24 @@ public sealed class RecoverScreen : ScreenBase
         }
 
         var visit = _visit;
+
+        // Progress the server has not received is replaced by the account's: the player hears how much first,
+        // and a second tap goes ahead.
+        if (Game.Cloud.Unsent() is { Entries: > 0 } unsent && !visit.Asked)
+        {
+            visit.Asked = true;
+            SetStatus(Loc.F("Este móvil tiene progreso sin guardar en la nube: {0} victorias y {1} monedas. Al recuperar la cuenta se sustituye por el de la cuenta.",
+                unsent.Wins, unsent.Coins));
+            if (RecoverButton.Label is { } label)
+            {
+                label.Text = Loc.T("Recuperar igualmente");
+                Ui.FitLabel(label, RecoverButton.Size.X - 0.4f);
+            }
+
+            Game.Sfx("button", 1f, 1f);
+            return;
+        }
+
         visit.Working = true;
         SetStatus(CloudStatusPresenter.Checking);
         _ = Game.Cloud.Recover(typed, (ok, error) =>

@@ -180,8 +180,8 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
     }
 
     /// <summary>
-    /// What a recovery would replace that the server has not received: first-time wins and coins won in the
-    /// ledger entries not yet acknowledged, and how many entries there are.
+    /// What a recovery would replace that the server has not received: the wins and the coins earned in the
+    /// ledger entries not yet acknowledged (spending not counted), and how many entries there are.
     /// </summary>
     public UnsentProgress Unsent()
     {
@@ -197,7 +197,7 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
 
             entries++;
             wins += e.Kind == EconomyService.KindWin ? 1 : 0;
-            coins += e.Coins;
+            coins += Math.Max(0, e.Coins);
         }
 
         return new UnsentProgress(entries, wins, (int)Math.Clamp(coins, int.MinValue, int.MaxValue));

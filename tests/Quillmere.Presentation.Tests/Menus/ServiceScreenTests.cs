@@ -287,6 +287,40 @@ public sealed class ServiceScreenTests
     }
 
     [Fact]
+    public void RecoveringOverUnsentProgressSaysWhatItReplacesAndGoesAheadOnlyOnASecondTap()
+    {
+        using var server = new RealServer();
+        string code;
+        using (var other = Game(server.BaseUrl))
+        {
+            NewAccount(other);
+            code = other.Data.RecoveryCode;
+        }
+
+        using var h = Game(server.BaseUrl);
+        NewAccount(h);
+        h.Game.Economy.ApplyWin(1, 0, 3, firstTime: true, boss: false, h.Now);
+        var coins = h.Data.Ledger.Single().Coins;
+        h.Game.Open(new RecoverScreen(h.Game));
+        var screen = h.Screen<RecoverScreen>();
+        Type(h, screen.Input, code);
+
+        h.Tap(screen.RecoverButton);
+        Assert.Equal(Loc.F("Este móvil tiene progreso sin guardar en la nube: {0} victorias y {1} monedas. Al recuperar la cuenta se sustituye por el de la cuenta.", 1, coins),
+            Line(screen.Status));
+        Assert.Equal("Recuperar igualmente", screen.RecoverButton.Label!.Text);
+        Settle(h);
+        Assert.Single(h.Data.Ledger);
+
+        h.Tap(screen.RecoverButton);
+        StepUntil(h, () => h.Game.Current is AccountScreen);
+        Assert.Empty(h.Data.Ledger);
+        // The device keeps the code it recovered with, and the account screen shows it.
+        Assert.Equal(code, h.Data.RecoveryCode);
+        Assert.DoesNotContain(AccountScreen.NoCode, Texts(h));
+    }
+
+    [Fact]
     public void ARecoveredAccountReplacesTheProgressAndOpensTheAccountScreen()
     {
         using var server = new RealServer();
