@@ -10,7 +10,7 @@ public sealed class LocTests : IDisposable
     public void Dispose() => Loc.Set(Loc.Spanish);
 
     [Fact]
-    public void The_table_holds_233_distinct_pairs_with_matching_placeholders()
+    public void The_table_holds_235_distinct_pairs_with_matching_placeholders()
     {
         var table = Loc.EnglishTable;
 
@@ -18,8 +18,8 @@ public sealed class LocTests : IDisposable
         // desktop additions (the leave question, the fullscreen switch, the tray on the right, the star rule, the
         // locked level, ...), the daily challenge and the cloud backup's checks, notices and deleted account, and
         // the 5 of continuing a level after the game was closed.
-        Assert.Equal(233, table.Count);
-        Assert.Equal(233, table.Keys.Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(235, table.Count);
+        Assert.Equal(235, table.Keys.Distinct(StringComparer.Ordinal).Count());
         foreach (var (es, en) in table)
         {
             Assert.False(string.IsNullOrWhiteSpace(en), es);
