@@ -253,6 +253,7 @@ public sealed class ServiceScreenTests
         server.Staff("maintenance", "off");
         _ = h.Game.Cloud.Boot();
         StepUntil(h, () => Notice() is null);
+        Settle(h);
         Assert.Equal(CloudState.Idle, h.Game.Cloud.State);
     }
 
