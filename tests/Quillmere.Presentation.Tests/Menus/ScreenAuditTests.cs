@@ -22,7 +22,7 @@ using Quillmere.Presentation.Ui;
 /// </summary>
 public sealed class ScreenAuditTests
 {
-    private static readonly (int W, int H)[] Sizes = [(540, 960), (720, 1280), (1280, 720), (1920, 1080)];
+    private static readonly (int W, int H)[] Sizes = [(540, 960), (720, 1280), (1280, 720), (1382, 864), (1920, 1080)];
 
     internal static readonly string[] States =
     [
