@@ -73,6 +73,9 @@ public static class DeepMahjongSolver
 {
     public const int DefaultPlayouts = 24;
 
+    /// <summary>Nodes of the written search tried on a board whose clocks break the relaxed win.</summary>
+    public const int WrittenNodes = 1000;
+
     /// <summary>Nodes the first worker searches alone before a hard board is shared out.</summary>
     public const long SoloNodes = 1500;
 
@@ -92,8 +95,9 @@ public static class DeepMahjongSolver
     /// Decides any board, bombs and day/night tiles too. A board <see cref="Accepts"/> takes goes to
     /// <see cref="Solve"/> unchanged. Otherwise the relaxed board (bombs that never go off, phased tiles always
     /// available) is solved first: those changes only add moves, so a relaxed board that cannot be cleared proves
-    /// the real one lost. A relaxed win is then replayed under the real rules; when its order breaks a clock, a
-    /// complete search over the real rules, led by that order, decides. Every win returned replays under
+    /// the real one lost. A relaxed win is then replayed under the real rules; when its order breaks a clock, the
+    /// written search gets a small budget, and then a complete search over the real rules, led by the relaxed
+    /// order, decides. Every win returned replays under
     /// <see cref="MahjongRules"/>; Unknown means a limit ran out.
     /// </summary>
     public static DeepSolveResult Decide(IReadOnlyList<TilePlacement> placements, bool requireFreeSide,
@@ -115,13 +119,19 @@ public static class DeepMahjongSolver
         if (WinsUnderRules(tiles, requireFreeSide, loose.Moves))
             return Done(SolveStatus.Solvable, loose.Moves, 0);
 
+        // The written search, in board order and on a small budget, often mends what the relaxed order broke; its
+        // wins are real-rules wins, and a search it exhausts is a proof.
+        var written = MahjongSolver.Solve(tiles, (int)Math.Min(WrittenNodes, Math.Max(0, limits.MaxNodes - loose.Nodes)), requireFreeSide);
+        if (written.Status != SolveStatus.Unknown)
+            return Done(written.Status, written.Moves, written.NodesVisited);
+
         var left = limits.TimeLimit is { } limit ? limit - clock.Elapsed : (TimeSpan?)null;
         if (left is { } l && l <= TimeSpan.Zero)
             return Done(SolveStatus.Unknown, Array.Empty<int>(), 0);
-        var budget = new SearchBudget(Math.Max(0, limits.MaxNodes - loose.Nodes), left, cancel);
+        var budget = new SearchBudget(Math.Max(0, limits.MaxNodes - loose.Nodes - written.NodesVisited), left, cancel);
         var search = new ClockedMahjongSearch(tiles, requireFreeSide, loose.Moves, budget);
         var status = search.Run();
-        return Done(status, search.Moves.ToArray(), budget.Nodes);
+        return Done(status, search.Moves.ToArray(), written.NodesVisited + budget.Nodes);
     }
 
     /// <summary>Whether the pairs, played in order under the real rules, clear the board.</summary>
