@@ -51,9 +51,9 @@ public static class DeepTripleSolver
         var clock = Stopwatch.StartNew();
         var budget = new SearchBudget(limits.MaxNodes, limits.TimeLimit, cancel);
         var search = new Search(placements.ToArray(), trayTypes, trayCapacity, budget);
-        var status = search.Run();
+        var status = search.Run(limits.Playouts, limits.Seed);
         return new DeepSolveResult(status, status == SolveStatus.Solvable ? search.Moves.ToArray() : Array.Empty<int>(),
-            budget.Nodes, 0, 1, clock.Elapsed);
+            budget.Nodes, search.Playouts, 1, clock.Elapsed);
     }
 
     /// <summary>Whether the picks, made in order under the real rules from the position, win it.</summary>
@@ -141,22 +141,93 @@ public static class DeepTripleSolver
 
         public List<int> Moves => _moves;
 
-        public SolveStatus Run()
+        public long Playouts { get; private set; }
+
+        public SolveStatus Run(int playouts, ulong seed)
         {
             if (_rules.IsWon)
                 return SolveStatus.Solvable;
             if (_countsFail || _rules.IsLost)
                 return SolveStatus.Unsolvable;
-            if (Dfs())
-                return SolveStatus.Solvable;
-            return _budget.Exceeded ? SolveStatus.Unknown : SolveStatus.Unsolvable;
+            // Passes of the search in two orders by turns, each with twice the nodes of the one before. The lost
+            // states found stay lost whatever the order, so every pass starts with all that the earlier ones
+            // learnt, and one that ends without running out is a complete search. After the first pass, a few
+            // greedy plays that stray from the best-ranked pick now and then look for a win far from its path.
+            var rng = new SeededRng(seed);
+            for (var pass = 0; ; pass++)
+            {
+                _byFree = (pass & 1) == 1;
+                _passEnd = _budget.Nodes + (FirstPass << Math.Min(pass, 40));
+                _passOver = false;
+                if (Dfs())
+                    return SolveStatus.Solvable;
+                if (_budget.Exceeded)
+                    return SolveStatus.Unknown;
+                if (!_passOver)
+                    return SolveStatus.Unsolvable;
+                for (var p = 0; pass == 0 && p < playouts && !_budget.Exceeded; p++)
+                {
+                    Playouts++;
+                    if (Playout(rng))
+                        return SolveStatus.Solvable;
+                }
+            }
+        }
+
+        private const long FirstPass = 2000;
+        private bool _byFree, _passOver;
+        private long _passEnd;
+
+        /// <summary>The node limits and the end of the current pass: a stopped search marks nothing lost.</summary>
+        private bool Stop()
+        {
+            if (_budget.Spend())
+                return true;
+            if (_budget.Nodes > _passEnd)
+                _passOver = true;
+            return _passOver;
+        }
+
+        /// <summary>One play to the end, mostly the best-ranked pick; on a loss every pick is taken back.</summary>
+        private bool Playout(SeededRng rng)
+        {
+            var made = 0;
+            var won = false;
+            while (!_budget.Spend())
+            {
+                if (_rules.IsWon)
+                {
+                    won = true;
+                    break;
+                }
+                var candidates = Candidates();
+                if (candidates is null || candidates.Count == 0)
+                    break;
+                var at = 0;
+                while (at + 1 < candidates.Count && rng.Next(4) == 0)
+                    at++;
+                if (_rules.PickSlot(candidates[at]) == PickOutcome.Rejected)
+                    break;
+                made++;
+                _moves.Add(_tiles[candidates[at]].Id);
+                if (_rules.IsLost)
+                    break;
+            }
+            if (won)
+                return true;
+            for (; made > 0; made--)
+            {
+                _rules.UndoInPlace();
+                _moves.RemoveAt(_moves.Count - 1);
+            }
+            return false;
         }
 
         private bool Dfs()
         {
             if (_rules.IsWon)
                 return true;
-            if (_budget.Spend())
+            if (Stop())
                 return false;
             var removed = _board.RemovedBits;
             if (_lost.Contains(removed))
@@ -181,7 +252,7 @@ public static class DeepTripleSolver
                     return true;
                 _moves.RemoveAt(_moves.Count - 1);
                 _rules.UndoInPlace();
-                if (_budget.Exceeded)
+                if (_budget.Exceeded || _passOver)
                     return false;
             }
             _lost.Add(_board.RemovedBits);
@@ -263,7 +334,8 @@ public static class DeepTripleSolver
             {
                 ref readonly var t = ref _board.TileAt(s);
                 var g = _compiled.GroupOf[s];
-                var score = (long)_inTray[g];
+                // Either order builds on the tray first; the second breaks ties towards kinds with more tiles free.
+                var score = _byFree ? (100L * _inTray[g]) + _free[g] : _inTray[g];
                 if (t.Bomb > 0)
                     score += 10_000 - Math.Min(9_999, t.Bomb - moves);
                 scored.Add((s, score));
