@@ -100,6 +100,11 @@ public sealed class CommandLineTests
     [InlineData("settings", "token", "1")]
     [InlineData("block", "--color", "red")]
     [InlineData("serve", "stray")]
+    [InlineData("serve", "--max-connections", "0")]
+    [InlineData("--syncs-in-flight", "many")]
+    [InlineData("serve", "--metrics", "ftp://127.0.0.1:9464")]
+    [InlineData("serve", "--sqlite-sync", "maybe")]
+    [InlineData("serve", "--proxy", "balancer.example")]
     public async Task A_wrong_command_line_is_one_error_line_and_exit_code_2(params string[] args)
     {
         await using var server = await TestServer.StartAsync(Backend.Sqlite);
@@ -107,6 +112,22 @@ public sealed class CommandLineTests
         Assert.Equal(2, exit);
         Assert.StartsWith("error: ", output);
         Assert.Single(output.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public async Task Version_prints_the_release_version_with_its_commit_and_help_lists_every_command()
+    {
+        using var version = new StringWriter();
+        Assert.Equal(0, await ServerCli.RunAsync(["--version"], version, version));
+        Assert.Equal(Quillmere.Diagnostics.ProductVersion.Full, version.ToString().Trim());
+
+        foreach (var asked in new[] { "help", "--help" })
+        {
+            using var help = new StringWriter();
+            Assert.Equal(0, await ServerCli.RunAsync([asked], help, help));
+            Assert.All(ServerCli.Commands, c => Assert.Contains(c.Name, help.ToString()));
+            Assert.Contains("--max-connections-per-address", help.ToString());
+        }
     }
 
     [Theory]

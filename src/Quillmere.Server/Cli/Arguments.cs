@@ -1,3 +1,4 @@
+using Quillmere.Diagnostics;
 using System.Globalization;
 
 namespace Quillmere.Server.Cli;

@@ -187,6 +187,12 @@ public static class LoadTest
             start.ArgumentList.Add("--postgres");
             start.ArgumentList.Add(options.Postgres);
         }
+
+        foreach (var limit in new[] { "--accounts-per-hour", "--tickets-per-day", "--max-connections-per-address" })
+        {
+            start.ArgumentList.Add(limit);
+            start.ArgumentList.Add(int.MaxValue.ToString(CultureInfo.InvariantCulture));
+        }
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();

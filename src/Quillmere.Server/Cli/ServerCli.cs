@@ -1,153 +1,321 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.Net;
+using Quillmere.Diagnostics;
 using Quillmere.Server.Hosting;
 
 namespace Quillmere.Server.Cli;
 
-/// <summary>The server's command line: serve (the default), the staff commands and the load tool.</summary>
+/// <summary>
+/// The server's command line: serve (the default), the staff commands and the load tool. The library parses the
+/// options every command shares and answers --help and --version; each staff command reads its own words.
+/// </summary>
 public static class ServerCli
 {
-    private static readonly HashSet<string> CommonOptions = ["--data-dir", "--postgres"];
-
     public static readonly IReadOnlyList<(string Name, string Usage)> Commands =
     [
-        ("serve", "serve [--urls http://127.0.0.1:PORT] [--data-dir DIR] [--postgres CS] [--proxy ADDR]   (the default)"),
-        ("tickets", "tickets [--all]                         list open tickets (--all: every ticket)"),
-        ("answer", "answer TICKET TEXT                      answer a ticket (it becomes \"answered\")"),
-        ("gift", "gift PLAYER|all --title T [--body B] [--coins N] [--xp N] [--item ID --qty N]"),
-        ("recovery-code", "recovery-code PLAYER                    issue a new recovery code (the old one stops working)"),
-        ("block", "block PLAYER / unblock PLAYER"),
+        ("serve", "Serve the game's API (the default command)"),
+        ("tickets", "tickets [--all]: list open tickets (--all: every ticket)"),
+        ("answer", "answer TICKET TEXT: answer a ticket (it becomes \"answered\")"),
+        ("gift", "gift PLAYER|all --title T [--body B] [--coins N] [--xp N] [--item ID --qty N]: send a gift"),
+        ("recovery-code", "recovery-code PLAYER: issue a new recovery code (the old one stops working)"),
+        ("block", "block PLAYER: refuse the account's syncs"),
+        ("unblock", "unblock PLAYER: allow them again"),
         ("maintenance", "maintenance on [MESSAGE] / maintenance off"),
-        ("min-version", "min-version VERSION                     lowest game version allowed to sync (0: none)"),
-        ("economy", "economy FILE / economy --clear          publish an economy configuration / go back to the defaults"),
-        ("ads", "ads on|off                              allow or stop rewarded advertisements"),
-        ("player", "player PLAYER                           show a player"),
-        ("daily-hide", "daily-hide BOARD PLAYER / daily-show BOARD PLAYER   hide a daily result from its leaderboard, or show it again"),
-        ("settings", "settings [KEY VALUE]                    show the settings, or set a cap of opening balances"),
-        ("bench", "bench [--players N] [--syncs N] [--pause-ms N] [--instances N] [--separate] [--postgres CS]   load test on loopback"),
+        ("min-version", "min-version VERSION: lowest game version allowed to sync (0: none)"),
+        ("economy", "economy FILE / economy --clear: publish an economy configuration / go back to the defaults"),
+        ("ads", "ads on|off: allow or stop rewarded advertisements"),
+        ("player", "player PLAYER: show a player"),
+        ("settings", "settings [KEY VALUE]: show the settings, or set a cap of opening balances"),
+        ("daily-hide", "daily-hide BOARD PLAYER: hide a daily result from its leaderboard"),
+        ("daily-show", "daily-show BOARD PLAYER: show it again"),
+        ("bench", "bench [--players N] [--syncs N] [--pause-ms N] [--instances N] [--separate] [--hostile N] [--postgres CS]: load test on loopback"),
     ];
 
     public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        var command = args.Count > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "serve";
-        var rest = command == "serve" && (args.Count == 0 || args[0] != "serve") ? args : args.Skip(1).ToList();
-        if (command is "help" or "-h")
+        var line = new ServerCommandLine(stdout);
+        if (args.Count > 0 && args[0] is "help" or "-h")
         {
-            stdout.WriteLine("usage: dotnet run --project src/Quillmere.Server -- COMMAND [--data-dir DIR | --postgres CS]");
-            foreach (var (_, usage) in Commands)
-            {
-                stdout.WriteLine("  " + usage);
-            }
+            return await line.Root.Parse(["--help"]).InvokeAsync(new InvocationConfiguration { Output = stdout, Error = stderr });
+        }
 
-            return 0;
+        // A first word that is no command is the mistake to name (not what the default command makes of it).
+        if (args.Count > 0 && !args[0].StartsWith('-') && !Commands.Any(c => c.Name == args[0]))
+        {
+            stderr.WriteLine("error: unknown command '" + args[0] + "' (try 'help')");
+            return UsageException.ExitCode;
+        }
+
+        // No response files: an argument such as "@file" is text.
+        var result = line.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (result.Errors.Count > 0)
+        {
+            stderr.WriteLine("error: " + result.Errors[0].Message);
+            return UsageException.ExitCode;
         }
 
         try
         {
-            return command switch
-            {
-                "serve" => await ServeAsync(rest, stdout),
-                "bench" => await LoadTest.RunAsync(rest, stdout),
-                _ when Commands.Any(c => c.Name == command) || command is "unblock" or "daily-show" =>
-                    await StaffCommands.RunAsync(command, ParseStaff(rest, out var options), options, stdout),
-                _ => throw new UsageException("unknown command '" + command + "' (try 'help')"),
-            };
+            return await result.InvokeAsync(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });
         }
         catch (UsageException e)
         {
             stderr.WriteLine("error: " + e.Message);
-            return 2;
+            return UsageException.ExitCode;
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidDataException
             or System.Net.Sockets.SocketException or TimeoutException)
         {
-            // A database that cannot be reached or opened, a folder that cannot be written, a port in use.
+            // A database that cannot be reached or opened, a folder that cannot be written, a port in use, a key
+            // that is not the database's.
             stderr.WriteLine("error: " + e.Message);
             return 1;
         }
     }
 
-    /// <summary>The options shared by every command: where the data is.</summary>
-    public static ServerOptions Options(Arguments a)
+    /// <summary>The options of every command that opens the database, as the command line gave them.</summary>
+    private sealed class DataOptions
     {
-        var options = new ServerOptions();
-        if (a.Option("--data-dir") is { } dir)
+        public readonly Option<string> DataDir = new("--data-dir")
         {
-            options.DataDir = Path.GetFullPath(dir);
-        }
+            HelpName = "DIR",
+            Description = "Folder of the SQLite file and the recovery key (default $XDG_DATA_HOME/quillmere-server)",
+        };
 
-        options.Postgres = a.Option("--postgres") ?? NonEmpty(Environment.GetEnvironmentVariable(ServerOptions.PostgresVariable));
-        if (options.Postgres is not null)
+        public readonly Option<string> Postgres = new("--postgres")
         {
-            try
-            {
-                _ = new Npgsql.NpgsqlConnectionStringBuilder(options.Postgres);
-            }
-            catch (ArgumentException e)
-            {
-                throw new UsageException("--postgres is not a connection string: " + e.Message);
-            }
-        }
+            HelpName = "CS",
+            Description = "A PostgreSQL connection string instead of SQLite (also $" + ServerOptions.PostgresVariable + ")",
+        };
 
-        return options;
-    }
-
-    private static Arguments ParseStaff(IReadOnlyList<string> rest, out ServerOptions options)
-    {
-        var a = new Arguments(rest, new HashSet<string>(CommonOptions) { "--title", "--body", "--coins", "--xp", "--item", "--qty" }, new HashSet<string> { "--all", "--clear" });
-        options = Options(a);
-        return a;
-    }
-
-    private static async Task<int> ServeAsync(IReadOnlyList<string> rest, TextWriter stdout)
-    {
-        // --urls and anything else ASP.NET reads (--Logging:..., --key=value) pass through to its configuration.
-        var mine = new List<string>();
-        var host = new List<string>();
-        for (var i = 0; i < rest.Count; i++)
+        public readonly Option<string> RecoveryKey = new("--recovery-key")
         {
-            if (CommonOptions.Contains(rest[i]) || rest[i] is "--urls" or "--proxy")
+            HelpName = "FILE",
+            Description = "The recovery-code key (default recovery.key in the data folder; also $" + Accounts.RecoveryKey.Variable + ")",
+        };
+
+        public DataOptions()
+        {
+            Postgres.Validators.Add(r =>
             {
-                if (i + 1 >= rest.Count)
+                try
                 {
-                    throw new UsageException(rest[i] + " needs a value");
+                    _ = new Npgsql.NpgsqlConnectionStringBuilder(r.GetValueOrDefault<string>());
                 }
-
-                (rest[i] == "--urls" ? host : mine).AddRange([rest[i], rest[i + 1]]);
-                i++;
-            }
-            else if (rest[i].StartsWith("--", StringComparison.Ordinal))
-            {
-                host.Add(rest[i]);
-            }
-            else
-            {
-                throw new UsageException("unexpected '" + rest[i] + "'");
-            }
+                catch (ArgumentException e)
+                {
+                    r.AddError("--postgres is not a connection string: " + e.Message);
+                }
+            });
         }
 
-        var options = Options(new Arguments(mine, new HashSet<string>(CommonOptions) { "--proxy" }));
-        options.HostArgs.AddRange(host);
-        for (var i = 0; i + 1 < mine.Count; i += 2)
+        public void AddTo(Command command)
         {
-            if (mine[i] == "--proxy")
+            command.Add(DataDir);
+            command.Add(Postgres);
+            command.Add(RecoveryKey);
+        }
+
+        public ServerOptions Read(ParseResult r)
+        {
+            var options = new ServerOptions();
+            if (r.GetValue(DataDir) is { } dir)
             {
-                foreach (var address in mine[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                options.DataDir = Path.GetFullPath(dir);
+            }
+
+            options.Postgres = r.GetValue(Postgres) ?? NonEmpty(Environment.GetEnvironmentVariable(ServerOptions.PostgresVariable));
+            if (r.GetValue(Postgres) is null && options.Postgres is not null)
+            {
+                try
                 {
-                    options.Proxies.Add(System.Net.IPAddress.TryParse(address, out var ip) ? ip : throw new UsageException("--proxy takes IP addresses, not '" + address + "'"));
+                    _ = new Npgsql.NpgsqlConnectionStringBuilder(options.Postgres);
+                }
+                catch (ArgumentException e)
+                {
+                    throw new UsageException("$" + ServerOptions.PostgresVariable + " is not a connection string: " + e.Message);
                 }
             }
-        }
 
-        using var db = options.OpenDatabase();
-        await using var app = await ServerApp.BuildAsync(options, db);
-        await app.StartAsync();
-        foreach (var address in ServerApp.Addresses(app))
+            options.RecoveryKeyFile = r.GetValue(RecoveryKey) is { } key ? Path.GetFullPath(key) : null;
+            return options;
+        }
+    }
+
+    private sealed class ServerCommandLine
+    {
+        private readonly TextWriter _stdout;
+        private readonly DataOptions _data = new();
+
+        private readonly Option<string> _urls = new("--urls")
         {
-            stdout.WriteLine("Quillmere server listening on " + address + " (" + db.Description + ")");
+            HelpName = "URL[;URL]",
+            Description = "Where to listen, as ASP.NET reads it (also $ASPNETCORE_URLS; default " + ServerOptions.DefaultUrl + ")",
+        };
+
+        private readonly Option<string[]> _proxy = new("--proxy")
+        {
+            HelpName = "ADDR[,ADDR]",
+            Description = "The load balancers in front: their X-Forwarded-For is believed, and their connections are not limited per address",
+            AllowMultipleArgumentsPerToken = false,
+        };
+
+        private readonly Option<string> _metrics = new("--metrics")
+        {
+            HelpName = "URL",
+            Description = "Serve Prometheus metrics at URL/metrics, an address of its own (e.g. http://127.0.0.1:9464); off by default",
+        };
+
+        private readonly Option<string> _sqliteSync = new("--sqlite-sync")
+        {
+            HelpName = "full|normal",
+            Description = "full (default): a sync is answered once its commit is on disk; normal: faster, a power cut may lose the last acknowledged syncs",
+        };
+
+        private readonly Option<int> _maxConnections = Number("--max-connections", "Connections open at once (the file limit must be well above)", new ServerOptions().MaxConnections);
+        private readonly Option<int> _perAddress = Number("--max-connections-per-address", "Connections open at once from one address", new ServerOptions().MaxConnectionsPerAddress);
+        private readonly Option<int> _accounts = Number("--accounts-per-hour", "Accounts one address may create per hour", new ServerOptions().AccountsPerAddressPerHour);
+        private readonly Option<int> _tickets = Number("--tickets-per-day", "Support tickets one address may send per day", new ServerOptions().TicketsPerAddressPerDay);
+        private readonly Option<int> _inFlight = Number("--syncs-in-flight", "Syncs of one account in flight at once", new ServerOptions().SyncsInFlightPerToken);
+        private readonly Option<int> _minFree = Number("--min-free-mb", "Free space in the data folder below which /health/ready fails", (int)new ServerOptions().MinFreeMegabytes, min: 0);
+
+        public ServerCommandLine(TextWriter stdout)
+        {
+            _stdout = stdout;
+            Root = new RootCommand("The game's server: accounts, ledger sync, gift inbox, tickets, crash reports, daily leaderboards.");
+            foreach (var option in Root.Options.OfType<VersionOption>())
+            {
+                option.Action = new VersionAction();
+            }
+
+            // Serving is the default: the root takes serve's options too.
+            AddServe(Root);
+            var serve = new Command("serve", Commands[0].Usage);
+            AddServe(serve);
+            Root.Add(serve);
+            foreach (var (name, usage) in Commands.Skip(1))
+            {
+                Root.Add(name == "bench" ? Bench(usage) : Staff(name, usage));
+            }
         }
 
-        stdout.Flush();
-        await app.WaitForShutdownAsync();
-        return 0;
+        public RootCommand Root { get; }
+
+        private void AddServe(Command command)
+        {
+            _data.AddTo(command);
+            foreach (var option in new Option[] { _urls, _proxy, _metrics, _sqliteSync, _maxConnections, _perAddress, _accounts, _tickets, _inFlight, _minFree })
+            {
+                command.Add(option);
+            }
+
+            _sqliteSync.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<string>() is not ("full" or "normal"))
+                {
+                    r.AddError("--sqlite-sync takes full or normal");
+                }
+            });
+            _metrics.Validators.Add(r =>
+            {
+                if (!Uri.TryCreate(r.GetValueOrDefault<string>(), UriKind.Absolute, out var uri) || uri.Scheme != "http" || uri.AbsolutePath != "/")
+                {
+                    r.AddError("--metrics needs an address such as http://127.0.0.1:9464");
+                }
+            });
+
+            // Anything else (--Logging:..., --Kestrel:...=...) is ASP.NET's configuration; a bare word is a mistake.
+            command.TreatUnmatchedTokensAsErrors = false;
+            command.SetAction((r, cancel) => ServeAsync(r));
+        }
+
+        private async Task<int> ServeAsync(ParseResult r)
+        {
+            if (r.UnmatchedTokens.FirstOrDefault(t => !t.StartsWith('-')) is { } stray && r.UnmatchedTokens[0] == stray)
+            {
+                throw new UsageException("unexpected '" + stray + "'");
+            }
+
+            var options = _data.Read(r);
+            options.Urls = r.GetValue(_urls);
+            options.HostArgs.AddRange(r.UnmatchedTokens);
+            foreach (var address in (r.GetValue(_proxy) ?? []).SelectMany(p => p.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)))
+            {
+                options.Proxies.Add(IPAddress.TryParse(address, out var ip) ? ip : throw new UsageException("--proxy takes IP addresses, not '" + address + "'"));
+            }
+
+            options.MetricsUrl = r.GetValue(_metrics);
+            options.DurableCommits = r.GetValue(_sqliteSync) != "normal";
+            options.MaxConnections = r.GetValue(_maxConnections);
+            options.MaxConnectionsPerAddress = r.GetValue(_perAddress);
+            options.AccountsPerAddressPerHour = r.GetValue(_accounts);
+            options.TicketsPerAddressPerDay = r.GetValue(_tickets);
+            options.SyncsInFlightPerToken = r.GetValue(_inFlight);
+            options.MinFreeMegabytes = r.GetValue(_minFree);
+
+            using var db = options.OpenDatabase();
+            await using var app = await ServerApp.BuildAsync(options, db);
+            await app.StartAsync();
+            foreach (var address in ServerApp.Addresses(app))
+            {
+                _stdout.WriteLine("Quillmere server listening on " + address + " (" + db.Description + ")");
+            }
+
+            _stdout.Flush();
+            await app.WaitForShutdownAsync();
+            return 0;
+        }
+
+        private Command Staff(string name, string usage)
+        {
+            var words = new Argument<string[]>("words") { Arity = ArgumentArity.ZeroOrMore, Description = "as in the usage above" };
+            var command = new Command(name, usage) { words };
+            _data.AddTo(command);
+            command.SetAction((r, cancel) =>
+            {
+                var a = new Arguments(r.GetValue(words) ?? [], new HashSet<string> { "--title", "--body", "--coins", "--xp", "--item", "--qty" },
+                    new HashSet<string> { "--all", "--clear" });
+                return StaffCommands.RunAsync(name, a, _data.Read(r), _stdout);
+            });
+            return command;
+        }
+
+        private Command Bench(string usage)
+        {
+            // The load tool reads its own options, --postgres included (it makes a schema of its own there).
+            var words = new Argument<string[]>("options") { Arity = ArgumentArity.ZeroOrMore, Description = "as in the usage above" };
+            var command = new Command("bench", usage) { words };
+            command.SetAction((r, cancel) => LoadTest.RunAsync(r.GetValue(words) ?? [], _stdout));
+            return command;
+        }
+
+        private static Option<int> Number(string name, string description, int fallback, int min = 1) =>
+            new Option<int>(name) { HelpName = "N", Description = description, DefaultValueFactory = _ => fallback }
+                .Also(o => o.Validators.Add(r =>
+                {
+                    if (r.Tokens.Count > 0 && !(int.TryParse(r.Tokens[^1].Value, System.Globalization.NumberStyles.None,
+                            System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= min))
+                    {
+                        r.AddError(name + " must be a whole number from " + min + ", not '" + r.Tokens[^1].Value + "'");
+                    }
+                }));
+    }
+
+    /// <summary>--version prints the release version with its commit, as every program of the game does.</summary>
+    private sealed class VersionAction : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(ProductVersion.Full);
+            return 0;
+        }
+    }
+
+    private static T Also<T>(this T value, Action<T> act)
+    {
+        act(value);
+        return value;
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

@@ -60,6 +60,9 @@ public sealed class ServerOptions
     /// <summary>Syncs of one token in flight at once; more are answered 429 (a device sends one at a time).</summary>
     public int SyncsInFlightPerToken { get; set; } = 2;
 
+    /// <summary>Where Prometheus scrapes the metrics (its own address, never the API's); null: no metrics endpoint.</summary>
+    public string? MetricsUrl { get; set; }
+
     /// <summary>Arguments passed on to ASP.NET's configuration (for instance --Logging:LogLevel:Default=Warning).</summary>
     public List<string> HostArgs { get; } = [];
 
