@@ -69,7 +69,7 @@ internal sealed class RaylibBackend : IHostBackend
             (KeyboardKey.Tab, Key.Tab, true), (KeyboardKey.Space, Key.Space, false),
             (KeyboardKey.Escape, Key.Escape, false), (KeyboardKey.Delete, Key.Delete, true),
             (KeyboardKey.Home, Key.Home, false), (KeyboardKey.End, Key.End, false),
-            (KeyboardKey.F11, Key.F11, false),
+            (KeyboardKey.F1, Key.F1, false), (KeyboardKey.F11, Key.F11, false),
         };
         for (var i = 0; i < 26; i++)
             keys.Add((KeyboardKey.A + i, Key.A + i, false));

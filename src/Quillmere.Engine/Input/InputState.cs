@@ -20,6 +20,7 @@ public enum Key
     Home,
     End,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    F1,
     F11,
 }
 

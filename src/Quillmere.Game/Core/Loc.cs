@@ -352,6 +352,24 @@ public static class Loc
             ("Copia en la nube desactivada: la cuenta se borró en otro dispositivo.", "Cloud backup off: the account was deleted on another device."),
             ("Este móvil tiene progreso sin guardar en la nube: {0} victorias y {1} monedas. Al recuperar la cuenta se sustituye por el de la cuenta.", "This phone has progress not yet saved in the cloud: {0} wins and {1} coins. Recovering the account replaces it with the account's."),
             ("Recuperar igualmente", "Recover anyway"),
+
+            // Desktop: the restart question, the list of keys (F1)
+            ("¿Reiniciar el nivel?", "Restart the level?"),
+            ("Teclas", "Keys"),
+            ("Pulsa cualquier tecla para cerrar", "Press any key to close"),
+            ("Tab / Flechas", "Tab / Arrows"),
+            ("Mover el foco", "Move the focus"),
+            ("Intro / Espacio", "Enter / Space"),
+            ("Pulsar el botón con foco", "Press the focused button"),
+            ("Volver o cancelar", "Back or cancel"),
+            ("Salir del juego", "Quit the game"),
+            ("Esta ayuda", "This help"),
+            ("Flechas", "Arrows"),
+            ("Mover el anillo por las fichas", "Move the ring over the tiles"),
+            ("Tomar la ficha del anillo", "Take the ringed tile"),
+            ("Pista, imán, barajar, desactivar", "Hint, magnet, shuffle, defuse"),
+            ("Ver las capas", "Show the layers"),
+            ("Reiniciar el nivel", "Restart the level"),
         };
         var table = new Dictionary<string, string>(pairs.Length, StringComparer.Ordinal);
         foreach (var (es, en) in pairs)

@@ -29,7 +29,7 @@ internal static class ContinueCard
         var name = kept.Mode == GameMode.Mahjong ? "Mahjong Kesti" : "Triple Drellin";
         Ui.Text(card.Root, name + "  ·  " + Palette.WorldName(kept.World), 0.5f, Palette.InkSoft, new Vector2(0, 0.95f),
             OverlayCard.ButtonOrder, style: FontStyle.Normal, maxWidth: 7.4f);
-        card.AddButton(Loc.T("Continuar"), new Vector2(0, -0.4f), new Vector2(6.6f, 1.4f), Palette.Gold,
+        card.Default = card.AddButton(Loc.T("Continuar"), new Vector2(0, -0.4f), new Vector2(6.6f, 1.4f), Palette.Gold,
             () => game.Push(new PlayScreen(game, kept)));
         card.AddButton(Loc.T("Empezar de nuevo"), new Vector2(0, -1.95f), new Vector2(6.6f, 1.1f), Palette.Panel,
             () => game.Push(game.Levels.Screen(kept.Mode, kept.GlobalLevel)));

@@ -30,6 +30,8 @@ public sealed class MenuScreen : ScreenBase
 
     protected override IEnumerable<UiButton> ActiveButtons => _continue is { IsOpen: true } card ? card.Buttons : base.ActiveButtons;
 
+    public override OverlayCard? OpenCard => _continue;
+
     /// <summary>Closes the question about an unfinished level; otherwise quits the application.</summary>
     public override void OnBack()
     {

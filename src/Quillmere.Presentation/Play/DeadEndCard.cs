@@ -42,7 +42,8 @@ public sealed class DeadEndCard(PlayCards cards, BoardInput input, IGameSounds s
                 way.Take();
             });
         }
-        card.AddButton(Loc.T("Seguir jugando"), new Vector2(0, y - 1.45f), new Vector2(4f, 1.1f), Palette.Panel, cards.Close);
+        // Every way out costs something: Enter keeps playing.
+        card.Default = card.AddButton(Loc.T("Seguir jugando"), new Vector2(0, y - 1.45f), new Vector2(4f, 1.1f), Palette.Panel, cards.Close);
         card.Cancel = cards.Close;
     }
 }

@@ -121,7 +121,7 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
                 ad.Label.CharacterSize = 0.042f;
                 Ui.FitLabel(ad.Label, 6.2f);
             }
-            card.AddButton(Loc.T("Siguiente nivel"), new Vector2(0, -3.75f), new Vector2(6.6f, 1.3f), Palette.Gold,
+            card.Default = card.AddButton(Loc.T("Siguiente nivel"), new Vector2(0, -3.75f), new Vector2(6.6f, 1.3f), Palette.Gold,
                 () => game.Replace(game.Levels.Screen(mode, level + 1)));
             card.AddButton(Loc.T("Repetir"), new Vector2(-1.75f, -5.1f), new Vector2(3.3f, 1.0f), Palette.Panel,
                 () => game.Replace(game.Levels.Screen(mode, level)));
@@ -130,7 +130,7 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
         }
         else
         {
-            card.AddButton(Loc.T("Siguiente nivel"), new Vector2(0, -2.5f), new Vector2(6.6f, 1.4f), Palette.Gold,
+            card.Default = card.AddButton(Loc.T("Siguiente nivel"), new Vector2(0, -2.5f), new Vector2(6.6f, 1.4f), Palette.Gold,
                 () => game.Replace(game.Levels.Screen(mode, level + 1)));
             card.AddButton(Loc.T("Repetir"), new Vector2(-1.75f, -4.05f), new Vector2(3.3f, 1.1f), Palette.Panel,
                 () => game.Replace(game.Levels.Screen(mode, level)));
@@ -237,7 +237,7 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
         Ui.Text(card.Root, Loc.T(text), 0.5f, Palette.InkSoft, new Vector2(0, 1.5f), Layer.Overlay + 4, style: FontStyle.Normal);
         var mode = attempt.Mode;
         var level = attempt.GlobalLevel;
-        card.AddButton(Loc.T("Deshacer"), new Vector2(0, 0.2f), new Vector2(6.6f, 1.4f), Palette.Gold, UndoFromLoss);
+        card.Default = card.AddButton(Loc.T("Deshacer"), new Vector2(0, 0.2f), new Vector2(6.6f, 1.4f), Palette.Gold, UndoFromLoss);
         card.AddButton(Loc.T("Reiniciar"), new Vector2(-1.75f, -1.5f), new Vector2(3.3f, 1.1f), Palette.Panel,
             () => game.Replace(game.Levels.Screen(mode, level)));
         card.AddButton(Loc.T("Niveles"), new Vector2(1.75f, -1.5f), new Vector2(3.3f, 1.1f), Palette.Panel, () =>

@@ -49,8 +49,11 @@ public sealed class PlayCards(SceneObject root, ScreenLayout layout, PlayAttempt
         Current = null;
     }
 
-    /// <summary>A question with one answer and "Cancelar"; Escape cancels.</summary>
-    public void Confirm(string title, string text, string yesLabel, Action yes)
+    /// <summary>
+    /// A question with one answer and "Cancelar"; Escape cancels. The gold default Enter gives is the answer,
+    /// or "Cancelar" when the answer loses something (<paramref name="losesSomething"/>).
+    /// </summary>
+    public void Confirm(string title, string text, string yesLabel, Action yes, bool losesSomething = false)
     {
         // Long offers are wrapped line by line; fitted as one line they shrank to an unreadable size.
         var wrapped = string.Join("\n", text.Split('\n').Select(line => Ui.Wrap(line, 26)));
@@ -59,8 +62,19 @@ public sealed class PlayCards(SceneObject root, ScreenLayout layout, PlayAttempt
         var extra = MathF.Max(0, wrapped.Split('\n').Length - 3) * 0.62f;
         var card = Open(title, Palette.Gold, 7.2f + extra, 0.15f + extra / 2f);
         Ui.Text(card.Root, wrapped, 0.5f, Palette.InkSoft, new Vector2(0, 0.95f + extra / 2f), Layer.Overlay + 4, style: FontStyle.Normal, maxWidth: 6.6f);
-        card.AddButton(yesLabel, new Vector2(0, -0.85f), new Vector2(6f, 1.4f), Palette.Gold, yes);
-        card.AddButton(Loc.T("Cancelar"), new Vector2(0, -2.35f), new Vector2(4f, 1.1f), Palette.Panel, Close);
+        var first = new Vector2(0, -0.85f);
+        var second = new Vector2(0, -2.35f);
+        if (losesSomething)
+        {
+            // The safe answer comes first, large and gold; the one that loses something is the plain one below.
+            card.Default = card.AddButton(Loc.T("Cancelar"), first, new Vector2(6f, 1.4f), Palette.Gold, Close);
+            card.AddButton(yesLabel, second, new Vector2(4f, 1.1f), Palette.Panel, yes);
+        }
+        else
+        {
+            card.Default = card.AddButton(yesLabel, first, new Vector2(6f, 1.4f), Palette.Gold, yes);
+            card.AddButton(Loc.T("Cancelar"), second, new Vector2(4f, 1.1f), Palette.Panel, Close);
+        }
         card.Cancel = Close;
     }
 
@@ -80,7 +94,23 @@ public sealed class PlayCards(SceneObject root, ScreenLayout layout, PlayAttempt
         {
             Close();
             leave();
-        });
+        }, losesSomething: true);
         _leaveCard = Current;
+    }
+
+    /// <summary>Restarts at once when nothing would be lost; otherwise asks first, like leaving.</summary>
+    public void AskRestart(Action restart)
+    {
+        ArgumentNullException.ThrowIfNull(restart);
+        if (attempt.Ended || !HasMoved)
+        {
+            restart();
+            return;
+        }
+        Confirm(Loc.T("¿Reiniciar el nivel?"), Loc.T("Perderás este intento."), Loc.T("Reiniciar"), () =>
+        {
+            Close();
+            restart();
+        }, losesSomething: true);
     }
 }

@@ -109,6 +109,18 @@ public sealed partial class PlayScreen : ScreenBase
 
     protected override IEnumerable<UiButton> ActiveButtons => _cards.Current?.Buttons ?? base.ActiveButtons;
 
+    public override OverlayCard? OpenCard => _cards.Current;
+
+    public override IReadOnlyList<(string Keys, string Meaning)> Keys =>
+    [
+        ("Flechas", "Mover el anillo por las fichas"),
+        ("Intro / Espacio", "Tomar la ficha del anillo"),
+        ("Ctrl+Z", "Deshacer"),
+        ("H / M / S / D", "Pista, imán, barajar, desactivar"),
+        ("L", "Ver las capas"),
+        ("R", "Reiniciar el nivel"),
+    ];
+
     // ---- building ----
 
     public override void Build()
@@ -122,7 +134,7 @@ public sealed partial class PlayScreen : ScreenBase
 
         var info = LevelCurve.Describe(_attempt.Mode, _attempt.GlobalLevel);
         _layout = new PlayLayout(L);
-        _hud = PlayHud.Build(Root, _layout.Hud, _attempt, info, Outline, _special, OnBackButton, () => Game.Replace(Game.Levels.Screen(_attempt.Mode, _attempt.GlobalLevel)), Art);
+        _hud = PlayHud.Build(Root, _layout.Hud, _attempt, info, Outline, _special, OnBackButton, Restart, Art);
         AddButton(_hud.Back);
         AddButton(_hud.Restart);
 
@@ -212,6 +224,8 @@ public sealed partial class PlayScreen : ScreenBase
         _hud.ShowRemaining(_attempt.Board.CountRemaining() + _attempt.Rules.TrayCount);
     }
 
+    private void Restart() => Game.Replace(Game.Levels.Screen(_attempt.Mode, _attempt.GlobalLevel));
+
     private void OnBackButton() => _cards.AskLeave(LeaveToMap);
 
     private void LeaveToMap()
@@ -286,6 +300,9 @@ public sealed partial class PlayScreen : ScreenBase
                 return _boosters.Press(ItemIds.Defuse);
             case Key.L:
                 return _boosters.PressLayers();
+            case Key.R when !key.Repeat:
+                _cards.AskRestart(Restart);
+                return true;
             case Key.Tab:
                 // The buttons' turn: the router moves their focus.
                 _input.LeaveBoard();

@@ -18,11 +18,29 @@ internal static class InputRouter
 {
     public static void Route(InputState input, Func<ScreenBase?> current, Camera? camera)
     {
+        if (current() is { } first)
+        {
+            FocusOpenedCard(first);
+            if (first.FocusOwner == null && input.TypedText.Contains('?', StringComparison.Ordinal) && !first.KeyHelpOpen)
+            {
+                // '?' comes as typed text: where it sits differs from one keyboard to another.
+                OpenKeyHelp(first);
+                return;
+            }
+        }
+
         foreach (var key in input.Keys)
         {
             if (current() is not { } screen)
             {
                 return;
+            }
+
+            if (screen.KeyHelpOpen)
+            {
+                // The list is a reminder: the key that closes it does nothing else.
+                CloseKeyHelp(screen);
+                continue;
             }
 
             if (WindowKey(screen, key))
@@ -58,6 +76,16 @@ internal static class InputRouter
                 break;
             }
 
+            if (screen.KeyHelpOpen)
+            {
+                if (e.Action == PointerAction.Down)
+                {
+                    CloseKeyHelp(screen);
+                }
+
+                continue;
+            }
+
             var world = camera.ScreenToWorld(e.Position);
             if (e.Action == PointerAction.Down)
             {
@@ -76,7 +104,8 @@ internal static class InputRouter
                 now.KeyboardActive = false;
             }
 
-            input.Cursor = Rest(now, camera.ScreenToWorld(input.PointerPosition), input.PointerHeld) ? PointerCursor.Hand : PointerCursor.Arrow;
+            FocusOpenedCard(now);
+            input.Cursor = !now.KeyHelpOpen && Rest(now, camera.ScreenToWorld(input.PointerPosition), input.PointerHeld) ? PointerCursor.Hand : PointerCursor.Arrow;
             ShowKeyRing(now);
         }
     }
@@ -93,6 +122,12 @@ internal static class InputRouter
         {
             var platform = screen.Game.Context.Platform;
             platform.Fullscreen = !platform.Fullscreen;
+            return true;
+        }
+
+        if (key.Key == Key.F1)
+        {
+            OpenKeyHelp(screen);
             return true;
         }
 
@@ -124,6 +159,13 @@ internal static class InputRouter
             case Key.Enter or Key.Space:
                 if (focused == null || !screen.KeyboardActive)
                 {
+                    // A card answers Enter with its default button even once the pointer hid the ring.
+                    if (key.Key == Key.Enter && !key.Repeat && screen.OpenCard?.Default is { } answer && buttons.Contains(answer))
+                    {
+                        screen.Click(answer);
+                        return true;
+                    }
+
                     return false;
                 }
 
@@ -152,6 +194,37 @@ internal static class InputRouter
                 return true;
             default:
                 return false;
+        }
+    }
+
+    /// <summary>A card that has just opened takes the keyboard focus onto its default button, ring shown.</summary>
+    private static void FocusOpenedCard(ScreenBase screen)
+    {
+        var card = screen.OpenCard is { IsOpen: true } open ? open : null;
+        if (ReferenceEquals(card, screen.CardFocused))
+        {
+            return;
+        }
+
+        screen.CardFocused = card;
+        if (card?.Default is { } answer && screen.ReachableButtons.Contains(answer))
+        {
+            Focus(screen, answer);
+        }
+    }
+
+    private static void OpenKeyHelp(ScreenBase screen)
+    {
+        CloseKeyHelp(screen);
+        screen.KeyHelpShown = KeyHelp.Open(screen.Root, screen.Game.Layout, [.. screen.Keys, .. KeyHelp.Common]);
+    }
+
+    private static void CloseKeyHelp(ScreenBase screen)
+    {
+        if (screen.KeyHelpShown is { } shown)
+        {
+            Util.Destroy(shown);
+            screen.KeyHelpShown = null;
         }
     }
 

@@ -120,6 +120,21 @@ public abstract class ScreenBase
     /// <summary>The enabled, shown buttons a tap could reach now, in list order.</summary>
     public IEnumerable<UiButton> ReachableButtons => ActiveButtons.Where(b => b.Enabled && b.Contains(b.WorldCenter));
 
+    /// <summary>The modal card open over the screen now, or null; Enter answers its default button.</summary>
+    public virtual OverlayCard? OpenCard => null;
+
+    /// <summary>The card whose default button was last given the focus, so a card is focused once as it opens.</summary>
+    internal OverlayCard? CardFocused { get; set; }
+
+    /// <summary>The screen's keys for the list F1 opens, beyond the keys every screen shares.</summary>
+    public virtual IReadOnlyList<(string Keys, string Meaning)> Keys => [];
+
+    /// <summary>The list of keys while it is shown, else null.</summary>
+    internal SceneObject? KeyHelpShown { get; set; }
+
+    /// <summary>The list of keys is shown.</summary>
+    public bool KeyHelpOpen => KeyHelpShown is { } k && SceneObject.IsAlive(k);
+
     /// <summary>A fresh copy of this screen for a new layout, or null when it must not be rebuilt.</summary>
     public virtual ScreenBase? Recreate() => null;
 

@@ -30,6 +30,12 @@ public sealed class OverlayCard
 
     public bool IsOpen => SceneObject.IsAlive(Root);
 
+    /// <summary>
+    /// The answer Enter gives: the card opens with the keyboard focus on it. On a question whose yes loses
+    /// something it is the safe answer.
+    /// </summary>
+    public UiButton? Default { get; set; }
+
     /// <summary>What Escape (or the back key) does while the card is open; null for a card that only its buttons close.</summary>
     public Action? Cancel { get; set; }
 

@@ -1,6 +1,7 @@
 using Quillmere.Levels;
 using System.Numerics;
 using Quillmere.Engine;
+using Quillmere.Presentation.Art;
 using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Play;
 using Quillmere.Presentation.Shell;
@@ -156,6 +157,96 @@ public sealed class PlayKeyboardTests
         {
             Assert.IsType<LevelSelectScreen>(rig.Game.Current);
         }
+    }
+
+    // A card opens with its default focused, so Enter answers it; the pointer hiding the ring changes nothing.
+    // Where yes loses the attempt (leaving, restarting) the gold default is "Cancelar".
+    [Theory]
+    [InlineData("leave", "Cancelar")]
+    [InlineData("restart", "Cancelar")]
+    [InlineData("win", "Siguiente nivel")]
+    public void EnterAnswersAnOpenedCardWithItsGoldDefault(string card, string answer)
+    {
+        using var rig = new PlayRig();
+        var screen = rig.Start(GameMode.TripleMatch, 0);
+        rig.Seconds(1f);
+        if (card == "win")
+        {
+            foreach (var id in screen.Level.Solution)
+                rig.TapTile(id);
+            rig.Seconds(2f);
+        }
+        else
+        {
+            rig.TapTile(screen.Level.Solution[0]);
+            rig.Host.PressKey(card == "leave" ? Key.Escape : Key.R);
+        }
+
+        Assert.True(screen.OverlayVisible);
+        var focused = Assert.IsType<UiButton>(screen.KeyButton);
+        Assert.Equal(answer, focused.Label?.Text);
+        Assert.Equal(Palette.Gold, focused.FaceColor);
+        Assert.True(focused.KeyFocused);
+
+        rig.Host.Input.FeedPointerMove(new Vector2(3f, 3f));
+        rig.Host.PressKey(Key.Enter);
+        if (card == "win")
+        {
+            Assert.Equal(1, rig.Screen.Attempt.GlobalLevel);
+            return;
+        }
+
+        Assert.Same(screen, rig.Game.Current);
+        Assert.False(screen.OverlayVisible);
+        Assert.Equal(1, screen.TrayCount);
+    }
+
+    [Fact]
+    public void RRestartsAtOnceBeforeAMoveAndAfterOneOnlyWhenAnswered()
+    {
+        using var rig = new PlayRig();
+        var screen = rig.Start(GameMode.Mahjong, 0);
+        rig.Seconds(1f);
+        rig.Host.PressKey(Key.R);
+        Assert.NotSame(screen, rig.Game.Current);
+
+        screen = rig.Screen;
+        rig.Seconds(1f);
+        var pair = screen.Level.Solution.Take(2).ToList();
+        rig.TapTile(pair[0]);
+        rig.TapTile(pair[1]);
+        rig.Host.PressKey(Key.R);
+        Assert.Same(screen, rig.Game.Current);
+        Assert.Contains("¿Reiniciar el nivel?", screen.Root.ComponentsInTree<TextRenderer>().Select(t => t.Text));
+        rig.TapButton("Reiniciar");
+        Assert.NotSame(screen, rig.Game.Current);
+        Assert.Equal(screen.Level.Placements.Count, rig.Screen.RemainingCount);
+    }
+
+    // F1 or a typed '?' lists the keys; the key or click that closes the list does nothing else.
+    [Theory]
+    [InlineData("F1")]
+    [InlineData("?")]
+    public void TheListOfKeysOpensAndTheKeyThatClosesItDoesNothingElse(string how)
+    {
+        using var rig = new PlayRig();
+        var screen = rig.Start(GameMode.Mahjong, 0);
+        rig.Seconds(1f);
+        if (how == "F1")
+            rig.Host.PressKey(Key.F1);
+        else
+            rig.Host.Type("?");
+
+        Assert.True(screen.KeyHelpOpen);
+        var texts = screen.Root.ComponentsInTree<TextRenderer>().Select(t => t.Text).ToList();
+        Assert.Contains("Reiniciar el nivel", texts);
+        Assert.Contains("Pantalla completa", texts);
+
+        rig.Host.PressKey(Key.H);
+        Assert.False(screen.KeyHelpOpen);
+        Assert.Equal(0, screen.HintsUsed);
+        rig.Host.PressKey(Key.H);
+        Assert.Equal(1, screen.HintsUsed);
     }
 
     [Fact]
