@@ -223,6 +223,10 @@ public static class ServerCli
                 {
                     r.AddError("--metrics needs an address such as http://127.0.0.1:9464");
                 }
+                else if (uri.Port == 0)
+                {
+                    r.AddError("--metrics needs a port of its own, not 0");
+                }
             });
 
             // Anything else (--Logging:..., --Kestrel:...=...) is ASP.NET's configuration; a bare word is a mistake.
@@ -260,6 +264,11 @@ public static class ServerCli
             foreach (var address in ServerApp.Addresses(app))
             {
                 _stdout.WriteLine("Quillmere server listening on " + address + " (" + db.Description + ")");
+            }
+
+            if (options.MetricsUrl is { } metrics)
+            {
+                _stdout.WriteLine("Metrics for Prometheus at " + metrics.TrimEnd('/') + ServerApp.MetricsPath);
             }
 
             _stdout.Flush();

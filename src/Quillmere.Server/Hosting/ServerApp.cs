@@ -1,3 +1,4 @@
+using OpenTelemetry.Metrics;
 using System.Diagnostics;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -22,7 +23,9 @@ public static class ServerApp
         await Schema.MigrateAsync(db);
         var recoveryKey = await Accounts.RecoveryKeyBinding.BindAsync(db, options.RecoveryKeyPath);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = options.HostArgs.ToArray() });
-        builder.WebHost.UseUrls(options.Urls ?? builder.Configuration["urls"] ?? ServerOptions.DefaultUrl);
+        var urls = options.Urls ?? builder.Configuration["urls"] ?? ServerOptions.DefaultUrl;
+        var metricsPort = options.MetricsUrl is { } metricsUrl ? new Uri(metricsUrl).Port : (int?)null;
+        builder.WebHost.UseUrls(metricsPort is null ? urls : urls + ";" + options.MetricsUrl);
 
         // https addresses with a certificate from the configuration (Kestrel:Certificates:Default:Path, KeyPath).
         builder.WebHost.UseKestrelHttpsConfiguration();
@@ -53,8 +56,28 @@ public static class ServerApp
         SyncLimits.Register(builder.Services, options);
         builder.Services.AddSingleton<ServerCore>();
         builder.Services.AddHostedService<Housekeeping>();
+        if (metricsPort is not null)
+        {
+            builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+                .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel",
+                    "Microsoft.AspNetCore.RateLimiting", "Npgsql")
+                .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
+        }
 
         var app = builder.Build();
+        if (metricsPort is { } port)
+        {
+            // The scrape is answered on the metrics address only, and that address answers nothing else, so the
+            // figures stay off the public port whatever Host header a request carries.
+            app.UseWhen(http => http.Connection.LocalPort == port, only => only
+                .UseOpenTelemetryPrometheusScrapingEndpoint(http => http.Request.Path == MetricsPath)
+                .Run(http =>
+                {
+                    http.Response.StatusCode = StatusCodes.Status404NotFound;
+                    return Task.CompletedTask;
+                }));
+        }
+
         if (options.Proxies.Count > 0)
         {
             var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
@@ -80,9 +103,16 @@ public static class ServerApp
         return app;
     }
 
-    /// <summary>The addresses Kestrel actually listens on (a port 0 becomes the port it was given).</summary>
-    public static IReadOnlyList<string> Addresses(WebApplication app) =>
-        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+    public const string MetricsPath = "/metrics";
+
+    /// <summary>The addresses Kestrel actually listens on for the API (a port 0 becomes the port it was given).</summary>
+    public static IReadOnlyList<string> Addresses(WebApplication app)
+    {
+        var metrics = app.Services.GetRequiredService<ServerOptions>().MetricsUrl is { } url ? new Uri(url).Port : -1;
+        return (app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [])
+            .Where(a => new Uri(a).Port != metrics)
+            .ToList();
+    }
 
     /// <summary>
     /// One structured line per request: method, route pattern (not the raw path), status and time. Never a
