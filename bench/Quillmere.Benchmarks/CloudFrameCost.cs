@@ -7,6 +7,7 @@ using System.Text;
 using Quillmere.Engine;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Shell;
+using Quillmere.Protocol;
 
 namespace Quillmere.Benchmarks;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Quillmere.Persistence;
 using Quillmere.Progression;
+using Quillmere.Protocol;
 
 namespace Quillmere.Benchmarks;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Dapper;
 using Quillmere.Server.Cli;
 using Quillmere.Server.Storage;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Tests;
 
@@ -175,13 +176,13 @@ public sealed class CommandLineTests
         var code = renewed.Output.Trim().Split(' ')[^1];
         Assert.Matches("^[A-HJ-NP-Z2-9]{4}-[A-HJ-NP-Z2-9]{4}-[A-HJ-NP-Z2-9]{4}$", code);
         Assert.Equal(2, (await server.SyncOkAsync(account.token!)).profile!.recoveryRev);
-        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await server.PostAsync(Persistence.ServerProtocol.RecoverPath,
-            new Persistence.RecoverRequestDto { code = account.recoveryCode }, Persistence.GameJson.Types.RecoverRequestDto)).Status);
-        Assert.Equal(System.Net.HttpStatusCode.OK, (await server.PostAsync(Persistence.ServerProtocol.RecoverPath,
-            new Persistence.RecoverRequestDto { code = code }, Persistence.GameJson.Types.RecoverRequestDto)).Status);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await server.PostAsync(Protocol.ServerProtocol.RecoverPath,
+            new Protocol.RecoverRequestDto { code = account.recoveryCode }, Protocol.ProtocolJson.Types.RecoverRequestDto)).Status);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await server.PostAsync(Protocol.ServerProtocol.RecoverPath,
+            new Protocol.RecoverRequestDto { code = code }, Protocol.ProtocolJson.Types.RecoverRequestDto)).Status);
 
         Assert.Equal(0, (await server.StaffAsync("ads", "off")).Exit);
-        Assert.Contains("\"adsEnabled\":false", (await server.SendAsync(HttpMethod.Get, Persistence.ServerProtocol.ConfigPath)).Body);
+        Assert.Contains("\"adsEnabled\":false", (await server.SendAsync(HttpMethod.Get, Protocol.ServerProtocol.ConfigPath)).Body);
         Assert.Equal(0, (await server.StaffAsync("settings", "open_max_coins", "50")).Exit);
         var opened = await server.SyncOkAsync((await server.CreatePlayerAsync()).token!, Entries.Of(1, "open", coins: 51, reference: "open"));
         Assert.Equal("open", Assert.Single(opened.rejected!).reason);
@@ -199,9 +200,9 @@ public sealed class CommandLineTests
         // the C1 introducer still passes the API.
         const string hostile = "\u001b]52;c;cm0gLXJmIH4=\u0007\u001b[2J\u009b31m";
         var account = await server.CreatePlayerAsync();
-        var ticket = await server.PostAsync(Persistence.ServerProtocol.TicketsPath,
-            new Persistence.TicketRequestDto { contact = "\u009b31m", message = "Hola\u009b31m\nadios" },
-            Persistence.GameJson.Types.TicketRequestDto, account.token);
+        var ticket = await server.PostAsync(Protocol.ServerProtocol.TicketsPath,
+            new Protocol.TicketRequestDto { contact = "\u009b31m", message = "Hola\u009b31m\nadios" },
+            Protocol.ProtocolJson.Types.TicketRequestDto, account.token);
         Assert.Equal(System.Net.HttpStatusCode.OK, ticket.Status);
         await server.Db.WriteAsync(async (c, t) =>
         {
@@ -264,5 +265,5 @@ public sealed class CommandLineTests
     }
 
     private static async Task<string> Config(TestServer server) =>
-        (await server.SendAsync(HttpMethod.Get, Persistence.ServerProtocol.ConfigPath)).As(Persistence.GameJson.Types.ConfigDto).economyJson!;
+        (await server.SendAsync(HttpMethod.Get, Protocol.ServerProtocol.ConfigPath)).As(Protocol.ProtocolJson.Types.ConfigDto).economyJson!;
 }

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Quillmere.Persistence;
 using Quillmere.Server.Ledger;
+using Quillmere.Protocol;
 using static Quillmere.Server.Tests.Entries;
 
 namespace Quillmere.Server.Tests;
@@ -62,7 +63,7 @@ public sealed class HostileTests
         var tokens = new List<string>();
         for (var i = 0; i < 3; i++)
         {
-            tokens.Add((await From("198.51.100.7", ServerProtocol.PlayersPath, "{}")).As(GameJson.Types.CreatePlayerResponseDto).token!);
+            tokens.Add((await From("198.51.100.7", ServerProtocol.PlayersPath, "{}")).As(ProtocolJson.Types.CreatePlayerResponseDto).token!);
         }
 
         Assert.Equal("too_many_accounts", (await From("198.51.100.7", ServerProtocol.PlayersPath, "{}")).Error(HttpStatusCode.TooManyRequests));
@@ -84,7 +85,7 @@ public sealed class HostileTests
         var huge = new string('3', 500_000);
         await server.SyncOkAsync(account.token!);
         var answer = await server.SyncAsync(account.token!, new SyncRequestDto { completed = [int.MaxValue, 2], starsMahjong = huge, starsTriple = huge });
-        var profile = answer.As(GameJson.Types.SyncResponseDto).profile!;
+        var profile = answer.As(ProtocolJson.Types.SyncResponseDto).profile!;
 
         // A new account may bring the levels played before the backup, up to the opening allowance.
         Assert.Equal([Ledger.OpeningLimits.DefaultMaxLevels, 2], profile.completed!);
@@ -93,7 +94,7 @@ public sealed class HostileTests
         // Past that, only what its own first wins reach; an empty sync is answered small again.
         await server.SyncAsync(account.token!, new SyncRequestDto { completed = [int.MaxValue, int.MaxValue], starsMahjong = huge, starsTriple = huge });
         var empty = await server.SendAsync(HttpMethod.Post, ServerProtocol.SyncPath, "{}", account.token);
-        Assert.Equal([Ledger.OpeningLimits.DefaultMaxLevels, 2], empty.As(GameJson.Types.SyncResponseDto).profile!.completed!);
+        Assert.Equal([Ledger.OpeningLimits.DefaultMaxLevels, 2], empty.As(ProtocolJson.Types.SyncResponseDto).profile!.completed!);
         Assert.True(empty.Body.Length < 6_000, empty.Body.Length + " bytes");
     }
 

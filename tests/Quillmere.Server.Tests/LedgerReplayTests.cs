@@ -1,6 +1,7 @@
 using Quillmere.Persistence;
 using Quillmere.Progression;
 using Quillmere.Server.Ledger;
+using Quillmere.Protocol;
 using static Quillmere.Server.Tests.Entries;
 
 namespace Quillmere.Server.Tests;

@@ -4,6 +4,7 @@ using Npgsql;
 using Quillmere.Persistence;
 using Quillmere.Server.Hosting;
 using Quillmere.Server.Storage;
+using Quillmere.Protocol;
 using static Quillmere.Server.Tests.Entries;
 
 namespace Quillmere.Server.Tests;
@@ -126,7 +127,7 @@ public sealed class OutageTests
         var sync = await server.SendAsync(HttpMethod.Post, ServerProtocol.SyncPath,
             "{\"appVersion\":" + Json(bad) + ",\"platform\":" + Json(bad)
             + ",\"ledger\":[{\"seq\":1,\"kind\":\"use\",\"itemId\":\"hint\",\"itemDelta\":-1,\"reference\":" + Json(bad) + "}]}", account.token);
-        var answer = sync.As(GameJson.Types.SyncResponseDto);
+        var answer = sync.As(ProtocolJson.Types.SyncResponseDto);
         Assert.Equal([(1L, "text")], answer.rejected!.Select(r => (r.seq, r.reason!)).ToArray());
         Assert.Equal("1.0.0", await ServerReplies.TextAsync(server, "SELECT app_version FROM players"));
     }

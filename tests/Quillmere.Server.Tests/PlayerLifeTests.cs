@@ -1,6 +1,7 @@
 using System.Net;
 using Quillmere.Persistence;
 using Quillmere.Progression;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Tests;
 
@@ -22,7 +23,7 @@ public sealed class PlayerLifeTests
     public async Task A_player_plays_claims_a_gift_recovers_on_a_second_device_and_deletes(Backend backend)
     {
         await using var server = await TestServer.StartAsync(backend);
-        var config = (await server.SendAsync(HttpMethod.Get, ServerProtocol.ConfigPath)).As(GameJson.Types.ConfigDto);
+        var config = (await server.SendAsync(HttpMethod.Get, ServerProtocol.ConfigPath)).As(ProtocolJson.Types.ConfigDto);
         Assert.False(config.maintenance);
 
         // First device: an account, wins and a purchase, synced.
@@ -58,7 +59,7 @@ public sealed class PlayerLifeTests
         var gift = Assert.Single(inbox);
         Assert.Equal("Feliz Navidad", gift.title);
         var claim = (await server.SendAsync(HttpMethod.Post, ServerProtocol.ClaimPath(gift.id), ServerProtocol.EmptyObject, device.AuthToken))
-            .As(GameJson.Types.ClaimResponseDto);
+            .As(ProtocolJson.Types.ClaimResponseDto);
         economy.ApplyGift(claim.coins, claim.xp, claim.itemId ?? "", claim.itemQty, "inbox:" + claim.id, Now);
 
         // Until its entry arrives the gift stays listed, so an answer lost before a restart does not lose it.
@@ -73,7 +74,7 @@ public sealed class PlayerLifeTests
 
         // A ticket, answered by staff.
         (await server.PostAsync(ServerProtocol.TicketsPath, new TicketRequestDto { contact = "", message = "¿Dónde está mi imán?" },
-            GameJson.Types.TicketRequestDto, device.AuthToken)).As(GameJson.Types.TicketDto);
+            ProtocolJson.Types.TicketRequestDto, device.AuthToken)).As(ProtocolJson.Types.TicketDto);
         var ticketId = ServerReplies.Tickets(await server.SendAsync(HttpMethod.Get, ServerProtocol.TicketsPath, token: device.AuthToken)).Single().id;
         Assert.Equal(0, (await server.StaffAsync("answer", ticketId.ToString(), "Lo", "usaste", "en", "el", "nivel", "3.")).Exit);
         var answered = ServerReplies.Tickets(await server.SendAsync(HttpMethod.Get, ServerProtocol.TicketsPath, token: device.AuthToken)).Single();
@@ -81,8 +82,8 @@ public sealed class PlayerLifeTests
 
         // Second device: the code as a person types it, lower case without dashes.
         var typed = account.recoveryCode!.Replace("-", " ").ToLowerInvariant();
-        var recovered = (await server.PostAsync(ServerProtocol.RecoverPath, new RecoverRequestDto { code = typed }, GameJson.Types.RecoverRequestDto))
-            .As(GameJson.Types.RecoverResponseDto);
+        var recovered = (await server.PostAsync(ServerProtocol.RecoverPath, new RecoverRequestDto { code = typed }, ProtocolJson.Types.RecoverRequestDto))
+            .As(ProtocolJson.Types.RecoverResponseDto);
         var second = new SaveData();
         CloudSync.Adopt(second, recovered.playerId, recovered.token, recovered.profile);
         Assert.Equal(account.playerId, second.PlayerId);

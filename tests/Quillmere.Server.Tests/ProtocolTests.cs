@@ -4,6 +4,7 @@ using Quillmere.Persistence;
 using Microsoft.Extensions.Logging;
 using Quillmere.Progression;
 using Quillmere.Server.Api;
+using Quillmere.Protocol;
 using static Quillmere.Server.Tests.Entries;
 
 namespace Quillmere.Server.Tests;
@@ -77,25 +78,25 @@ public sealed class ProtocolTests
         Assert.Equal(0, (await server.StaffAsync("block", account.playerId!)).Exit);
         Assert.Equal("blocked", (await server.SyncAsync(account.token!, new SyncRequestDto())).Error(HttpStatusCode.Forbidden));
         Assert.Equal(HttpStatusCode.OK, (await server.PostAsync(ServerProtocol.TicketsPath, new TicketRequestDto { message = "¿Por qué?" },
-            GameJson.Types.TicketRequestDto, account.token)).Status);
+            ProtocolJson.Types.TicketRequestDto, account.token)).Status);
         Assert.Equal(0, (await server.StaffAsync("unblock", account.playerId!)).Exit);
 
         Assert.Equal(0, (await server.StaffAsync("maintenance", "on", "Volvemos", "a", "las", "10")).Exit);
-        var config = (await server.SendAsync(HttpMethod.Get, ServerProtocol.ConfigPath)).As(GameJson.Types.ConfigDto);
+        var config = (await server.SendAsync(HttpMethod.Get, ServerProtocol.ConfigPath)).As(ProtocolJson.Types.ConfigDto);
         Assert.Equal((true, "Volvemos a las 10"), (config.maintenance, config.message));
         var down = await server.SyncAsync(account.token!, new SyncRequestDto());
         Assert.Equal("maintenance", down.Error(HttpStatusCode.ServiceUnavailable));
-        Assert.Equal("Volvemos a las 10", GameJson.Parse(down.Body, GameJson.Types.ErrorDto).message);
+        Assert.Equal("Volvemos a las 10", GameJson.Parse(down.Body, ProtocolJson.Types.ErrorDto).message);
 
         // Without a message from staff the answer carries none, so the game shows its own text in the player's language.
         Assert.Equal(0, (await server.StaffAsync("maintenance", "on")).Exit);
         var silent = await server.SyncAsync(account.token!, new SyncRequestDto());
         Assert.Equal("maintenance", silent.Error(HttpStatusCode.ServiceUnavailable));
-        Assert.Equal("", GameJson.Parse(silent.Body, GameJson.Types.ErrorDto).message);
+        Assert.Equal("", GameJson.Parse(silent.Body, ProtocolJson.Types.ErrorDto).message);
         Assert.Equal(0, (await server.StaffAsync("maintenance", "off")).Exit);
 
         Assert.Equal(0, (await server.StaffAsync("min-version", "1.2")).Exit);
-        Assert.Equal("1.2", (await server.SendAsync(HttpMethod.Get, ServerProtocol.ConfigPath)).As(GameJson.Types.ConfigDto).minVersion);
+        Assert.Equal("1.2", (await server.SendAsync(HttpMethod.Get, ServerProtocol.ConfigPath)).As(ProtocolJson.Types.ConfigDto).minVersion);
         (await server.SyncAsync(account.token!, new SyncRequestDto { appVersion = "1.1.9" })).Error(HttpStatusCode.UpgradeRequired);
         Assert.Equal(HttpStatusCode.OK, (await server.SyncAsync(account.token!, new SyncRequestDto { appVersion = "1.10" })).Status);
     }
@@ -108,8 +109,8 @@ public sealed class ProtocolTests
         var first = await server.CreatePlayerAsync();
         var other = await server.CreatePlayerAsync();
         async Task<RecoverResponseDto> RecoverAsync(string code) =>
-            (await server.PostAsync(ServerProtocol.RecoverPath, new RecoverRequestDto { code = code }, GameJson.Types.RecoverRequestDto))
-                .As(GameJson.Types.RecoverResponseDto);
+            (await server.PostAsync(ServerProtocol.RecoverPath, new RecoverRequestDto { code = code }, ProtocolJson.Types.RecoverRequestDto))
+                .As(ProtocolJson.Types.RecoverResponseDto);
 
         // Recovered on a second device: the first device's token is one of an account that moved.
         var second = await RecoverAsync(first.recoveryCode!);
@@ -136,19 +137,19 @@ public sealed class ProtocolTests
         var account = await server.CreatePlayerAsync();
         for (var i = 0; i < Api.AccountEndpoints.RecoverAttempts - 1; i++)
         {
-            (await server.PostAsync(ServerProtocol.RecoverPath, new RecoverRequestDto { code = "AAAA-BBBB-CCCC" }, GameJson.Types.RecoverRequestDto))
+            (await server.PostAsync(ServerProtocol.RecoverPath, new RecoverRequestDto { code = "AAAA-BBBB-CCCC" }, ProtocolJson.Types.RecoverRequestDto))
                 .Error(HttpStatusCode.NotFound);
         }
 
         // The last allowed attempt still works with the right code; after it even the right code waits.
-        (await server.PostAsync(ServerProtocol.RecoverPath, new RecoverRequestDto { code = account.recoveryCode }, GameJson.Types.RecoverRequestDto))
-            .As(GameJson.Types.RecoverResponseDto);
-        (await server.PostAsync(ServerProtocol.RecoverPath, new RecoverRequestDto { code = account.recoveryCode }, GameJson.Types.RecoverRequestDto))
+        (await server.PostAsync(ServerProtocol.RecoverPath, new RecoverRequestDto { code = account.recoveryCode }, ProtocolJson.Types.RecoverRequestDto))
+            .As(ProtocolJson.Types.RecoverResponseDto);
+        (await server.PostAsync(ServerProtocol.RecoverPath, new RecoverRequestDto { code = account.recoveryCode }, ProtocolJson.Types.RecoverRequestDto))
             .Error(HttpStatusCode.TooManyRequests);
 
         var other = await server.CreatePlayerAsync();
         async Task<HttpStatusCode> Ticket(int i) => (await server.PostAsync(ServerProtocol.TicketsPath,
-            new TicketRequestDto { contact = "yo@example.com", message = "Ayuda " + i }, GameJson.Types.TicketRequestDto, other.token)).Status;
+            new TicketRequestDto { contact = "yo@example.com", message = "Ayuda " + i }, ProtocolJson.Types.TicketRequestDto, other.token)).Status;
         var statuses = new List<HttpStatusCode>();
         for (var i = 0; i < Api.TicketEndpoints.MaxOpen + 1; i++)
         {
@@ -204,7 +205,7 @@ public sealed class ProtocolTests
         var entry = Of(1, "gift", xp: 30, reference: "inbox:" + gift.id);
         foreach (var player in new[] { ana, ben })
         {
-            (await server.SendAsync(HttpMethod.Post, ServerProtocol.ClaimPath(gift.id), "{}", player.token)).As(GameJson.Types.ClaimResponseDto);
+            (await server.SendAsync(HttpMethod.Post, ServerProtocol.ClaimPath(gift.id), "{}", player.token)).As(ProtocolJson.Types.ClaimResponseDto);
             Assert.Equal(30, (await server.SyncOkAsync(player.token!, entry)).profile!.xp);
         }
 
@@ -222,9 +223,9 @@ public sealed class ProtocolTests
     {
         await using var server = await TestServer.StartAsync(backend);
         var crash = new CrashDto { appVersion = "1.0", platform = "Linux", deviceModel = "pc", os = "Debian", message = "NullReferenceException", stack = "at A.B()", fatal = true, count = 2 };
-        Assert.Equal(HttpStatusCode.OK, (await server.PostAsync(ServerProtocol.CrashesPath, crash, GameJson.Types.CrashDto)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.PostAsync(ServerProtocol.CrashesPath, crash, ProtocolJson.Types.CrashDto)).Status);
         crash.count = 3;
-        Assert.Equal(HttpStatusCode.OK, (await server.PostAsync(ServerProtocol.CrashesPath, crash, GameJson.Types.CrashDto)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.PostAsync(ServerProtocol.CrashesPath, crash, ProtocolJson.Types.CrashDto)).Status);
         Assert.Equal(1, await ServerReplies.CountAsync(server, "SELECT COUNT(*) FROM crashes"));
         Assert.Equal(5, await ServerReplies.CountAsync(server, "SELECT count FROM crashes"));
 
@@ -270,7 +271,7 @@ public sealed class ProtocolTests
         var later = await server.SyncOkAsync(account.token!, Of(9, "buy", coins: -3, item: ItemIds.Magnet, delta: 1), Of(10, "win", coins: 10_000, xp: 25, reference: "m0:1:3"));
         Assert.Empty(later.rejected!);
         Assert.Equal(36 - 3 + 10_000, later.profile!.coins);
-        var config = (await server.SendAsync(HttpMethod.Get, ServerProtocol.ConfigPath)).As(GameJson.Types.ConfigDto);
+        var config = (await server.SendAsync(HttpMethod.Get, ServerProtocol.ConfigPath)).As(ProtocolJson.Types.ConfigDto);
         Assert.True(EconomyConfig.TryParseFromServer(config.economyJson, out var economy, out _));
         Assert.Equal([1, 2, 3, 4, 5], economy.Prices);
     }
@@ -308,22 +309,22 @@ public sealed class ProtocolTests
             server.SyncAsync(token, new SyncRequestDto { completed = [0, 0], ledger = ledger, appVersion = "1.0.0", renumbers = true });
 
         var first = new[] { Of(1, "win", coins: 26, xp: 25, reference: "m0:0:3"), Of(2, "ad", coins: 30, item: ItemIds.Hint, delta: 1) };
-        var applied = (await Sync(first)).As(GameJson.Types.SyncResponseDto).profile!;
-        var resent = (await Sync(first)).As(GameJson.Types.SyncResponseDto).profile!;
+        var applied = (await Sync(first)).As(ProtocolJson.Types.SyncResponseDto).profile!;
+        var resent = (await Sync(first)).As(ProtocolJson.Types.SyncResponseDto).profile!;
         Assert.Equal((56, 2L, applied.revision), (resent.coins, resent.ackedSeq, resent.revision));
 
         // Another copy of the save made its own entry 2: nothing of its request is applied.
         var conflict = await Sync(Of(1, "win", coins: 26, xp: 25, reference: "m0:0:3"), Of(2, "ad", coins: 5), Of(3, "ad", coins: 7));
         Assert.Equal("seq_conflict", conflict.Error(HttpStatusCode.Conflict));
-        var named = GameJson.Parse(conflict.Body, GameJson.Types.SeqConflictDto);
+        var named = GameJson.Parse(conflict.Body, ProtocolJson.Types.SeqConflictDto);
         Assert.Equal((2L, 3L), (named.conflictSeq, named.nextSeq));
-        var renumbered = (await Sync(Of(3, "ad", coins: 5), Of(4, "ad", coins: 7))).As(GameJson.Types.SyncResponseDto).profile!;
+        var renumbered = (await Sync(Of(3, "ad", coins: 5), Of(4, "ad", coins: 7))).As(ProtocolJson.Types.SyncResponseDto).profile!;
         Assert.Equal((56 + 12, 4L), (renumbered.coins, renumbered.ackedSeq));
 
         // A client that does not renumber gets the older answer: the taken number acknowledged, unapplied.
         var older = await server.SyncOkAsync(token, Of(4, "ad", coins: 100), Of(5, "ad", coins: 1));
         Assert.Equal((56 + 12 + 1, 5L), (older.profile!.coins, older.profile.ackedSeq));
-        Assert.Equal(5L, GameJson.Parse((await Sync(Of(5, "ad", coins: 2))).Body, GameJson.Types.SeqConflictDto).conflictSeq);
+        Assert.Equal(5L, GameJson.Parse((await Sync(Of(5, "ad", coins: 2))).Body, ProtocolJson.Types.SeqConflictDto).conflictSeq);
     }
 
     [Theory]
@@ -364,9 +365,9 @@ public sealed class ProtocolTests
         await using var server = await TestServer.StartAsync(backend, logs => logs.AddProvider(sink));
         var account = await server.CreatePlayerAsync();
         const string secretText = "mi contraseña del banco es 1234";
-        await server.PostAsync(ServerProtocol.TicketsPath, new TicketRequestDto { contact = "ana@example.com", message = secretText }, GameJson.Types.TicketRequestDto, account.token);
-        var recovered = (await server.PostAsync(ServerProtocol.RecoverPath, new RecoverRequestDto { code = account.recoveryCode }, GameJson.Types.RecoverRequestDto))
-            .As(GameJson.Types.RecoverResponseDto);
+        await server.PostAsync(ServerProtocol.TicketsPath, new TicketRequestDto { contact = "ana@example.com", message = secretText }, ProtocolJson.Types.TicketRequestDto, account.token);
+        var recovered = (await server.PostAsync(ServerProtocol.RecoverPath, new RecoverRequestDto { code = account.recoveryCode }, ProtocolJson.Types.RecoverRequestDto))
+            .As(ProtocolJson.Types.RecoverResponseDto);
         await server.SyncAsync(recovered.token!, new SyncRequestDto());
         await server.SendAsync(HttpMethod.Post, ServerProtocol.SyncPath, "{broken", recovered.token);
 

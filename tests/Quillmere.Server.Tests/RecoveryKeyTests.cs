@@ -4,6 +4,7 @@ using System.Text;
 using Dapper;
 using Quillmere.Persistence;
 using Quillmere.Server.Accounts;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Tests;
 
@@ -35,14 +36,14 @@ public sealed class RecoveryKeyTests
         foreach (var (code, id) in new[] { (account.recoveryCode!, account.playerId), (older.recoveryCode!, older.playerId) })
         {
             var recovered = (await server.PostAsync(ServerProtocol.RecoverPath, new RecoverRequestDto { code = code },
-                GameJson.Types.RecoverRequestDto, via: restarted)).As(GameJson.Types.RecoverResponseDto);
+                ProtocolJson.Types.RecoverRequestDto, via: restarted)).As(ProtocolJson.Types.RecoverResponseDto);
             Assert.Equal(id, recovered.playerId);
         }
 
         // A code staff issue is keyed too.
         var issued = (await server.StaffAsync("recovery-code", account.playerId!)).Output.Trim().Split(' ')[^1];
         Assert.Equal(HttpStatusCode.OK, (await server.PostAsync(ServerProtocol.RecoverPath, new RecoverRequestDto { code = issued },
-            GameJson.Types.RecoverRequestDto)).Status);
+            ProtocolJson.Types.RecoverRequestDto)).Status);
     }
 
     [Theory]

@@ -9,6 +9,7 @@ using Quillmere.Persistence;
 using Quillmere.Server.Cli;
 using Quillmere.Server.Hosting;
 using Quillmere.Server.Storage;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Tests;
 
@@ -149,17 +150,17 @@ public sealed class TestServer : IAsyncDisposable
     {
         var reply = await PostAsync(ServerProtocol.PlayersPath,
             new CreatePlayerRequestDto { platform = "linux", appVersion = "1.0.0", deviceModel = "test" },
-            GameJson.Types.CreatePlayerRequestDto);
-        return reply.As(GameJson.Types.CreatePlayerResponseDto);
+            ProtocolJson.Types.CreatePlayerRequestDto);
+        return reply.As(ProtocolJson.Types.CreatePlayerResponseDto);
     }
 
     public Task<Reply> SyncAsync(string token, SyncRequestDto request, HttpClient? via = null) =>
-        PostAsync(ServerProtocol.SyncPath, request, GameJson.Types.SyncRequestDto, token, via);
+        PostAsync(ServerProtocol.SyncPath, request, ProtocolJson.Types.SyncRequestDto, token, via);
 
     public async Task<SyncResponseDto> SyncOkAsync(string token, params LedgerDto[] ledger)
     {
         var reply = await SyncAsync(token, new SyncRequestDto { completed = [0, 0], ledger = ledger, appVersion = "1.0.0", platform = "linux" });
-        return reply.As(GameJson.Types.SyncResponseDto);
+        return reply.As(ProtocolJson.Types.SyncResponseDto);
     }
 
     public async ValueTask DisposeAsync()
@@ -211,7 +212,7 @@ public sealed record Reply(HttpStatusCode Status, string Body, string? ContentTy
     public string Error(HttpStatusCode expected)
     {
         Assert.True(Status == expected, "expected " + (int)expected + ", got " + (int)Status + ": " + Body);
-        var error = GameJson.Parse(Body, GameJson.Types.ErrorDto);
+        var error = GameJson.Parse(Body, ProtocolJson.Types.ErrorDto);
         Assert.False(string.IsNullOrEmpty(error.error), "no error code in " + Body);
         return error.error!;
     }

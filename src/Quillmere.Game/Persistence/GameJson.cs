@@ -6,12 +6,13 @@ using System.Text.Json.Serialization.Metadata;
 using Quillmere.Daily;
 using Quillmere.Diagnostics;
 using Quillmere.Play;
-using Quillmere.Progression;
+using Quillmere.Protocol;
 
 namespace Quillmere.Persistence;
 
 /// <summary>
-/// The JSON form of every stored and sent record: compact, keys in declaration order under the field's own name,
+/// The JSON form of every stored and sent record (the save's types are here; the wire's are in
+/// <c>Quillmere.Protocol.ProtocolJson</c>, the economy configuration's in <c>Quillmere.Progression.EconomyJson</c>): compact, keys in declaration order under the field's own name,
 /// absent keys keep the defaults, unknown keys ignored, strings never written as null.
 /// </summary>
 public static class GameJson
@@ -20,12 +21,18 @@ public static class GameJson
     /// The type information of every record. Texts are written as plain UTF-8 (accents and quotes as such,
     /// not as \u escapes), so stored documents stay readable.
     /// </summary>
-    public static readonly GameJsonContext Types = new(new JsonSerializerOptions
+    public static readonly GameJsonContext Types = new(NewOptions());
+
+    /// <summary>
+    /// The options of every record's JSON form, a new instance for each source-generated context (the save's
+    /// here, the wire's and the economy configuration's beside their records).
+    /// </summary>
+    internal static JsonSerializerOptions NewOptions() => new()
     {
         IncludeFields = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         Converters = { new NullAsEmptyStringConverter() },
-    });
+    };
 
     public static string Serialize(SaveData value) => Serialize(value, GameJson.Types.SaveData);
 
@@ -113,28 +120,6 @@ internal sealed class NullAsEmptyStringConverter : JsonConverter<string>
     Converters = [typeof(NullAsEmptyStringConverter)])]
 [JsonSerializable(typeof(SaveData))]
 [JsonSerializable(typeof(AttemptRecord))]
-[JsonSerializable(typeof(EconomyConfig))]
-[JsonSerializable(typeof(CreatePlayerRequestDto))]
-[JsonSerializable(typeof(RecoverRequestDto))]
-[JsonSerializable(typeof(LedgerDto))]
-[JsonSerializable(typeof(SyncRequestDto))]
-[JsonSerializable(typeof(TicketRequestDto))]
-[JsonSerializable(typeof(CrashDto))]
-[JsonSerializable(typeof(ConfigDto))]
-[JsonSerializable(typeof(CreatePlayerResponseDto))]
-[JsonSerializable(typeof(RecoverResponseDto))]
-[JsonSerializable(typeof(ItemDto))]
-[JsonSerializable(typeof(ProfileDto))]
-[JsonSerializable(typeof(RejectedDto))]
-[JsonSerializable(typeof(SyncResponseDto))]
-[JsonSerializable(typeof(InboxItemDto))]
-[JsonSerializable(typeof(ClaimResponseDto))]
-[JsonSerializable(typeof(TicketDto))]
-[JsonSerializable(typeof(ErrorDto))]
-[JsonSerializable(typeof(SeqConflictDto))]
-[JsonSerializable(typeof(InboxListDto))]
-[JsonSerializable(typeof(TicketListDto))]
-[JsonSerializable(typeof(CrashListDto))]
 [JsonSerializable(typeof(DailySubmitDto))]
 [JsonSerializable(typeof(DailyState))]
 [JsonSerializable(typeof(DailyRankDto))]

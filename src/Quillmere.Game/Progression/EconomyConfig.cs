@@ -79,7 +79,7 @@ public sealed class EconomyConfig
     /// </summary>
     public static bool TryParse(string? json, [NotNullWhen(true)] out EconomyConfig? config, out string error)
     {
-        if (!GameJson.TryParse(json, GameJson.Types.EconomyConfig, out config, out error))
+        if (!GameJson.TryParse(json, EconomyJson.Types.EconomyConfig, out config, out error))
         {
             return false;
         }
@@ -136,5 +136,5 @@ public sealed class EconomyConfig
         return Default();
     }
 
-    public string ToJson() => GameJson.Serialize(this, GameJson.Types.EconomyConfig);
+    public string ToJson() => GameJson.Serialize(this, EconomyJson.Types.EconomyConfig);
 }

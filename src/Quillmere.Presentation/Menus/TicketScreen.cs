@@ -4,6 +4,7 @@ using Quillmere.Engine;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Art;
 using Quillmere.Presentation.Shell;
+using Quillmere.Protocol;
 
 namespace Quillmere.Presentation.Menus;
 

@@ -2,6 +2,7 @@ using Quillmere.Daily;
 using Quillmere.Diagnostics;
 using Quillmere.Engine;
 using Quillmere.Persistence;
+using Quillmere.Protocol;
 
 namespace Quillmere.Presentation.Online;
 
@@ -33,40 +34,40 @@ public sealed class CloudApi
     public bool Configured => BaseUrl.Length > 0;
 
     public Task<ApiAnswer<ConfigDto>> FetchConfigAsync(CancellationToken cancel = default) =>
-        Read(ServerProtocol.Get, ServerProtocol.ConfigPath, null, null, body => GameJson.ParseOrNull(body, GameJson.Types.ConfigDto), cancel);
+        Read(ServerProtocol.Get, ServerProtocol.ConfigPath, null, null, body => GameJson.ParseOrNull(body, ProtocolJson.Types.ConfigDto), cancel);
 
     public Task<ApiAnswer<CreatePlayerResponseDto>> CreatePlayerAsync(CreatePlayerRequestDto request, CancellationToken cancel = default) =>
-        Read(ServerProtocol.Post, ServerProtocol.PlayersPath, GameJson.Serialize(request, GameJson.Types.CreatePlayerRequestDto), null,
-            body => GameJson.ParseOrNull(body, GameJson.Types.CreatePlayerResponseDto), cancel);
+        Read(ServerProtocol.Post, ServerProtocol.PlayersPath, GameJson.Serialize(request, ProtocolJson.Types.CreatePlayerRequestDto), null,
+            body => GameJson.ParseOrNull(body, ProtocolJson.Types.CreatePlayerResponseDto), cancel);
 
     /// <summary>A sync; its answer counts only with a profile.</summary>
     public Task<ApiAnswer<SyncResponseDto>> SyncAsync(string? token, SyncRequestDto request, CancellationToken cancel = default) =>
-        Read(ServerProtocol.Post, ServerProtocol.SyncPath, GameJson.Serialize(request, GameJson.Types.SyncRequestDto), token,
+        Read(ServerProtocol.Post, ServerProtocol.SyncPath, GameJson.Serialize(request, ProtocolJson.Types.SyncRequestDto), token,
             ServerProtocol.ParseSync, cancel);
 
     /// <summary>The inbox; a bare array of null reads as a list without items.</summary>
     public Task<ApiAnswer<InboxListDto>> InboxAsync(string? token, CancellationToken cancel = default) =>
         Read(ServerProtocol.Get, ServerProtocol.InboxPath, null, token,
-            body => GameJson.ParseOrNull(ServerProtocol.WrapArray(body), GameJson.Types.InboxListDto), cancel);
+            body => GameJson.ParseOrNull(ServerProtocol.WrapArray(body), ProtocolJson.Types.InboxListDto), cancel);
 
     public Task<ApiAnswer<ClaimResponseDto>> ClaimAsync(string? token, long giftId, CancellationToken cancel = default) =>
         Read(ServerProtocol.Post, ServerProtocol.ClaimPath(giftId), ServerProtocol.EmptyObject, token,
-            body => GameJson.ParseOrNull(body, GameJson.Types.ClaimResponseDto), cancel);
+            body => GameJson.ParseOrNull(body, ProtocolJson.Types.ClaimResponseDto), cancel);
 
     public Task<ServerResponse> DeleteAccountAsync(string? token, CancellationToken cancel = default) =>
         Send(ServerProtocol.Delete, ServerProtocol.PlayerMePath, null, token, cancel);
 
     /// <summary>A recovery; its answer counts only with a profile.</summary>
     public Task<ApiAnswer<RecoverResponseDto>> RecoverAsync(string code, CancellationToken cancel = default) =>
-        Read(ServerProtocol.Post, ServerProtocol.RecoverPath, GameJson.Serialize(new RecoverRequestDto { code = code }, GameJson.Types.RecoverRequestDto),
+        Read(ServerProtocol.Post, ServerProtocol.RecoverPath, GameJson.Serialize(new RecoverRequestDto { code = code }, ProtocolJson.Types.RecoverRequestDto),
             null, ServerProtocol.ParseRecover, cancel);
 
     public Task<ServerResponse> SubmitTicketAsync(string? token, TicketRequestDto request, CancellationToken cancel = default) =>
-        Send(ServerProtocol.Post, ServerProtocol.TicketsPath, GameJson.Serialize(request, GameJson.Types.TicketRequestDto), token, cancel);
+        Send(ServerProtocol.Post, ServerProtocol.TicketsPath, GameJson.Serialize(request, ProtocolJson.Types.TicketRequestDto), token, cancel);
 
     public Task<ApiAnswer<TicketListDto>> TicketsAsync(string? token, CancellationToken cancel = default) =>
         Read(ServerProtocol.Get, ServerProtocol.TicketsPath, null, token,
-            body => GameJson.ParseOrNull(ServerProtocol.WrapArray(body), GameJson.Types.TicketListDto), cancel);
+            body => GameJson.ParseOrNull(ServerProtocol.WrapArray(body), ProtocolJson.Types.TicketListDto), cancel);
 
     /// <summary>Uploads one crash report, already in its JSON form.</summary>
     public Task<ServerResponse> UploadCrashAsync(string crashJson, CancellationToken cancel = default) =>

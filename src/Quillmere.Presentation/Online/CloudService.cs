@@ -5,6 +5,7 @@ using Quillmere.Engine;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Shell;
 using Quillmere.Progression;
+using Quillmere.Protocol;
 
 namespace Quillmere.Presentation.Online;
 
@@ -307,7 +308,7 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
             {
                 Ledger = [.. Enumerable.Range(1, CloudSync.MaxLedgerPerSync).Select(i => new LedgerEntry { Seq = i, Kind = EconomyService.KindWin, Ref = "warm" })],
             };
-            var json = GameJson.Serialize(CloudSync.BuildRequest(save, "0", "warm"), GameJson.Types.SyncRequestDto);
+            var json = GameJson.Serialize(CloudSync.BuildRequest(save, "0", "warm"), ProtocolJson.Types.SyncRequestDto);
             _ = ServerProtocol.Build(ServerProtocol.Post, "https://warm.invalid", ServerProtocol.SyncPath, json, "warm");
             if (ServerProtocol.ParseSync("{\"profile\":{\"coins\":1,\"items\":[{\"id\":\"hint\",\"count\":1}],\"completed\":[1,0]},\"rejected\":[]}") is { } answer)
             {
@@ -315,7 +316,7 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
             }
 
             _ = GameJson.Serialize(save);
-            _ = GameJson.ParseOrNull("{}", GameJson.Types.ConfigDto);
+            _ = GameJson.ParseOrNull("{}", ProtocolJson.Types.ConfigDto);
             var runner = new TaskRunner();
             _ = runner.Run(static async () => await Task.Yield());
             runner.RunPending();
@@ -463,7 +464,7 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
             {
                 answer = await _api.SyncAsync(Data.AuthToken, CloudSync.BuildRequest(Data, _appVersion, _platformLower), _life.Token);
                 if (answer.Status != 409 || renumbered == MaxRenumbersPerSync || Account != account
-                    || GameJson.ParseOrNull(answer.Body, GameJson.Types.SeqConflictDto) is not { } conflict
+                    || GameJson.ParseOrNull(answer.Body, ProtocolJson.Types.SeqConflictDto) is not { } conflict
                     || CloudSync.Renumber(Data, conflict.conflictSeq, conflict.nextSeq) == 0)
                 {
                     break;
@@ -522,7 +523,7 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
             return (true, false);
         }
 
-        var error = answer.Status == 200 ? null : GameJson.ParseOrNull(answer.Body, GameJson.Types.ErrorDto);
+        var error = answer.Status == 200 ? null : GameJson.ParseOrNull(answer.Body, ProtocolJson.Types.ErrorDto);
         switch (answer.Status)
         {
             case 0:

@@ -3,6 +3,7 @@ using Quillmere.Diagnostics;
 using Quillmere.Engine;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Shell;
+using Quillmere.Protocol;
 
 namespace Quillmere.Presentation.Online;
 
@@ -147,7 +148,7 @@ public sealed class CrashReporter
     {
         lock (_lock)
         {
-            return GameJson.Serialize(report, GameJson.Types.CrashDto);
+            return GameJson.Serialize(report, ProtocolJson.Types.CrashDto);
         }
     }
 
@@ -227,7 +228,7 @@ public sealed class CrashReporter
                 return;
             }
 
-            var list = GameJson.ParseOrNull(File.ReadAllText(_path, Encoding.UTF8), GameJson.Types.CrashListDto);
+            var list = GameJson.ParseOrNull(File.ReadAllText(_path, Encoding.UTF8), ProtocolJson.Types.CrashListDto);
             foreach (var report in list?.items ?? [])
             {
                 if (report is not null)
@@ -248,7 +249,7 @@ public sealed class CrashReporter
         var tmp = _path + ".tmp";
         try
         {
-            var json = Encoding.UTF8.GetBytes(GameJson.Serialize(new CrashListDto { items = [.. _pending] }, GameJson.Types.CrashListDto));
+            var json = Encoding.UTF8.GetBytes(GameJson.Serialize(new CrashListDto { items = [.. _pending] }, ProtocolJson.Types.CrashListDto));
             File.Delete(tmp);
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
             if (!OperatingSystem.IsWindows())

@@ -1,6 +1,7 @@
 using Quillmere.Daily;
 using Quillmere.Diagnostics;
 using Quillmere.Engine;
+using Quillmere.Protocol;
 
 namespace Quillmere.Presentation.Online;
 
@@ -48,7 +49,7 @@ public sealed class DailyUplink
                 else if (answer.Status is 400 or 422)
                 {
                     // The server will never take it: its code says why, in the log only.
-                    var code = Quillmere.Persistence.GameJson.ParseOrNull(answer.Body, Quillmere.Persistence.GameJson.Types.ErrorDto)?.error ?? "refused";
+                    var code = Quillmere.Persistence.GameJson.ParseOrNull(answer.Body, Quillmere.Protocol.ProtocolJson.Types.ErrorDto)?.error ?? "refused";
                     Log.Warning("[Daily] Resultado rechazado por el servidor: " + play.Board + " " + code);
                     Daily.Refused(play.Board, code);
                     Changes++;

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using Quillmere.Persistence;
+using Quillmere.Protocol;
 
 namespace Quillmere.Presentation.Online;
 

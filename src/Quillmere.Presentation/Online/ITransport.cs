@@ -1,4 +1,5 @@
 using Quillmere.Persistence;
+using Quillmere.Protocol;
 
 namespace Quillmere.Presentation.Online;
 

@@ -1,6 +1,7 @@
 using Quillmere.Persistence;
 using Quillmere.Server.Accounts;
 using Quillmere.Server.Storage;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Api;
 
@@ -21,7 +22,7 @@ public static class AccountEndpoints
 
     private static async Task<IResult> CreateAsync(HttpContext http, ServerCore core, Hosting.ServerOptions options)
     {
-        var body = await Wire.ReadAsync(http.Request, GameJson.Types.CreatePlayerRequestDto, Wire.BodyLimit);
+        var body = await Wire.ReadAsync(http.Request, ProtocolJson.Types.CreatePlayerRequestDto, Wire.BodyLimit);
         if (body.Error is not null)
         {
             return body.Error;
@@ -75,7 +76,7 @@ public static class AccountEndpoints
 
         return Wire.Json(
             new CreatePlayerResponseDto { playerId = row.Id, token = token, recoveryCode = code, serverTime = now },
-            GameJson.Types.CreatePlayerResponseDto);
+            ProtocolJson.Types.CreatePlayerResponseDto);
     }
 
     private static async Task<IResult> DeleteAsync(HttpContext http, ServerCore core)
@@ -100,7 +101,7 @@ public static class AccountEndpoints
 
     private static async Task<IResult> RecoverAsync(HttpContext http, ServerCore core)
     {
-        var body = await Wire.ReadAsync(http.Request, GameJson.Types.RecoverRequestDto, Wire.BodyLimit);
+        var body = await Wire.ReadAsync(http.Request, ProtocolJson.Types.RecoverRequestDto, Wire.BodyLimit);
         if (body.Error is not null)
         {
             return body.Error;
@@ -141,7 +142,7 @@ public static class AccountEndpoints
                     profile = player.ToState().ToProfile(player.Id, (int)player.RecoveryRev),
                     serverTime = now,
                 },
-                GameJson.Types.RecoverResponseDto);
+                ProtocolJson.Types.RecoverResponseDto);
         });
     }
 

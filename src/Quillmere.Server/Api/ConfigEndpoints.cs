@@ -1,6 +1,7 @@
 using Quillmere.Persistence;
 using Quillmere.Server.Pages;
 using Quillmere.Server.Storage;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Api;
 
@@ -29,6 +30,6 @@ public static class ConfigEndpoints
                 serverTime = core.Now,
                 adsEnabled = settings.AdsEnabled,
             },
-            GameJson.Types.ConfigDto);
+            ProtocolJson.Types.ConfigDto);
     }
 }

@@ -3,6 +3,7 @@ using System.Text;
 using Dapper;
 using Quillmere.Persistence;
 using Quillmere.Server.Storage;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Api;
 
@@ -20,7 +21,7 @@ public static class CrashEndpoints
 
     private static async Task<IResult> UploadAsync(HttpContext http, ServerCore core)
     {
-        var body = await Wire.ReadAsync(http.Request, GameJson.Types.CrashDto, Wire.BodyLimit);
+        var body = await Wire.ReadAsync(http.Request, ProtocolJson.Types.CrashDto, Wire.BodyLimit);
         if (body.Error is not null)
         {
             return body.Error;

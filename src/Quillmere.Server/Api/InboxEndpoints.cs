@@ -1,6 +1,7 @@
 using Dapper;
 using Quillmere.Persistence;
 using Quillmere.Server.Storage;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Api;
 
@@ -30,7 +31,7 @@ public static class InboxEndpoints
         }
 
         var items = (await Gifts.InboxAsync(c, player)).Select(g => g.ToInboxItem()).ToArray();
-        return Wire.Json(items, GameJson.Types.InboxItemDtoArray);
+        return Wire.Json(items, ProtocolJson.Types.InboxItemDtoArray);
     }
 
     private static async Task<IResult> ClaimAsync(HttpContext http, ServerCore core, long id)
@@ -41,7 +42,7 @@ public static class InboxEndpoints
         }
 
         // The body is "{}"; anything else that is not a JSON object is refused like any bad body.
-        var body = await Wire.ReadAsync(http.Request, GameJson.Types.ErrorDto, Wire.BodyLimit);
+        var body = await Wire.ReadAsync(http.Request, ProtocolJson.Types.ErrorDto, Wire.BodyLimit);
         if (body.Error is not null)
         {
             return body.Error;
@@ -90,7 +91,7 @@ public static class InboxEndpoints
 
             return Wire.Json(
                 new ClaimResponseDto { id = gift.Id, coins = (int)gift.Coins, xp = (int)gift.Xp, itemId = gift.ItemId, itemQty = (int)gift.ItemQty },
-                GameJson.Types.ClaimResponseDto);
+                ProtocolJson.Types.ClaimResponseDto);
         });
     }
 

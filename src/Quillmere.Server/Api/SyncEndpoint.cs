@@ -3,6 +3,7 @@ using Quillmere.Persistence;
 using Quillmere.Progression;
 using Quillmere.Server.Ledger;
 using Quillmere.Server.Storage;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Api;
 
@@ -22,7 +23,7 @@ public static class SyncEndpoint
             return Wire.Unauthorized();
         }
 
-        var body = await Wire.ReadAsync(http.Request, GameJson.Types.SyncRequestDto, Wire.SyncBodyLimit);
+        var body = await Wire.ReadAsync(http.Request, ProtocolJson.Types.SyncRequestDto, Wire.SyncBodyLimit);
         if (body.Error is not null)
         {
             return body.Error;
@@ -191,12 +192,12 @@ public static class SyncEndpoint
                     conflictSeq = Result.ConflictSeq,
                     nextSeq = State.AckedSeq + 1,
                 };
-                return Wire.Json(conflict, GameJson.Types.SeqConflictDto, StatusCodes.Status409Conflict);
+                return Wire.Json(conflict, ProtocolJson.Types.SeqConflictDto, StatusCodes.Status409Conflict);
             }
 
             return Wire.Json(
                 new SyncResponseDto { profile = State.ToProfile(Player.Id, (int)Player.RecoveryRev), rejected = Result.Rejected.ToArray(), serverTime = now },
-                GameJson.Types.SyncResponseDto);
+                ProtocolJson.Types.SyncResponseDto);
         }
     }
 

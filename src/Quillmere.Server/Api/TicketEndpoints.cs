@@ -1,6 +1,7 @@
 using Dapper;
 using Quillmere.Persistence;
 using Quillmere.Server.Storage;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Api;
 
@@ -28,7 +29,7 @@ public static class TicketEndpoints
             return Wire.Unauthorized();
         }
 
-        var body = await Wire.ReadAsync(http.Request, GameJson.Types.TicketRequestDto, Wire.BodyLimit);
+        var body = await Wire.ReadAsync(http.Request, ProtocolJson.Types.TicketRequestDto, Wire.BodyLimit);
         if (body.Error is not null)
         {
             return body.Error;
@@ -82,7 +83,7 @@ public static class TicketEndpoints
                 new { player = player.Id, contact, message, status = Open, now }, t);
             return Wire.Json(
                 new TicketDto { id = id, contact = contact, message = message, status = Open, createdAt = now, adminReply = "", updatedAt = now },
-                GameJson.Types.TicketDto);
+                ProtocolJson.Types.TicketDto);
         });
     }
 
@@ -103,7 +104,7 @@ public static class TicketEndpoints
             "SELECT id, player_id, contact, message, status, admin_reply, created_at, updated_at FROM tickets "
             + "WHERE player_id = @id ORDER BY id DESC LIMIT 50",
             new { id = player.Id });
-        return Wire.Json(tickets.Select(r => r.ToDto()).ToArray(), GameJson.Types.TicketDtoArray);
+        return Wire.Json(tickets.Select(r => r.ToDto()).ToArray(), ProtocolJson.Types.TicketDtoArray);
     }
 
     private sealed class TicketCounts

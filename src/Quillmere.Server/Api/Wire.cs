@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Quillmere.Persistence;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Api;
 
@@ -24,7 +25,7 @@ public static class Wire
 
     /// <summary>Every error answer: an <see cref="ErrorDto"/> with a short code and a text for the player.</summary>
     public static IResult Error(int status, string code, string message) =>
-        Json(new ErrorDto { error = code, message = message }, GameJson.Types.ErrorDto, status);
+        Json(new ErrorDto { error = code, message = message }, ProtocolJson.Types.ErrorDto, status);
 
     public static IResult Unauthorized() =>
         Error(StatusCodes.Status401Unauthorized, "unauthorized", "Esta cuenta ya no está activa en este dispositivo.");

@@ -8,6 +8,7 @@ using Quillmere.Persistence;
 using Quillmere.Progression;
 using Quillmere.Server.Hosting;
 using Quillmere.Server.Storage;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Cli;
 
@@ -289,9 +290,9 @@ public static class LoadTest
 
         public async Task<Device> CreateAsync(int index)
         {
-            var body = GameJson.Serialize(new CreatePlayerRequestDto { platform = "bench", appVersion = "1.0.0", deviceModel = "load" }, GameJson.Types.CreatePlayerRequestDto);
+            var body = GameJson.Serialize(new CreatePlayerRequestDto { platform = "bench", appVersion = "1.0.0", deviceModel = "load" }, ProtocolJson.Types.CreatePlayerRequestDto);
             var (status, text, _) = await SendAsync(urls[index % urls.Count] + ServerProtocol.PlayersPath, body, null);
-            var created = status == HttpStatusCode.OK ? GameJson.ParseOrNull(text, GameJson.Types.CreatePlayerResponseDto) : null;
+            var created = status == HttpStatusCode.OK ? GameJson.ParseOrNull(text, ProtocolJson.Types.CreatePlayerResponseDto) : null;
             if (created?.token is not { Length: > 0 })
             {
                 throw new InvalidOperationException("account creation failed: " + (int)status + " " + text);
@@ -318,7 +319,7 @@ public static class LoadTest
                     d.Sent[e.seq] = e;
                 }
 
-                var body = GameJson.Serialize(request, GameJson.Types.SyncRequestDto);
+                var body = GameJson.Serialize(request, ProtocolJson.Types.SyncRequestDto);
                 var url = urls[(d.Index + sync) % urls.Count] + ServerProtocol.SyncPath;
                 var (status, text, ms) = await SendAsync(url, body, d.Save.AuthToken);
 

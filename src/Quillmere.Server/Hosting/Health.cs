@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Quillmere.Persistence;
 using Quillmere.Server.Storage;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Hosting;
 
@@ -46,7 +47,7 @@ public static class Health
         var (name, entry) = report.Entries.First(e => e.Value.Status != HealthStatus.Healthy);
         http.Response.Headers.RetryAfter = ServerApp.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return http.Response.WriteAsync(GameJson.Serialize(
-            new ErrorDto { error = name, message = entry.Description ?? entry.Exception?.Message ?? "" }, GameJson.Types.ErrorDto));
+            new ErrorDto { error = name, message = entry.Description ?? entry.Exception?.Message ?? "" }, ProtocolJson.Types.ErrorDto));
     }
 
     private sealed class DatabaseCheck(Database db, ILogger<DatabaseCheck> log) : IHealthCheck

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Quillmere.Persistence;
 using Quillmere.Server.Api;
 using Quillmere.Server.Storage;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Hosting;
 
@@ -203,6 +204,6 @@ public static class ServerApp
         };
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";
-        return http.Response.WriteAsync(GameJson.Serialize(new ErrorDto { error = code, message = message }, GameJson.Types.ErrorDto));
+        return http.Response.WriteAsync(GameJson.Serialize(new ErrorDto { error = code, message = message }, ProtocolJson.Types.ErrorDto));
     }
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using Quillmere.Persistence;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Ledger;
 
@@ -14,7 +15,7 @@ public static class EntryDigest
     {
         ArgumentNullException.ThrowIfNull(entry);
         // The game's own JSON form: fields in a fixed order, a missing text written as "".
-        var canonical = JsonSerializer.SerializeToUtf8Bytes(entry, GameJson.Types.LedgerDto);
+        var canonical = JsonSerializer.SerializeToUtf8Bytes(entry, ProtocolJson.Types.LedgerDto);
         return Convert.ToHexStringLower(SHA256.HashData(canonical), 0, 16);
     }
 }

@@ -3,6 +3,7 @@ using Quillmere.Persistence;
 using Quillmere.Levels;
 using Quillmere.Progression;
 using Quillmere.Server.Storage;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Ledger;
 

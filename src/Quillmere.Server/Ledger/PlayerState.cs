@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Quillmere.Persistence;
 using Quillmere.Progression;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Ledger;
 

@@ -2,6 +2,7 @@ using System.Data.Common;
 using Dapper;
 using Quillmere.Persistence;
 using Quillmere.Server.Ledger;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Storage;
 

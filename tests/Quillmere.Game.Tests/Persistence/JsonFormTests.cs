@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Quillmere.Persistence;
 using Quillmere.Progression;
+using Quillmere.Protocol;
 
 namespace Quillmere.Game.Tests.Persistence;
 
@@ -92,7 +93,9 @@ public class JsonFormTests
     [MemberData(nameof(Records))]
     public void Every_record_round_trips_its_hand_written_form(string record, string text)
     {
-        var type = GameJson.Types.GetTypeInfo(RecordType(record));
+        // The save's records, the wire's and the economy configuration each have their context, in one JSON form.
+        var t = RecordType(record);
+        var type = GameJson.Types.GetTypeInfo(t) ?? ProtocolJson.Types.GetTypeInfo(t) ?? EconomyJson.Types.GetTypeInfo(t);
         Assert.NotNull(type);
 
         var value = JsonSerializer.Deserialize(text, type);
@@ -103,12 +106,12 @@ public class JsonFormTests
     [Fact]
     public void Server_records_leave_absent_strings_null_and_write_them_empty()
     {
-        var crash = GameJson.Parse("{}", GameJson.Types.CrashDto);
+        var crash = GameJson.Parse("{}", ProtocolJson.Types.CrashDto);
 
         Assert.Null(crash.message);
         Assert.Equal(
             """{"appVersion":"","platform":"","deviceModel":"","os":"","message":"","stack":"","fatal":false,"count":0}""",
-            GameJson.Serialize(crash, GameJson.Types.CrashDto));
+            GameJson.Serialize(crash, ProtocolJson.Types.CrashDto));
     }
 
     private static Type RecordType(string name) =>

@@ -1,5 +1,6 @@
 using System.Text;
 using Quillmere.Persistence;
+using Quillmere.Protocol;
 
 namespace Quillmere.Game.Tests.Persistence;
 

@@ -1,5 +1,6 @@
 using Quillmere.Persistence;
 using Quillmere.Progression;
+using Quillmere.Protocol;
 
 namespace Quillmere.Game.Tests.Progression;
 

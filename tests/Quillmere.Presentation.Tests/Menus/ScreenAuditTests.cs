@@ -11,6 +11,7 @@ using Quillmere.Presentation.Shell;
 using Quillmere.Presentation.Tests.Play;
 using Quillmere.Presentation.Tests.Shell;
 using Quillmere.TripleMatch;
+using Quillmere.Protocol;
 
 namespace Quillmere.Presentation.Tests.Menus;
 

@@ -4,6 +4,7 @@ using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Online;
 using Quillmere.Presentation.Tests.Play;
 using Quillmere.Presentation.Tests.Shell;
+using Quillmere.Protocol;
 
 namespace Quillmere.Presentation.Tests.Menus;
 

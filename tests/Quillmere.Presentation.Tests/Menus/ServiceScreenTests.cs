@@ -7,6 +7,7 @@ using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Online;
 using Quillmere.Presentation.Tests.Online;
 using Quillmere.Presentation.Tests.Shell;
+using Quillmere.Protocol;
 
 namespace Quillmere.Presentation.Tests.Menus;
 

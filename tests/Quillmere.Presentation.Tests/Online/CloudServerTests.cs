@@ -1,5 +1,6 @@
 using Quillmere.Persistence;
 using Quillmere.Presentation.Online;
+using Quillmere.Protocol;
 
 namespace Quillmere.Presentation.Tests.Online;
 

@@ -1,6 +1,7 @@
 using Quillmere.Persistence;
 using Quillmere.Presentation.Online;
 using Quillmere.Progression;
+using Quillmere.Protocol;
 
 namespace Quillmere.Presentation.Tests.Online;
 
@@ -123,7 +124,7 @@ public sealed class CloudServiceTests
         var requests = server.Requests;
         Assert.Equal(["GET " + Config, "POST " + Players, "POST " + SyncPath, "GET " + ServerProtocol.InboxPath],
             requests.Select(r => r.Method + " " + r.Path));
-        var create = GameJson.Parse(requests[1].Body, GameJson.Types.CreatePlayerRequestDto);
+        var create = GameJson.Parse(requests[1].Body, ProtocolJson.Types.CreatePlayerRequestDto);
         Assert.Equal(("headless", "Headless", rig.Host.Platform.AppVersion), (create.platform, create.deviceModel, create.appVersion));
         Assert.Equal("application/json", requests[1].Header("Content-Type"));
         Assert.Null(requests[0].Header("Content-Type"));
@@ -296,7 +297,7 @@ public sealed class CloudServiceTests
 
         rig.Run(rig.Cloud.Sync());
 
-        var sent = GameJson.Parse(server.Requests[0].Body, GameJson.Types.SyncRequestDto);
+        var sent = GameJson.Parse(server.Requests[0].Body, ProtocolJson.Types.SyncRequestDto);
         Assert.Equal([1L, 2L], sent.ledger!.Select(e => e.seq));
         Assert.Equal("headless", sent.platform);
         // The server acknowledged the gift; the purchase is still pending on top of its balances.
@@ -419,7 +420,7 @@ public sealed class CloudServiceTests
 
         Assert.Equal(CloudState.Idle, rig.Cloud.State);
         Assert.Empty(rig.Data.Ledger);
-        Assert.Equal("win", GameJson.Parse(server.Requests[^1].Body, GameJson.Types.SyncRequestDto).ledger![0].kind);
+        Assert.Equal("win", GameJson.Parse(server.Requests[^1].Body, ProtocolJson.Types.SyncRequestDto).ledger![0].kind);
     }
 
     // "recover own": the same account recovered on this device; the server then refuses the old token.
@@ -544,7 +545,7 @@ public sealed class CloudServiceTests
         Assert.False(rig.Data.CloudOptOut);
         rig.Settle();
 
-        var first = GameJson.Parse(server.Requests.Single(r => r.Path == SyncPath).Body, GameJson.Types.SyncRequestDto);
+        var first = GameJson.Parse(server.Requests.Single(r => r.Path == SyncPath).Body, ProtocolJson.Types.SyncRequestDto);
         Assert.Equal(
             [(seq + 1, "open", 120, 900, "hint", 3, "open"), (seq + 2, "open", 0, 0, "magnet", 1, "open")],
             first.ledger!.Select(e => (e.seq, e.kind!, e.coins, e.xp, e.itemId!, e.itemDelta, e.reference!)));
@@ -572,7 +573,7 @@ public sealed class CloudServiceTests
 
         Assert.Equal((ok, error, 1), rig.Complete(done => rig.Cloud.Recover("ab12-CD34 ef56", done)));
 
-        Assert.Equal("ab12-CD34 ef56", GameJson.Parse(server.Requests[0].Body, GameJson.Types.RecoverRequestDto).code);
+        Assert.Equal("ab12-CD34 ef56", GameJson.Parse(server.Requests[0].Body, ProtocolJson.Types.RecoverRequestDto).code);
         Assert.Null(server.Requests[0].Header("Authorization"));
         Assert.Equal(ok ? ("p-B", "tok-B", 300, 12L, false) : ("p-A", "tok-A", 7, 0L, true),
             (rig.Data.PlayerId, rig.Data.AuthToken, rig.Data.Coins, rig.Data.LedgerSeq, rig.Data.CloudOptOut));
@@ -649,7 +650,7 @@ public sealed class CloudServiceTests
 
         Assert.Equal((ok, error, 1), rig.Complete(done => rig.Cloud.SubmitTicket("yo@example.com", "No me llegan las monedas", done)));
 
-        var sent = GameJson.Parse(server.Requests[0].Body, GameJson.Types.TicketRequestDto);
+        var sent = GameJson.Parse(server.Requests[0].Body, ProtocolJson.Types.TicketRequestDto);
         Assert.Equal(("yo@example.com", "No me llegan las monedas"), (sent.contact, sent.message));
         Assert.Equal("Bearer tok-A", server.Requests[0].Header("Authorization"));
     }
@@ -703,7 +704,7 @@ public sealed class CloudServiceTests
             Assert.Equal(3, server.Count(ServerProtocol.CrashesPath));
             Assert.Equal(2, reporter.Pending);
             Assert.Equal("Error C", reporter.NextToSend()!.message);
-            var sent = GameJson.Parse(server.Requests[0].Body, GameJson.Types.CrashDto);
+            var sent = GameJson.Parse(server.Requests[0].Body, ProtocolJson.Types.CrashDto);
             Assert.Equal(("Error A", "at A", true, 1), (sent.message, sent.stack, sent.fatal, sent.count));
             Assert.Null(server.Requests[0].Header("Authorization"));
         }

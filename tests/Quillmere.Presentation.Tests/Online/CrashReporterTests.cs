@@ -4,6 +4,7 @@ using Quillmere.Engine;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Online;
 using Quillmere.Presentation.Shell;
+using Quillmere.Protocol;
 
 namespace Quillmere.Presentation.Tests.Online;
 
@@ -205,7 +206,7 @@ public sealed class CrashReporterTests : IDisposable
     private List<CrashDto> Load()
     {
         var text = File.ReadAllText(FilePath);
-        return [.. GameJson.Parse(text.TrimStart('\uFEFF'), GameJson.Types.CrashListDto).items!];
+        return [.. GameJson.Parse(text.TrimStart('\uFEFF'), ProtocolJson.Types.CrashListDto).items!];
     }
 
     private sealed class Thrower : Behaviour

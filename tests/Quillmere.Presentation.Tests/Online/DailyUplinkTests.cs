@@ -2,6 +2,7 @@ using Quillmere.Daily;
 using Quillmere.Levels;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Online;
+using Quillmere.Protocol;
 
 namespace Quillmere.Presentation.Tests.Online;
 

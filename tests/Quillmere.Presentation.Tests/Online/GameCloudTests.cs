@@ -6,6 +6,7 @@ using Quillmere.Persistence;
 using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Online;
 using Quillmere.Presentation.Shell;
+using Quillmere.Protocol;
 
 namespace Quillmere.Presentation.Tests.Online;
 
@@ -201,7 +202,7 @@ public sealed class GameCloudTests : IDisposable
     private List<CrashDto> Reports()
     {
         var text = File.ReadAllText(Path.Combine(_dir, CrashReporter.FileName));
-        return [.. GameJson.Parse(text.TrimStart('\uFEFF'), GameJson.Types.CrashListDto).items!];
+        return [.. GameJson.Parse(text.TrimStart('\uFEFF'), ProtocolJson.Types.CrashListDto).items!];
     }
 
     /// <summary>Drops a faulted task and lets the collector find it, until its fault has been reported.</summary>

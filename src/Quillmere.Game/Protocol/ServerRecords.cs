@@ -1,4 +1,4 @@
-namespace Quillmere.Persistence;
+namespace Quillmere.Protocol;
 
 // Records that cross the wire to the game's server. Keys are the field names exactly; an absent key leaves
 // null, 0 or false; a null string is written as "".

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Quillmere.Persistence;
 
-namespace Quillmere.Persistence;
+namespace Quillmere.Protocol;
 
 /// <summary>One HTTP request to the game's server, ready for the client to send.</summary>
 public sealed class ServerRequest
@@ -126,16 +127,16 @@ public static class ServerProtocol
     public static string WrapArray(string? body) => "{\"items\":" + (body ?? "") + "}";
 
     public static InboxListDto? ParseInbox(string? body) =>
-        GameJson.ParseOrNull(WrapArray(body), GameJson.Types.InboxListDto) is { items: not null } list ? list : null;
+        GameJson.ParseOrNull(WrapArray(body), ProtocolJson.Types.InboxListDto) is { items: not null } list ? list : null;
 
     public static TicketListDto? ParseTickets(string? body) =>
-        GameJson.ParseOrNull(WrapArray(body), GameJson.Types.TicketListDto) is { items: not null } list ? list : null;
+        GameJson.ParseOrNull(WrapArray(body), ProtocolJson.Types.TicketListDto) is { items: not null } list ? list : null;
 
     /// <summary>A sync answer counts only with its profile; anything else is a failed sync.</summary>
     public static SyncResponseDto? ParseSync(string? body) =>
-        GameJson.ParseOrNull(body, GameJson.Types.SyncResponseDto) is { profile: not null } response ? response : null;
+        GameJson.ParseOrNull(body, ProtocolJson.Types.SyncResponseDto) is { profile: not null } response ? response : null;
 
     /// <summary>A recovery answer counts only with its profile.</summary>
     public static RecoverResponseDto? ParseRecover(string? body) =>
-        GameJson.ParseOrNull(body, GameJson.Types.RecoverResponseDto) is { profile: not null } response ? response : null;
+        GameJson.ParseOrNull(body, ProtocolJson.Types.RecoverResponseDto) is { profile: not null } response ? response : null;
 }
