@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Quillmere.Persistence;
 using Quillmere.Server.Hosting;
+using Quillmere.Protocol;
 using static Quillmere.Server.Tests.Entries;
 
 namespace Quillmere.Server.Tests;
