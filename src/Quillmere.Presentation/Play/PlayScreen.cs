@@ -284,40 +284,42 @@ public sealed partial class PlayScreen : ScreenBase
         // An open card is worked by its buttons: the router moves the focus among them.
         if (_cards.Current != null)
             return false;
-        if (key.Control)
-            return key.Key == Key.Z && _boosters.Press(ItemIds.Undo);
-        if (key.Alt)
+        var action = Game.KeyMap.ActionOf(key);
+        // With Control or Alt held only undo is the board's; the rest belongs to the window.
+        if ((key.Control || key.Alt) && action != KeyAction.Undo)
             return false;
-        switch (key.Key)
+        switch (action)
         {
-            case Key.H:
+            case KeyAction.Undo:
+                return _boosters.Press(ItemIds.Undo);
+            case KeyAction.Hint:
                 return _boosters.Press(ItemIds.Hint);
-            case Key.M:
+            case KeyAction.Magnet:
                 return _boosters.Press(ItemIds.Magnet);
-            case Key.S:
+            case KeyAction.Shuffle:
                 return _boosters.Press(ItemIds.Shuffle);
-            case Key.D:
+            case KeyAction.Defuse:
                 return _boosters.Press(ItemIds.Defuse);
-            case Key.L:
+            case KeyAction.Layers:
                 return _boosters.PressLayers();
-            case Key.R when !key.Repeat:
+            case KeyAction.Restart when !key.Repeat:
                 _cards.AskRestart(Restart);
                 return true;
-            case Key.Tab:
+            case KeyAction.NextFocus or KeyAction.PreviousFocus:
                 // The buttons' turn: the router moves their focus.
                 _input.LeaveBoard();
                 return false;
-            case Key.Left or Key.Right or Key.Up or Key.Down:
-                _input.MoveKeyRing(Spatial.Direction(key.Key));
+            case KeyAction.MoveLeft or KeyAction.MoveRight or KeyAction.MoveUp or KeyAction.MoveDown:
+                _input.MoveKeyRing(Spatial.Direction(action));
                 return true;
-            case Key.Enter or Key.Space:
+            case KeyAction.Activate or KeyAction.Confirm:
                 if (!_input.KeysOnBoard)
                     return false;
                 if (_input.KeyTileView() is { } tile)
                     TapTile(tile);
                 _input.ShowKeyRing();
                 return true;
-            case Key.Escape:
+            case KeyAction.Back:
                 if (_input.Selected < 0 || key.Repeat)
                     return false;
                 _input.Deselect();

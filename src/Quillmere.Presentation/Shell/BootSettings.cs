@@ -18,6 +18,9 @@ public sealed class BootSettings
     /// <summary>The UTC clock in Unix seconds; default the system's.</summary>
     public Func<long>? Clock { get; set; }
 
+    /// <summary>The key bindings; default <see cref="KeyMap.Default"/>.</summary>
+    public KeyMap? Keys { get; set; }
+
     /// <summary>Builds the screen of a level (game, mode, 0-based global level); default the play screen.</summary>
     public Func<IGame, GameMode, int, ScreenBase>? LevelScreenFactory { get; set; }
 }

@@ -31,7 +31,9 @@ public static class GameBoot
         ctx.Services.Set<INavigator>(game);
         ctx.Services.Set<IGameSounds>(game);
         ctx.Services.Set<IPlatformServices>(ctx.Platform);
-        game.Boot(settings.Store ?? DefaultStore(ctx), clock, levels, tweens, art, settings.AttemptStore);
+        var keys = settings.Keys ?? KeyMap.Default;
+        ctx.Services.Set(keys);
+        game.Boot(settings.Store ?? DefaultStore(ctx), clock, levels, tweens, art, keys, settings.AttemptStore);
         ctx.ScreenResized += game.OnScreenResized;
         return game;
     }

@@ -95,6 +95,8 @@ public sealed class GameController : Behaviour, IGame
 
     public IArtLibrary Art { get; private set; } = null!;
 
+    public KeyMap KeyMap { get; private set; } = null!;
+
     /// <summary>True once <see cref="Boot"/> has run.</summary>
     public bool Booted => Progress != null;
 
@@ -111,12 +113,13 @@ public sealed class GameController : Behaviour, IGame
 
     /// <summary>Boots from the store with the services the boot registered; the menu is showing on return.</summary>
     /// <param name="attempts">Where the level in play is kept; null for a file beside a file store, else memory.</param>
-    internal void Boot(ISaveStore store, IGameClock clock, ILevelScreens levels, ITweens tweens, IArtLibrary art, IAttemptStore? attempts = null)
+    internal void Boot(ISaveStore store, IGameClock clock, ILevelScreens levels, ITweens tweens, IArtLibrary art, KeyMap keys, IAttemptStore? attempts = null)
     {
         Clock = clock;
         Levels = levels;
         Tweens = tweens;
         Art = art;
+        KeyMap = keys;
         Logs ??= new LogStream();
         Cam ??= Context.MainCamera;
 
@@ -237,7 +240,7 @@ public sealed class GameController : Behaviour, IGame
         }
 
         screen.Tick();
-        InputRouter.Route(Context.Input, () => Current, Cam);
+        InputRouter.Route(Context.Input, () => Current, Cam, KeyMap);
     }
 
     // What the current screen showed of the cloud backup when it was first seen; it is rebuilt (as on a resize,

@@ -91,4 +91,7 @@ public interface IGame : INavigator, IStage, IGameSounds, IPlayerData
 
     /// <summary>The optional art files of the game's context.</summary>
     IArtLibrary Art { get; }
+
+    /// <summary>What each key means: the game's named actions.</summary>
+    KeyMap KeyMap { get; }
 }

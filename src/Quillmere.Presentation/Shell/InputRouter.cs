@@ -7,16 +7,16 @@ using Quillmere.Presentation.Ui;
 
 /// <summary>
 /// Hands one frame's input to the current screen, in this order: key presses, the back key, the pointer's
-/// presses and releases, then where the pointer rests. A key goes to the screen's focused element first, then to
-/// the screen (<c>OnKey</c>), then moves the keyboard focus among the buttons (Tab, arrows) or clicks the focused
-/// one (Enter, Space); an Escape nobody used, like the back key, means back (which first just takes the focus
-/// away). A press on a button only arms it: the button clicks when the pointer comes up inside it, so dragging
+/// presses and releases, then where the pointer rests. Keys mean what the game's <see cref="KeyMap"/> binds them
+/// to. A key goes to the screen's focused element first, then to the screen (<c>OnKey</c>), then moves the keyboard
+/// focus among the buttons (next, previous, the moves) or clicks the focused one (activate); a back nobody used, like
+/// the device's back key, goes back (which first just takes the focus away). A press on a button only arms it: the button clicks when the pointer comes up inside it, so dragging
 /// off cancels; a press anywhere else is a tap at once. The screen is looked up again for every event, so an
 /// event after a screen change reaches the new one.
 /// </summary>
 internal static class InputRouter
 {
-    public static void Route(InputState input, Func<ScreenBase?> current, Camera? camera)
+    public static void Route(InputState input, Func<ScreenBase?> current, Camera? camera, KeyMap keys)
     {
         if (current() is { } first)
         {
@@ -43,17 +43,18 @@ internal static class InputRouter
                 continue;
             }
 
-            if (WindowKey(screen, key))
+            var action = keys.ActionOf(key);
+            if (WindowKey(screen, key, action))
             {
                 continue;
             }
 
-            if (screen.FocusOwner?.OnKey(key) == true || screen.OnKey(key) || ButtonKey(screen, key))
+            if (screen.FocusOwner?.OnKey(key) == true || screen.OnKey(key) || ButtonKey(screen, key, action))
             {
                 continue;
             }
 
-            if (key.Key == Key.Escape && !key.Repeat)
+            if (action == KeyAction.Back && !key.Repeat)
             {
                 Back(screen);
             }
@@ -110,28 +111,28 @@ internal static class InputRouter
         }
     }
 
-    /// <summary>Keys that belong to the window, whatever the screen: fullscreen (F11, Alt+Enter) and quitting (Ctrl+Q).</summary>
-    private static bool WindowKey(ScreenBase screen, KeyPress key)
+    /// <summary>Actions that belong to the window, whatever the screen: fullscreen and quitting.</summary>
+    private static bool WindowKey(ScreenBase screen, KeyPress key, KeyAction action)
     {
         if (key.Repeat)
         {
             return false;
         }
 
-        if (key.Key == Key.F11 || (key.Key == Key.Enter && key.Alt))
+        if (action == KeyAction.ToggleFullscreen)
         {
             var platform = screen.Game.Context.Platform;
             platform.Fullscreen = !platform.Fullscreen;
             return true;
         }
 
-        if (key.Key == Key.F1)
+        if (action == KeyAction.KeyHelp)
         {
             OpenKeyHelp(screen);
             return true;
         }
 
-        if (key.Key == Key.Q && key.Control)
+        if (action == KeyAction.Quit)
         {
             if (screen.AllowClose())
             {
@@ -144,8 +145,8 @@ internal static class InputRouter
         return false;
     }
 
-    /// <summary>Tab and the arrows move the keyboard focus among the reachable buttons; Enter and Space click the focused one.</summary>
-    private static bool ButtonKey(ScreenBase screen, KeyPress key)
+    /// <summary>Next, previous and the moves take the keyboard focus among the reachable buttons; activate clicks the focused one.</summary>
+    private static bool ButtonKey(ScreenBase screen, KeyPress key, KeyAction action)
     {
         var buttons = screen.ReachableButtons.ToList();
         if (buttons.Count == 0)
@@ -154,13 +155,13 @@ internal static class InputRouter
         }
 
         var focused = screen.KeyButton is { } kb && buttons.Contains(kb) ? kb : null;
-        switch (key.Key)
+        switch (action)
         {
-            case Key.Enter or Key.Space:
+            case KeyAction.Activate or KeyAction.Confirm:
                 if (focused == null || !screen.KeyboardActive)
                 {
                     // A card answers Enter with its default button even once the pointer hid the ring.
-                    if (key.Key == Key.Enter && !key.Repeat && screen.OpenCard?.Default is { } answer && buttons.Contains(answer))
+                    if (action == KeyAction.Confirm && !key.Repeat && screen.OpenCard?.Default is { } answer && buttons.Contains(answer))
                     {
                         screen.Click(answer);
                         return true;
@@ -171,7 +172,7 @@ internal static class InputRouter
 
                 screen.Click(focused);
                 return true;
-            case Key.Tab:
+            case KeyAction.NextFocus or KeyAction.PreviousFocus:
                 if (focused == null || !screen.KeyboardActive)
                 {
                     Focus(screen, focused ?? ReadingOrder(buttons)[0]);
@@ -180,16 +181,16 @@ internal static class InputRouter
 
                 var order = ReadingOrder(buttons);
                 var i = order.IndexOf(focused);
-                Focus(screen, order[(i + (key.Shift ? order.Count - 1 : 1)) % order.Count]);
+                Focus(screen, order[(i + (action == KeyAction.PreviousFocus ? order.Count - 1 : 1)) % order.Count]);
                 return true;
-            case Key.Left or Key.Right or Key.Up or Key.Down:
+            case KeyAction.MoveLeft or KeyAction.MoveRight or KeyAction.MoveUp or KeyAction.MoveDown:
                 if (focused == null || !screen.KeyboardActive)
                 {
                     Focus(screen, focused ?? ReadingOrder(buttons)[0]);
                     return true;
                 }
 
-                var next = Spatial.Nearest(focused.WorldCenter, buttons.Where(b => b != focused), b => b.WorldCenter, Spatial.Direction(key.Key));
+                var next = Spatial.Nearest(focused.WorldCenter, buttons.Where(b => b != focused), b => b.WorldCenter, Spatial.Direction(action));
                 Focus(screen, next ?? focused);
                 return true;
             default:

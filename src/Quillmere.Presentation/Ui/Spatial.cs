@@ -1,18 +1,18 @@
 using System.Numerics;
-using Quillmere.Engine;
+using Quillmere.Presentation.Shell;
 
 namespace Quillmere.Presentation.Ui;
 
 /// <summary>Moving a keyboard focus by arrow keys: the nearest candidate in the pressed direction.</summary>
 public static class Spatial
 {
-    /// <summary>The unit vector of an arrow key in world units (y up); zero for any other key.</summary>
-    public static Vector2 Direction(Key key) => key switch
+    /// <summary>The unit vector of a move action in world units (y up); zero for any other action.</summary>
+    public static Vector2 Direction(KeyAction action) => action switch
     {
-        Key.Left => new Vector2(-1, 0),
-        Key.Right => new Vector2(1, 0),
-        Key.Up => new Vector2(0, 1),
-        Key.Down => new Vector2(0, -1),
+        KeyAction.MoveLeft => new Vector2(-1, 0),
+        KeyAction.MoveRight => new Vector2(1, 0),
+        KeyAction.MoveUp => new Vector2(0, 1),
+        KeyAction.MoveDown => new Vector2(0, -1),
         _ => Vector2.Zero,
     };
 

@@ -56,7 +56,7 @@ public sealed class PlayKeyboardTests
             var t = queue.Dequeue();
             foreach (var key in new[] { Key.Left, Key.Right, Key.Up, Key.Down })
             {
-                var next = Spatial.Nearest(Flat(t.BoardPos), free.Where(o => o != t), o => Flat(o.BoardPos), Spatial.Direction(key));
+                var next = Spatial.Nearest(Flat(t.BoardPos), free.Where(o => o != t), o => Flat(o.BoardPos), Spatial.Direction(KeyMap.Default.ActionOf(new KeyPress(key))));
                 if (next != null && seen.Add(next))
                 {
                     from[next] = (t, key);
