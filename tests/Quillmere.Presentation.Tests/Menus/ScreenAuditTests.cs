@@ -18,8 +18,8 @@ namespace Quillmere.Presentation.Tests.Menus;
 using Quillmere.Presentation.Ui;
 
 /// <summary>
-/// The layout audit over every screen of the game in its telling states, at two portrait and two landscape
-/// window shapes, in Spanish and in English: its list is empty everywhere but for the messages accepted here.
+/// The layout audit over every screen of the game in its telling states, at two portrait and three landscape
+/// window shapes (a common laptop's 1382 x 864 among them), in Spanish and in English: its list is empty everywhere but for the messages accepted here.
 /// </summary>
 public sealed class ScreenAuditTests
 {
