@@ -199,7 +199,7 @@ public static partial class Ui
     // ---- buttons ----
 
     public static UiButton Button(SceneObject parent, string label, Vector2 center, Vector2 size, Color color,
-        Color labelColor, float textHeight, Action? onClick, int order = 100, string? skin = null)
+        Color labelColor, float textHeight, Action? onClick, int order = Layer.Content, string? skin = null)
     {
         var go = new SceneObject("Button_" + label, parent) { LocalPosition = new Vector3(center, 0f) };
         Panel(go, new Vector2(0.03f, -0.16f), size, new Color(0f, 0f, 0f, 0.22f), order, "Shadow");
@@ -246,7 +246,7 @@ public static partial class Ui
     }
 
     public static UiButton IconButton(SceneObject parent, Sprite? icon, string label, Vector2 center, Vector2 size,
-        Color color, Color inkColor, float textHeight, Action? onClick, int order = 100, bool flipIcon = false,
+        Color color, Color inkColor, float textHeight, Action? onClick, int order = Layer.Content, bool flipIcon = false,
         string? art = null, string? skin = null)
     {
         var b = Button(parent, "", center, size, color, inkColor, textHeight, onClick, order, skin);
