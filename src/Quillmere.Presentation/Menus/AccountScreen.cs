@@ -100,7 +100,7 @@ public sealed class AccountScreen : ScreenBase
         var code = data.RecoveryCode;
         var hasCode = !string.IsNullOrEmpty(code);
         Ui.SkinPanel(Root, "hud", codeCard.Center, codeCard.Size, CardFallback, CardOrder, "CodeCard");
-        var lines = Stack.Column(codeCard.Inset(0.4f, 0f), 0f, 0.6f, 0.96f, 0.68f, 1f);
+        var lines = Stack.Column(codeCard.Inset(0.4f, 0f), 0f, 0.9f, 0.66f, 0.98f, 0.72f);
         Ui.Text(Root, Loc.T("Tu código de recuperación"), 0.44f, Color.White, lines[0].Center, TextOrder,
             outline: ServiceUi.Outline, maxWidth: lines[0].Width);
         CodeText = Ui.Text(Root, !hasCode ? NoCode : Flags.Reveal ? code : MaskedCode, 0.7f, Palette.Highlight,
