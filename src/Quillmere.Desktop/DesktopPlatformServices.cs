@@ -66,6 +66,8 @@ internal sealed class DesktopPlatformServices : PlatformServicesBase
     /// </summary>
     public override bool CanFullscreen => true;
 
+    public override bool PointsAndClicks => true;
+
     public override bool Fullscreen
     {
         get => _windowOpen && (Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));

@@ -50,6 +50,9 @@ public interface IPlatformServices
 
     /// <summary>Whether the game runs in a window that can be switched to fullscreen (a computer, not a phone).</summary>
     bool CanFullscreen { get; }
+
+    /// <summary>Whether the player points and clicks (a computer) rather than touching a phone's screen; the texts say so.</summary>
+    bool PointsAndClicks { get; }
 }
 
 /// <summary>
@@ -166,6 +169,8 @@ public abstract class PlatformServicesBase : IPlatformServices
     public virtual bool Fullscreen { get; set; }
 
     public virtual bool CanFullscreen => false;
+
+    public virtual bool PointsAndClicks => false;
 
     /// <summary>"es_ES.UTF-8" → "Spanish"; unknown codes give "Unknown".</summary>
     public static string LanguageFromLocale(string locale)
@@ -316,6 +321,11 @@ public sealed class HeadlessPlatformServices : PlatformServicesBase
     public bool Windowed { get; set; }
 
     public override bool CanFullscreen => Windowed;
+
+    /// <summary>Set by tests of the desktop's wording: the run then stands for a computer with a mouse.</summary>
+    public bool Clicks { get; set; }
+
+    public override bool PointsAndClicks => Clicks;
 }
 
 /// <summary>

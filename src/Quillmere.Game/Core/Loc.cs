@@ -14,6 +14,19 @@ public static class Loc
 
     private static readonly FrozenDictionary<string, string> En = BuildTable();
 
+    private static readonly FrozenDictionary<string, string> Desktop = BuildDesktopWording();
+
+    /// <summary>
+    /// Whether texts are worded for a computer (click, this computer) rather than for a phone (tap, this phone).
+    /// Set once at start from the platform; a headless run keeps the phone's wording.
+    /// </summary>
+    public static bool DesktopWords { get; private set; }
+
+    /// <summary>The written (phone) Spanish text to the desktop's Spanish text, for the texts that differ.</summary>
+    public static IReadOnlyDictionary<string, string> DesktopWording => Desktop;
+
+    public static void SetDesktopWords(bool desktop) => DesktopWords = desktop;
+
     /// <summary>The current language code: "es" or "en".</summary>
     public static string Lang { get; private set; } = Spanish;
 
@@ -45,6 +58,7 @@ public static class Loc
 
     public static string T(string es)
     {
+        es = Worded(es);
         if (Lang != English)
         {
             return es;
@@ -53,7 +67,9 @@ public static class Loc
         return es is not null && En.TryGetValue(es, out var en) ? en : es!;
     }
 
-    public static string F(string es, params object?[] args) => FormatWithFallback(T(es), es, args);
+    public static string F(string es, params object?[] args) => FormatWithFallback(T(es), Worded(es), args);
+
+    private static string Worded(string es) => DesktopWords && es is not null && Desktop.TryGetValue(es, out var d) ? d : es!;
 
     /// <summary>
     /// Formats the translated template; when it does not fit the arguments the Spanish one is formatted instead,
@@ -370,6 +386,31 @@ public static class Loc
             ("Pista, imán, barajar, desactivar", "Hint, magnet, shuffle, defuse"),
             ("Ver las capas", "Show the layers"),
             ("Reiniciar el nivel", "Restart the level"),
+
+            // The desktop's own wording of the texts that speak of a phone or of tapping (see DesktopWording)
+            ("Haz clic para cambiar", "Click to change"),
+            ("Dispositivo anterior:", "Previous device:"),
+            ("Haz clic en una ficha libre (sin nada encima).", "Click a free tile (nothing on top of it)."),
+            ("Ahora haz clic en su pareja: la que tiene el mismo dibujo.", "Now click its match: the one with the same picture."),
+            ("Haz clic en una ficha libre: se va a la bandeja de abajo.", "Click a free tile: it goes to the tray below."),
+            ("Haz clic en una ficha libre: se va a la bandeja de la derecha.", "Click a free tile: it goes to the tray on the right."),
+            ("Une parejas iguales. Solo puedes elegir fichas que no tengan nada encima: ¡libera las de abajo!", "Match identical pairs. You can only pick tiles with nothing on top: free the ones below!"),
+            ("Haz clic en fichas libres y reúne 3 iguales en la bandeja. ¡No dejes que se llene!", "Click free tiles and gather 3 matching ones in the tray. Don't let it fill up!"),
+            ("¡Mahjong clásico! Solo se elige una ficha sin nada encima y con un lado libre (izquierda o derecha).", "Classic Mahjong! Only pick a tile with nothing on top and a free side (left or right)."),
+            ("Copia en la nube desactivada: tu progreso solo está en este equipo.", "Cloud backup is off: your progress is only on this computer."),
+            ("Anótalo en un sitio seguro: con él recuperas tu progreso en otro dispositivo.", "Write it down somewhere safe: it restores your progress on another device."),
+            ("No tienes el código guardado en este equipo. Si lo necesitas, pídelo en Ayuda.", "The code isn't saved on this computer. If you need it, ask in Help."),
+            ("Haz clic otra vez para borrar", "Click again to delete"),
+            ("Esto borra tu cuenta del servidor. Tu progreso seguirá en este equipo.", "This deletes your account from the server. Your progress stays on this computer."),
+            ("Escribe el código de recuperación de tu cuenta (tiene 12 letras y números, por ejemplo AB12-CD34-EF56). Se cargará tu progreso, monedas y mejoras en este equipo.", "Enter your account recovery code (12 letters and numbers, e.g. AB12-CD34-EF56). Your progress, coins and boosters will load on this computer."),
+            ("¡Cuenta recuperada! Tu progreso ya está en este equipo.", "Account recovered! Your progress is now on this computer."),
+            ("Cuéntanos qué te pasa y deja un medio de contacto (correo, Telegram o número de teléfono): te responderemos por ahí. Si eres menor de 14 años, pide a un adulto que te ayude y usa su contacto.", "Tell us what's wrong and leave a way to reach you (email, Telegram or phone number): we'll reply there. If you are under 14, ask an adult to help you and use their contact."),
+            ("Tu correo, Telegram o número de teléfono", "Your email, Telegram or phone number"),
+            ("Esta cuenta se abrió en otro dispositivo. Recupérala con tu código.", "This account was opened on another device. Recover it with your code."),
+            ("Esta cuenta ya no está activa en este equipo.", "This account is no longer active on this computer."),
+            ("Modo local: tu progreso se guarda solo en este equipo.", "Local mode: your progress is saved only on this computer."),
+            ("Esta cuenta se borró desde otro dispositivo. Tu progreso sigue en este equipo.", "This account was deleted from another device. Your progress is still on this computer."),
+            ("Este equipo tiene progreso sin guardar en la nube: {0} victorias y {1} monedas. Al recuperar la cuenta se sustituye por el de la cuenta.", "This computer has progress not yet saved in the cloud: {0} wins and {1} coins. Recovering the account replaces it with the account's."),
         };
         var table = new Dictionary<string, string>(pairs.Length, StringComparer.Ordinal);
         foreach (var (es, en) in pairs)
@@ -379,4 +420,31 @@ public static class Loc
 
         return table.ToFrozenDictionary(StringComparer.Ordinal);
     }
+
+    private static FrozenDictionary<string, string> BuildDesktopWording() => new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["Toca para cambiar"] = "Haz clic para cambiar",
+            ["Móvil anterior:"] = "Dispositivo anterior:",
+            ["Toca una ficha libre (sin nada encima)."] = "Haz clic en una ficha libre (sin nada encima).",
+            ["Ahora toca su pareja: la que tiene el mismo dibujo."] = "Ahora haz clic en su pareja: la que tiene el mismo dibujo.",
+            ["Toca una ficha libre: se va a la bandeja de abajo."] = "Haz clic en una ficha libre: se va a la bandeja de abajo.",
+            ["Toca una ficha libre: se va a la bandeja de la derecha."] = "Haz clic en una ficha libre: se va a la bandeja de la derecha.",
+            ["Une parejas iguales. Solo puedes tocar fichas que no tengan nada encima: ¡libera las de abajo!"] = "Une parejas iguales. Solo puedes elegir fichas que no tengan nada encima: ¡libera las de abajo!",
+            ["Toca fichas libres y reúne 3 iguales en la bandeja. ¡No dejes que se llene!"] = "Haz clic en fichas libres y reúne 3 iguales en la bandeja. ¡No dejes que se llene!",
+            ["¡Mahjong clásico! Solo se toca una ficha sin nada encima y con un lado libre (izquierda o derecha)."] = "¡Mahjong clásico! Solo se elige una ficha sin nada encima y con un lado libre (izquierda o derecha).",
+            ["Copia en la nube desactivada: tu progreso solo está en este móvil."] = "Copia en la nube desactivada: tu progreso solo está en este equipo.",
+            ["Anótalo en un sitio seguro: con él recuperas tu progreso en otro móvil."] = "Anótalo en un sitio seguro: con él recuperas tu progreso en otro dispositivo.",
+            ["No tienes el código guardado en este móvil. Si lo necesitas, pídelo en Ayuda."] = "No tienes el código guardado en este equipo. Si lo necesitas, pídelo en Ayuda.",
+            ["Pulsa otra vez para borrar"] = "Haz clic otra vez para borrar",
+            ["Esto borra tu cuenta del servidor. Tu progreso seguirá en este móvil."] = "Esto borra tu cuenta del servidor. Tu progreso seguirá en este equipo.",
+            ["Escribe el código de recuperación de tu cuenta (tiene 12 letras y números, por ejemplo AB12-CD34-EF56). Se cargará tu progreso, monedas y mejoras en este móvil."] = "Escribe el código de recuperación de tu cuenta (tiene 12 letras y números, por ejemplo AB12-CD34-EF56). Se cargará tu progreso, monedas y mejoras en este equipo.",
+            ["¡Cuenta recuperada! Tu progreso ya está en este móvil."] = "¡Cuenta recuperada! Tu progreso ya está en este equipo.",
+            ["Cuéntanos qué te pasa y deja un medio de contacto (correo, Telegram o teléfono): te responderemos por ahí. Si eres menor de 14 años, pide a un adulto que te ayude y usa su contacto."] = "Cuéntanos qué te pasa y deja un medio de contacto (correo, Telegram o número de teléfono): te responderemos por ahí. Si eres menor de 14 años, pide a un adulto que te ayude y usa su contacto.",
+            ["Tu correo, Telegram o teléfono"] = "Tu correo, Telegram o número de teléfono",
+            ["Esta cuenta se abrió en otro móvil. Recupérala con tu código."] = "Esta cuenta se abrió en otro dispositivo. Recupérala con tu código.",
+            ["Esta cuenta ya no está activa en este móvil."] = "Esta cuenta ya no está activa en este equipo.",
+            ["Modo local: tu progreso se guarda solo en este móvil."] = "Modo local: tu progreso se guarda solo en este equipo.",
+            ["Esta cuenta se borró desde otro dispositivo. Tu progreso sigue en este móvil."] = "Esta cuenta se borró desde otro dispositivo. Tu progreso sigue en este equipo.",
+            ["Este móvil tiene progreso sin guardar en la nube: {0} victorias y {1} monedas. Al recuperar la cuenta se sustituye por el de la cuenta."] = "Este equipo tiene progreso sin guardar en la nube: {0} victorias y {1} monedas. Al recuperar la cuenta se sustituye por el de la cuenta.",
+        }.ToFrozenDictionary(StringComparer.Ordinal);
 }

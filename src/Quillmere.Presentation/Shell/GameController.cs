@@ -130,6 +130,7 @@ public sealed class GameController : Behaviour, IGame
         Attempts.Restore();
         var env = Context.Platform.GetEnvironmentVariable("QUILLMERE_LANG");
         Loc.Set(Loc.ResolveAtStart(env, Progress.Data.Language, Context.Platform.SystemLanguage));
+        Loc.SetDesktopWords(Context.Platform.PointsAndClicks);
         Economy = new EconomyService(Progress.Data, EconomyConfig.FromStored(Progress.Data.ConfigJson));
         AudioManager.Create(Context, () => Progress.Data);
         Cloud = new CloudService(new CloudLink(this), Context.Platform);

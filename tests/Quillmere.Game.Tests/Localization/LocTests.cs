@@ -7,19 +7,56 @@ namespace Quillmere.Game.Tests.Localization;
 [CollectionDefinition(nameof(LocTests), DisableParallelization = true)]
 public sealed class LocTests : IDisposable
 {
-    public void Dispose() => Loc.Set(Loc.Spanish);
+    public void Dispose()
+    {
+        Loc.Set(Loc.Spanish);
+        Loc.SetDesktopWords(false);
+    }
+
+    // On a computer no text speaks of a phone, a tap or touching; a phone number as a way to be reached is fine.
+    private static readonly System.Text.RegularExpressions.Regex PhoneWords = new(
+        @"\b(toca\w*|tocar|toque\w*|m[oó]vil\w*|tap\w*|touch\w*)\b|(?<!número de )\bteléfono\b|\bphones?\b(?! number)",
+        System.Text.RegularExpressions.RegexOptions.IgnoreCase);
 
     [Fact]
-    public void The_table_holds_251_distinct_pairs_with_matching_placeholders()
+    public void Every_text_a_computer_shows_is_free_of_phone_words_in_both_languages()
+    {
+        var table = Loc.EnglishTable;
+        foreach (var (phone, desktop) in Loc.DesktopWording)
+        {
+            Assert.True(table.ContainsKey(phone), phone);
+            Assert.True(table.ContainsKey(desktop), desktop);
+            Assert.Equal(Placeholders(phone), Placeholders(desktop));
+        }
+
+        foreach (var es in table.Keys.Where(k => !Loc.DesktopWording.ContainsKey(k)))
+        {
+            Assert.False(PhoneWords.IsMatch(es), es);
+            Assert.False(PhoneWords.IsMatch(table[es]), table[es]);
+        }
+
+        // What the words are chosen by: the platform's flag, in both languages; a phone keeps the written pairs.
+        Loc.SetDesktopWords(true);
+        Assert.Equal("Haz clic para cambiar", Loc.T("Toca para cambiar"));
+        Loc.Set(Loc.English);
+        Assert.Equal("Click to change", Loc.T("Toca para cambiar"));
+        Assert.Equal("This computer has progress not yet saved in the cloud: 3 wins and 40 coins. Recovering the account replaces it with the account's.",
+            Loc.F("Este móvil tiene progreso sin guardar en la nube: {0} victorias y {1} monedas. Al recuperar la cuenta se sustituye por el de la cuenta.", 3, 40));
+        Loc.SetDesktopWords(false);
+        Assert.Equal("Tap to change", Loc.T("Toca para cambiar"));
+    }
+
+    [Fact]
+    public void The_table_holds_274_distinct_pairs_with_matching_placeholders()
     {
         var table = Loc.EnglishTable;
 
         // The 200 texts of the written table and the 8 of the dead-end warning and its setting, the rest of the
         // desktop additions (the leave question, the fullscreen switch, the tray on the right, the star rule, the
         // locked level, ...), the daily challenge and the cloud backup's checks, notices and deleted account, and
-        // the 5 of continuing a level after the game was closed, the 2 of recovering over unsent progress, and the desktop's restart question and list of keys.
-        Assert.Equal(251, table.Count);
-        Assert.Equal(251, table.Keys.Distinct(StringComparer.Ordinal).Count());
+        // the 5 of continuing a level after the game was closed, the 2 of recovering over unsent progress, the desktop's restart question and list of keys, and the 23 desktop wordings of texts that speak of a phone or of tapping.
+        Assert.Equal(274, table.Count);
+        Assert.Equal(274, table.Keys.Distinct(StringComparer.Ordinal).Count());
         foreach (var (es, en) in table)
         {
             Assert.False(string.IsNullOrWhiteSpace(en), es);

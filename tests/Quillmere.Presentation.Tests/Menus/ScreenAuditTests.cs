@@ -55,7 +55,8 @@ public sealed class ScreenAuditTests
     [MemberData(nameof(Cases))]
     public void TheAuditFindsNothing(string state, int width, int height, string lang) => Check(state, width, height, lang);
 
-    internal static void Check(string state, int width, int height, string lang)
+    /// <summary>The game at that state, window and language; <paramref name="clicks"/> makes it a computer's.</summary>
+    internal static GameHarness Show(string state, int width, int height, string lang, bool clicks = false)
     {
         var save = new SaveData
         {
@@ -81,11 +82,20 @@ public sealed class ScreenAuditTests
         }
 
         // A loopback port nobody answers: the screens that ask the server get a refusal, quickly.
-        using var h = new GameHarness(new MemorySaveStore { Content = GameJson.Serialize(save) }, width, height,
-            configure: host => host.Platform.SetEnvironmentVariable(ServerAddress.EnvironmentVariable, "http://127.0.0.1:9"));
+        var h = new GameHarness(new MemorySaveStore { Content = GameJson.Serialize(save) }, width, height,
+            configure: host =>
+            {
+                host.Platform.SetEnvironmentVariable(ServerAddress.EnvironmentVariable, "http://127.0.0.1:9");
+                host.Platform.Clicks = clicks;
+            });
         Open(h, state);
         h.Host.RunSeconds(1f);
+        return h;
+    }
 
+    internal static void Check(string state, int width, int height, string lang)
+    {
+        using var h = Show(state, width, height, lang);
         // The audit looks at texts named "Text_…"; a screen whose texts it cannot see would pass vacuously.
         var audited = h.Game.Current!.Root.ComponentsInTree<TextRenderer>()
             .Count(t => t.SceneObject.Name.StartsWith("Text_", StringComparison.Ordinal) && t.Text.Trim().Length > 0);
@@ -263,4 +273,44 @@ public sealed class ScreenAuditEnglishTests
     [MemberData(nameof(Cases))]
     public void TheAuditFindsNothing(string state, int width, int height, string lang) =>
         ScreenAuditTests.Check(state, width, height, lang);
+}
+
+/// <summary>On a computer every screen speaks of clicks and of this computer, never of a phone or a tap.</summary>
+[Collection(LanguageCollection.Name)]
+public sealed class DesktopWordingTests : IDisposable
+{
+    private static readonly System.Text.RegularExpressions.Regex PhoneWords = new(
+        @"\b(toca\w*|tocar|toque\w*|m[oó]vil\w*|tap\w*|touch\w*)\b|(?<!número de )\bteléfono\b|\bphones?\b(?! number)",
+        System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+
+    public static TheoryData<string, string> Cases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var lang in new[] { "es", "en" })
+        {
+            foreach (var state in ScreenAuditTests.States)
+            {
+                data.Add(state, lang);
+            }
+        }
+
+        return data;
+    }
+
+    public void Dispose()
+    {
+        Loc.SetDesktopWords(false);
+        Loc.Set(Loc.Spanish);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void NoTextSpeaksOfAPhoneOrATap(string state, string lang)
+    {
+        using var h = ScreenAuditTests.Show(state, 1280, 720, lang, clicks: true);
+        var texts = h.Game.Current!.Root.ComponentsInTree<TextRenderer>().Select(t => t.Text).Where(t => t.Trim().Length > 0)
+            .Select(t => System.Text.RegularExpressions.Regex.Replace(t, @"\s+", " ")).ToList();
+        Assert.NotEmpty(texts);
+        Assert.All(texts, t => Assert.False(PhoneWords.IsMatch(t), state + ": " + t));
+    }
 }
