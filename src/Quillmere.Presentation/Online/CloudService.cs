@@ -39,6 +39,10 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
     private bool _checking;
     private bool _deletionSeen;
 
+    // The server answered something in this run (a configuration, an account, a sync): until then the status does
+    // not claim a connection.
+    private bool _heard;
+
     /// <param name="game">The running game.</param>
     /// <param name="platform">Address sources and the device description.</param>
     /// <param name="transport">How requests travel; null makes the HTTP one.</param>
@@ -281,7 +285,7 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
         }
     }
 
-    public string StatusText() => CloudStatusPresenter.StatusText(State, Message, HasAccount, LastSyncUnix, _game.Now);
+    public string StatusText() => CloudStatusPresenter.StatusText(State, Message, HasAccount, LastSyncUnix, _game.Now, _heard);
 
     /// <summary>Ends the requests in flight (their answers are then "no response") when the game closes.</summary>
     public void Dispose()
@@ -360,6 +364,8 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
             return;
         }
 
+        Heard();
+
         if (!answer.Ok || answer.Value is not { } config)
         {
             return;
@@ -416,6 +422,8 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
             State = CloudState.Offline;
             return;
         }
+
+        Heard();
 
         if (!answer.Ok || answer.Value is not { } created
             || string.IsNullOrEmpty(created.token) || string.IsNullOrEmpty(created.playerId))
@@ -482,6 +490,11 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
 
         try
         {
+            if (answer.Status != 0)
+            {
+                Heard();
+            }
+
             (succeeded, retrySoon) = TakeSyncAnswer(answer, account, before, signature);
         }
         finally
@@ -764,6 +777,15 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
             }
 
             reporter.MarkSent(report);
+        }
+    }
+
+    private void Heard()
+    {
+        if (!_heard)
+        {
+            _heard = true;
+            Changed();
         }
     }
 

@@ -10,7 +10,8 @@ namespace Quillmere.Presentation.Online;
 public static class CloudStatusPresenter
 {
     /// <summary>The account screen's status line.</summary>
-    public static string StatusText(CloudState state, string message, bool hasAccount, long lastSyncUnix, long now)
+    /// <param name="heard">The server answered anything in this run; before that nothing says it is reachable.</param>
+    public static string StatusText(CloudState state, string message, bool hasAccount, long lastSyncUnix, long now, bool heard = true)
     {
         switch (state)
         {
@@ -32,7 +33,7 @@ public static class CloudStatusPresenter
 
         if (lastSyncUnix == 0)
         {
-            return Loc.T("Conectado.");
+            return heard ? Loc.T("Conectado.") : Checking;
         }
 
         var seconds = Math.Max(0, now - lastSyncUnix);

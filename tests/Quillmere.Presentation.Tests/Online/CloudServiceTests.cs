@@ -316,6 +316,22 @@ public sealed class CloudServiceTests
     }
 
     [Theory]
+    [InlineData(200, "Conectado.")]
+    [InlineData(-1, "Sin conexión: se enviará cuando haya red.")]
+    public void TheStatusClaimsAConnectionOnlyOnceTheServerAnswered(int configStatus, string status)
+    {
+        using var server = Routes(
+            ("GET " + Config, configStatus < 0 ? StubReply.Drop : new StubReply(configStatus, "{}")),
+            ("POST " + SyncPath, configStatus < 0 ? StubReply.Drop : new StubReply(500)));
+        using var rig = new CloudRig(server.BaseUrl).WithAccount();
+        Assert.Equal("Comprobando…", rig.Cloud.StatusText());
+
+        rig.Run(rig.Cloud.Boot());
+
+        Assert.Equal(status, rig.Cloud.StatusText());
+    }
+
+    [Theory]
     [InlineData(0L, "Sincronizado ahora mismo.")]
     [InlineData(89L, "Sincronizado ahora mismo.")]
     [InlineData(90L, "Sincronizado hace 1 min.")]
@@ -330,7 +346,8 @@ public sealed class CloudServiceTests
         using var rig = new CloudRig(server.BaseUrl);
         Assert.Equal("Creando tu cuenta…", rig.Cloud.StatusText());
         rig.WithAccount();
-        Assert.Equal("Conectado.", rig.Cloud.StatusText());
+        // Nothing heard from the server yet: no claim of a connection.
+        Assert.Equal("Comprobando…", rig.Cloud.StatusText());
 
         var sync = rig.Cloud.Sync();
         Assert.Equal("Sincronizando…", rig.Cloud.StatusText());
