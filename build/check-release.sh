@@ -116,6 +116,8 @@ healthy() {
   cat "$tmp/server.log"; return 1
 }
 check "installed server passes its health check" healthy
+check "installed server is ready (its database answers)" curl -fsS "http://127.0.0.1:$port/health/ready"
+check "installed server prints the release version" bash -c "'$srv/Quillmere.Server' --version | grep -qx '$version+[0-9a-f]*'"
 synced() {
   local gdata=$tmp/sync-data
   # A crash report left by an earlier session is uploaded with the first sync.
