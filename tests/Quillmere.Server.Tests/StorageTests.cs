@@ -42,6 +42,33 @@ public sealed class StorageTests
         Assert.Equal(synchronous, await server.Db.WriteAsync((c, t) => Dapper.SqlMapper.ExecuteScalarAsync<long>(c, "PRAGMA synchronous", transaction: t)));
     }
 
+    [Theory]
+    [MemberData(nameof(TestServer.Backends), MemberType = typeof(TestServer))]
+    public async Task A_request_gone_before_its_write_writes_nothing_and_its_reads_stop(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var gone = new CancellationTokenSource();
+        await gone.CancelAsync();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() =>
+            server.Db.WriteAsync((c, t) => ServerSettings.SetAsync(c, t, "probe", "x"), gone.Token));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () =>
+        {
+            await using var c = await server.Db.OpenAsync();
+            await Players.ByTokenAsync(server.Db, c, null, "nobody", forUpdate: false, gone.Token);
+        });
+        Assert.Equal(0, await ServerReplies.CountAsync(server, "SELECT COUNT(*) FROM settings WHERE name = 'probe'"));
+    }
+
+    [Fact]
+    public async Task Options_out_of_range_stop_the_start_with_one_line()
+    {
+        await using var server = await TestServer.StartAsync(Backend.Sqlite);
+        var refused = await Assert.ThrowsAsync<Quillmere.Diagnostics.UsageException>(() =>
+            server.StartInstanceAsync(configure: o => o.MaxConnectionsPerAddress = 0));
+        Assert.Single(refused.Message.Split('\n'));
+        Assert.Contains("--max-connections-per-address", refused.Message);
+    }
+
     private static async Task<PlayerRow> ReadAsync(TestServer server, string id)
     {
         await using var c = await server.Db.OpenAsync();

@@ -28,9 +28,9 @@ public static class AccountEndpoints
             return body.Error;
         }
 
-        await using (var read = await core.Db.OpenAsync())
+        await using (var read = await core.Db.OpenAsync(http.RequestAborted))
         {
-            if (await ServerSettings.ReadAsync(read) is { Maintenance: true } settings)
+            if (await ServerSettings.ReadAsync(read, null, http.RequestAborted) is { Maintenance: true } settings)
             {
                 return Wire.Maintenance(settings.MaintenanceMessage);
             }
@@ -60,7 +60,7 @@ public static class AccountEndpoints
         var address = ServerCore.ClientAddress(http);
         var created = await core.Db.WriteAsync(async (c, t) =>
         {
-            if (await RateLimits.HitAsync(c, t, "create:" + address, 3600, now) > options.AccountsPerAddressPerHour)
+            if (await RateLimits.HitAsync(c, t, "create:" + address, 3600, now, http.RequestAborted) > options.AccountsPerAddressPerHour)
             {
                 return false;
             }
@@ -88,7 +88,7 @@ public static class AccountEndpoints
 
         return await core.Db.WriteAsync(async (c, t) =>
         {
-            if (await Players.ByTokenAsync(core.Db, c, t, tokenHash, forUpdate: true) is not { } player)
+            if (await Players.ByTokenAsync(core.Db, c, t, tokenHash, forUpdate: true, http.RequestAborted) is not { } player)
             {
                 return Wire.Unauthorized();
             }
@@ -96,7 +96,7 @@ public static class AccountEndpoints
             await Players.DeleteAsync(c, t, player.Id);
             await RetiredTokens.DeletedAsync(c, t, tokenHash, player.Id, core.Now);
             return Results.Text("{}", "application/json; charset=utf-8");
-        });
+        }, http.RequestAborted);
     }
 
     private static async Task<IResult> RecoverAsync(HttpContext http, ServerCore core)
@@ -111,21 +111,21 @@ public static class AccountEndpoints
         var address = ServerCore.ClientAddress(http);
         return await core.Db.WriteAsync(async (c, t) =>
         {
-            var settings = await ServerSettings.ReadAsync(c, t);
+            var settings = await ServerSettings.ReadAsync(c, t, http.RequestAborted);
             if (settings.Maintenance)
             {
                 return Wire.Maintenance(settings.MaintenanceMessage);
             }
 
             // Counted before the code is looked at, and committed whatever the outcome.
-            if (await RateLimits.HitAsync(c, t, "recover:" + address, RecoverWindowSeconds, now) > RecoverAttempts)
+            if (await RateLimits.HitAsync(c, t, "recover:" + address, RecoverWindowSeconds, now, http.RequestAborted) > RecoverAttempts)
             {
                 return Wire.Error(StatusCodes.Status429TooManyRequests, "too_many_attempts", "Demasiados intentos. Espera unos minutos.");
             }
 
             var normalized = Secrets.NormalizeRecoveryCode(body.Value!.code);
             if (normalized is null
-                || await Players.ByRecoveryAsync(core.Db, c, t, core.RecoveryKey.Hash(normalized)) is not { } player)
+                || await Players.ByRecoveryAsync(core.Db, c, t, core.RecoveryKey.Hash(normalized), http.RequestAborted) is not { } player)
             {
                 return Wire.Error(StatusCodes.Status404NotFound, "invalid_code", "Ese código no es válido.");
             }
@@ -143,7 +143,7 @@ public static class AccountEndpoints
                     serverTime = now,
                 },
                 ProtocolJson.Types.RecoverResponseDto);
-        });
+        }, http.RequestAborted);
     }
 
     private static string Clip(string? text, int max)

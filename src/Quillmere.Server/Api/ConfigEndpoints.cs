@@ -16,10 +16,10 @@ public static class ConfigEndpoints
         app.MapGet(PrivacyPath, (string? lang) => Results.Content(PrivacyPage.Html(lang), "text/html; charset=utf-8"));
     }
 
-    private static async Task<IResult> ConfigAsync(ServerCore core)
+    private static async Task<IResult> ConfigAsync(HttpContext http, ServerCore core)
     {
-        await using var c = await core.Db.OpenAsync();
-        var settings = await ServerSettings.ReadAsync(c);
+        await using var c = await core.Db.OpenAsync(http.RequestAborted);
+        var settings = await ServerSettings.ReadAsync(c, null, http.RequestAborted);
         return Wire.Json(
             new ConfigDto
             {

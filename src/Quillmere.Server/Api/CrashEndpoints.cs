@@ -46,12 +46,12 @@ public static class CrashEndpoints
             string.Join('\n', Field(crash.appVersion), Field(crash.platform), message, stack))));
         return await core.Db.WriteAsync(async (c, t) =>
         {
-            if (await RateLimits.HitAsync(c, t, "crash:" + address, 3600, now) > PerHour)
+            if (await RateLimits.HitAsync(c, t, "crash:" + address, 3600, now, http.RequestAborted) > PerHour)
             {
                 return Wire.Error(StatusCodes.Status429TooManyRequests, "too_many_crashes", "Demasiados informes.");
             }
 
-            await c.ExecuteAsync(
+            await c.ExecuteAsync(new CommandDefinition(
                 "INSERT INTO crashes (digest, app_version, platform, device_model, os, message, stack, fatal, count, first_at, last_at) "
                 + "VALUES (@digest, @appVersion, @platform, @deviceModel, @os, @message, @stack, @fatal, @count, @now, @now) "
                 + "ON CONFLICT (digest) DO UPDATE SET count = crashes.count + excluded.count, last_at = excluded.last_at",
@@ -68,8 +68,9 @@ public static class CrashEndpoints
                     count = (long)Math.Clamp(crash.count, 1, 1_000_000),
                     now,
                 },
-                t);
+                t,
+                cancellationToken: http.RequestAborted));
             return Results.Text("{}", "application/json; charset=utf-8");
-        });
+        }, http.RequestAborted);
     }
 }

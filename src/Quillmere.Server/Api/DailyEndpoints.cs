@@ -73,10 +73,10 @@ public static class DailyEndpoints
         var cancel = http.RequestAborted;
         await using (var c = await core.Db.OpenAsync(cancel))
         {
-            var settings = await ServerSettings.ReadAsync(c);
+            var settings = await ServerSettings.ReadAsync(c, null, http.RequestAborted);
             if (settings.Maintenance)
                 return Wire.Maintenance(settings.MaintenanceMessage);
-            if (await Players.ByTokenAsync(core.Db, c, null, tokenHash, forUpdate: false) is not { } caller)
+            if (await Players.ByTokenAsync(core.Db, c, null, tokenHash, forUpdate: false, http.RequestAborted) is not { } caller)
                 return Wire.Unauthorized();
             if (caller.IsBlocked)
                 return Wire.Blocked();
@@ -91,7 +91,7 @@ public static class DailyEndpoints
 
         var stored = await core.Db.WriteAsync(async (c, t) =>
         {
-            if (await Players.ByTokenAsync(core.Db, c, t, tokenHash, forUpdate: true) is not { } player)
+            if (await Players.ByTokenAsync(core.Db, c, t, tokenHash, forUpdate: true, http.RequestAborted) is not { } player)
                 return null;
             await DailyStore.InsertAsync(c, t, result.board!, day, player.Id, verdict.Score, now);
             return player.Id;
@@ -132,7 +132,7 @@ public static class DailyEndpoints
 
         var cancel = http.RequestAborted;
         await using var c = await core.Db.OpenAsync(cancel);
-        if (await Players.ByTokenAsync(core.Db, c, null, tokenHash, forUpdate: false) is not { } caller)
+        if (await Players.ByTokenAsync(core.Db, c, null, tokenHash, forUpdate: false, http.RequestAborted) is not { } caller)
             return Wire.Unauthorized();
 
         var top = await DailyStore.TopAsync(c, board, cancel);
@@ -165,7 +165,7 @@ public static class DailyEndpoints
 
         var done = await core.Db.WriteAsync(async (c, t) =>
         {
-            if (await Players.ByTokenAsync(core.Db, c, t, tokenHash, forUpdate: true) is not { } player)
+            if (await Players.ByTokenAsync(core.Db, c, t, tokenHash, forUpdate: true, http.RequestAborted) is not { } player)
                 return false;
             await DailyStore.SetNameAsync(c, t, player.Id, name.animal, name.adjective);
             return true;

@@ -24,13 +24,13 @@ public static class InboxEndpoints
             return Wire.Unauthorized();
         }
 
-        await using var c = await core.Db.OpenAsync();
-        if (await Players.ByTokenAsync(core.Db, c, null, tokenHash, forUpdate: false) is not { } player)
+        await using var c = await core.Db.OpenAsync(http.RequestAborted);
+        if (await Players.ByTokenAsync(core.Db, c, null, tokenHash, forUpdate: false, http.RequestAborted) is not { } player)
         {
             return Wire.Unauthorized();
         }
 
-        var items = (await Gifts.InboxAsync(c, player)).Select(g => g.ToInboxItem()).ToArray();
+        var items = (await Gifts.InboxAsync(c, player, http.RequestAborted)).Select(g => g.ToInboxItem()).ToArray();
         return Wire.Json(items, ProtocolJson.Types.InboxItemDtoArray);
     }
 
@@ -51,13 +51,13 @@ public static class InboxEndpoints
         var now = core.Now;
         return await core.Db.WriteAsync(async (c, t) =>
         {
-            var settings = await ServerSettings.ReadAsync(c, t);
+            var settings = await ServerSettings.ReadAsync(c, t, http.RequestAborted);
             if (settings.Maintenance)
             {
                 return Wire.Maintenance(settings.MaintenanceMessage);
             }
 
-            if (await Players.ByTokenAsync(core.Db, c, t, tokenHash, forUpdate: true) is not { } player)
+            if (await Players.ByTokenAsync(core.Db, c, t, tokenHash, forUpdate: true, http.RequestAborted) is not { } player)
             {
                 return Wire.Unauthorized();
             }
@@ -67,15 +67,15 @@ public static class InboxEndpoints
                 return Wire.Blocked();
             }
 
-            if (await Gifts.VisibleAsync(c, t, player, id) is not { } gift)
+            if (await Gifts.VisibleAsync(c, t, player, id, http.RequestAborted) is not { } gift)
             {
                 return Gone();
             }
 
             // null: not claimed; -1: claimed, its entry not replayed yet; else the time it was credited.
-            var credited = await c.ExecuteScalarAsync<long?>(
+            var credited = await c.ExecuteScalarAsync<long?>(new CommandDefinition(
                 "SELECT COALESCE(credited_at, -1) FROM gift_claims WHERE gift_id = @id AND player_id = @player",
-                new { id, player = player.Id }, t);
+                new { id, player = player.Id }, t, cancellationToken: http.RequestAborted));
             if (credited is >= 0)
             {
                 return Gone();
@@ -84,15 +84,15 @@ public static class InboxEndpoints
             // A claim whose answer was lost is answered again, until its entry has been replayed.
             if (credited is null)
             {
-                await c.ExecuteAsync(
+                await c.ExecuteAsync(new CommandDefinition(
                     "INSERT INTO gift_claims (gift_id, player_id, claimed_at) VALUES (@id, @player, @now)",
-                    new { id, player = player.Id, now }, t);
+                    new { id, player = player.Id, now }, t, cancellationToken: http.RequestAborted));
             }
 
             return Wire.Json(
                 new ClaimResponseDto { id = gift.Id, coins = (int)gift.Coins, xp = (int)gift.Xp, itemId = gift.ItemId, itemQty = (int)gift.ItemQty },
                 ProtocolJson.Types.ClaimResponseDto);
-        });
+        }, http.RequestAborted);
     }
 
     private static IResult Gone() => Wire.Error(StatusCodes.Status404NotFound, "gift_gone", "Este regalo ya no está disponible");

@@ -9,8 +9,8 @@ namespace Quillmere.Server.Api;
 
 /// <summary>
 /// The sync: the ledger replayed over the player's row and written back in one step that no other write of that
-/// row can interleave with (a row lock on PostgreSQL, a store conditional on the row as read on SQLite), so two
-/// syncs of one account, on one instance or two, never apply an entry twice.
+/// row can interleave with (<see cref="PlayerChanges"/>), so two syncs of one account, on one instance or two,
+/// never apply an entry twice.
 /// </summary>
 public static class SyncEndpoint
 {
@@ -37,18 +37,8 @@ public static class SyncEndpoint
         }
 
         var now = core.Now;
-        ServerSettings settings;
-        PlayerRow? player = null;
-        if (core.Db.IsPostgres)
-        {
-            await using var c = await core.Db.OpenAsync();
-            settings = await ServerSettings.ReadAsync(c);
-        }
-        else
-        {
-            (settings, player) = core.Db.ReadKept(r => (ServerSettings.Read(r), Players.ByToken(r, tokenHash)));
-        }
-
+        var cancel = http.RequestAborted;
+        var (settings, readAhead) = await PlayerChanges.ReadAsync(core.Db, tokenHash, cancel);
         if (settings.Maintenance)
         {
             return Wire.Maintenance(settings.MaintenanceMessage);
@@ -61,81 +51,41 @@ public static class SyncEndpoint
         }
 
         var replay = new LedgerReplay(settings.Economy, settings.Opening, now, settings.PreviousEconomy) { OnRejected = core.Metrics.Rejected };
-        if (core.Db.IsPostgres)
+        return await PlayerChanges.ChangeAsync(core.Db, tokenHash, readAhead, async (player, c, t) =>
         {
-            // PostgreSQL locks the row and does it all in one transaction.
-            return await core.Db.WriteAsync((c, t) => ReplayLockedAsync(core.Db, c, t, tokenHash, request, replay, now));
-        }
+            // Ahead of the write a connection is opened only for what the request needs beyond the row.
+            var needs = player is null || HasGift(request) || Resends(request, player);
+            await using var own = c is null && needs ? await core.Db.OpenAsync(cancel) : null;
+            var connection = c ?? own;
+            if (player is null)
+            {
+                return new RowChange<IResult>(await UnknownTokenAsync(connection!, t, tokenHash, cancel), false, null);
+            }
 
-        // SQLite has one writer for the whole file, so the reading and the replay happen before it, and the
-        // writer only stores the result if the row is still the one that was read; otherwise it replays again
-        // under the write lock.
-        if (player is null)
-        {
-            await using var c = await core.Db.OpenAsync();
-            return await UnknownTokenAsync(c, null, tokenHash);
-        }
+            if (player.IsBlocked)
+            {
+                return new RowChange<IResult>(Wire.Blocked(), false, null);
+            }
 
-        if (player.IsBlocked)
-        {
-            return Wire.Blocked();
-        }
-
-        Prepared prepared;
-        await using (var c = HasGift(request) || Resends(request, player) ? await core.Db.OpenAsync() : null)
-        {
-            prepared = await PrepareAsync(c, null, player, request, replay, now);
-        }
-
-        if (!prepared.Result.Changed)
-        {
-            // Nothing new (a sync resent, or one with nothing in it): the answer is the row as read.
-            return prepared.Answer(now);
-        }
-
-        return await core.Db.WriteAsync(async (c, t) =>
-            await prepared.TryStoreAsync(core.Db, c, t, now)
-                ? prepared.Answer(now)
-                : await ReplayLockedAsync(core.Db, c, t, tokenHash, request, replay, now));
-    }
-
-    /// <summary>Reads, replays and stores inside one write transaction that holds the player's row.</summary>
-    private static async Task<IResult> ReplayLockedAsync(
-        Database db, DbConnection c, DbTransaction t, string tokenHash, SyncRequestDto request, LedgerReplay replay, long now)
-    {
-        if (await Players.ByTokenAsync(db, c, t, tokenHash, forUpdate: true) is not { } player)
-        {
-            return await UnknownTokenAsync(c, t, tokenHash);
-        }
-
-        if (player.IsBlocked)
-        {
-            return Wire.Blocked();
-        }
-
-        var prepared = await PrepareAsync(c, t, player, request, replay, now);
-        if (prepared.Result.Changed && !await prepared.TryStoreAsync(db, c, t, now))
-        {
-            throw new InvalidOperationException("The locked player row changed during its own transaction.");
-        }
-
-        return prepared.Answer(now);
+            var prepared = await PrepareAsync(connection, t, player, request, replay, now, cancel);
+            return new RowChange<IResult>(prepared.Answer(now), prepared.Result.Changed, (c2, t2) => prepared.TryStoreAsync(core.Db, c2, t2, now));
+        }, cancel);
     }
 
     /// <summary>A token no account holds: one of an account its player deleted says so; any other is moved or unknown.</summary>
-    private static async Task<IResult> UnknownTokenAsync(DbConnection c, DbTransaction? t, string tokenHash) =>
-        await RetiredTokens.OfDeletedAccountAsync(c, t, tokenHash)
+    private static async Task<IResult> UnknownTokenAsync(DbConnection c, DbTransaction? t, string tokenHash, CancellationToken cancel) =>
+        await RetiredTokens.OfDeletedAccountAsync(c, t, tokenHash, cancel)
             ? Wire.Error(StatusCodes.Status401Unauthorized, ServerProtocol.AccountDeletedError, "Esta cuenta se borró.")
             : Wire.Unauthorized();
 
     private static async Task<Prepared> PrepareAsync(
-        DbConnection? c, DbTransaction? t, PlayerRow player, SyncRequestDto request, LedgerReplay replay, long now)
+        DbConnection? c, DbTransaction? t, PlayerRow player, SyncRequestDto request, LedgerReplay replay, long now, CancellationToken cancel)
     {
         // Only a request with a "gift" entry needs the claimed gifts, and only one that resends processed numbers
         // needs their digests (c is then open).
-        var claimed = HasGift(request) ? await Gifts.ClaimedUncreditedAsync(c!, t, player.Id) : [];
+        var claimed = HasGift(request) ? await Gifts.ClaimedUncreditedAsync(c!, t, player.Id, cancel) : [];
         var processed = Resends(request, player)
-            ? await LedgerDigests.RangeAsync(c!, t, player.Id, request.ledger!.Where(e => e is not null).Min(e => e.seq), player.AckedSeq)
+            ? await LedgerDigests.RangeAsync(c!, t, player.Id, request.ledger!.Where(e => e is not null).Min(e => e.seq), player.AckedSeq, cancel)
             : null;
         var read = player.Revision;
         var state = player.ToState();

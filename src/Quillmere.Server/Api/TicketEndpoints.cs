@@ -53,7 +53,7 @@ public static class TicketEndpoints
         return await core.Db.WriteAsync(async (c, t) =>
         {
             // Many accounts of one address count together too (accounts are cheap to make).
-            if (await RateLimits.HitAsync(c, t, "ticket:" + address, 86400, now) > options.TicketsPerAddressPerDay)
+            if (await RateLimits.HitAsync(c, t, "ticket:" + address, 86400, now, http.RequestAborted) > options.TicketsPerAddressPerDay)
             {
                 core.Metrics.RateLimited("tickets");
                 return Wire.Error(StatusCodes.Status429TooManyRequests, "too_many_tickets",
@@ -61,30 +61,30 @@ public static class TicketEndpoints
             }
 
             // The row lock makes the count and the insert one step, also across instances.
-            if (await Players.ByTokenAsync(core.Db, c, t, tokenHash, forUpdate: true) is not { } player)
+            if (await Players.ByTokenAsync(core.Db, c, t, tokenHash, forUpdate: true, http.RequestAborted) is not { } player)
             {
                 return Wire.Unauthorized();
             }
 
-            var counts = await c.QuerySingleAsync<TicketCounts>(
+            var counts = await c.QuerySingleAsync<TicketCounts>(new CommandDefinition(
                 "SELECT COALESCE(SUM(CASE WHEN status = @open THEN 1 ELSE 0 END), 0) AS open_count, "
                 + "COALESCE(SUM(CASE WHEN created_at > @since THEN 1 ELSE 0 END), 0) AS recent_count "
                 + "FROM tickets WHERE player_id = @id",
-                new { open = Open, since = now - 86400, id = player.Id }, t);
+                new { open = Open, since = now - 86400, id = player.Id }, t, cancellationToken: http.RequestAborted));
             if (counts.OpenCount >= MaxOpen || counts.RecentCount >= MaxPerDay)
             {
                 return Wire.Error(StatusCodes.Status429TooManyRequests, "too_many_tickets",
                     "Ya tienes tickets abiertos o has enviado demasiados. Espera una respuesta.");
             }
 
-            var id = await c.ExecuteScalarAsync<long>(
+            var id = await c.ExecuteScalarAsync<long>(new CommandDefinition(
                 "INSERT INTO tickets (player_id, contact, message, status, admin_reply, created_at, updated_at) "
                 + "VALUES (@player, @contact, @message, @status, '', @now, @now) RETURNING id",
-                new { player = player.Id, contact, message, status = Open, now }, t);
+                new { player = player.Id, contact, message, status = Open, now }, t, cancellationToken: http.RequestAborted));
             return Wire.Json(
                 new TicketDto { id = id, contact = contact, message = message, status = Open, createdAt = now, adminReply = "", updatedAt = now },
                 ProtocolJson.Types.TicketDto);
-        });
+        }, http.RequestAborted);
     }
 
     private static async Task<IResult> ListAsync(HttpContext http, ServerCore core)
@@ -94,16 +94,16 @@ public static class TicketEndpoints
             return Wire.Unauthorized();
         }
 
-        await using var c = await core.Db.OpenAsync();
-        if (await Players.ByTokenAsync(core.Db, c, null, tokenHash, forUpdate: false) is not { } player)
+        await using var c = await core.Db.OpenAsync(http.RequestAborted);
+        if (await Players.ByTokenAsync(core.Db, c, null, tokenHash, forUpdate: false, http.RequestAborted) is not { } player)
         {
             return Wire.Unauthorized();
         }
 
-        var tickets = await c.QueryAsync<TicketRow>(
+        var tickets = await c.QueryAsync<TicketRow>(new CommandDefinition(
             "SELECT id, player_id, contact, message, status, admin_reply, created_at, updated_at FROM tickets "
             + "WHERE player_id = @id ORDER BY id DESC LIMIT 50",
-            new { id = player.Id });
+            new { id = player.Id }, cancellationToken: http.RequestAborted));
         return Wire.Json(tickets.Select(r => r.ToDto()).ToArray(), ProtocolJson.Types.TicketDtoArray);
     }
 

@@ -21,6 +21,11 @@ public static class ServerApp
 
     public static async Task<WebApplication> BuildAsync(ServerOptions options, Database db, Action<ILoggingBuilder>? logging = null)
     {
+        if (options.Problem() is { } problem)
+        {
+            throw new Quillmere.Diagnostics.UsageException(problem);
+        }
+
         await Schema.MigrateAsync(db);
         var recoveryKey = await Accounts.RecoveryKeyBinding.BindAsync(db, options.RecoveryKeyPath);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = options.HostArgs.ToArray() });

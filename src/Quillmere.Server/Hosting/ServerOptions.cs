@@ -66,6 +66,38 @@ public sealed class ServerOptions
     /// <summary>Arguments passed on to ASP.NET's configuration (for instance --Logging:LogLevel:Default=Warning).</summary>
     public List<string> HostArgs { get; } = [];
 
+    /// <summary>
+    /// The first option out of its range, as one line for the operator; null when all are usable. The server does
+    /// not start with one (the command line checks the same before it gets here).
+    /// </summary>
+    public string? Problem()
+    {
+        foreach (var (name, value) in new[]
+        {
+            ("--max-connections", MaxConnections), ("--max-connections-per-address", MaxConnectionsPerAddress),
+            ("--accounts-per-hour", AccountsPerAddressPerHour), ("--tickets-per-day", TicketsPerAddressPerDay),
+            ("--syncs-in-flight", SyncsInFlightPerToken), ("keep-alive seconds", KeepAliveSeconds), ("header seconds", HeadersTimeoutSeconds),
+        })
+        {
+            if (value < 1)
+            {
+                return name + " must be at least 1, not " + value;
+            }
+        }
+
+        if (MinFreeMegabytes < 0)
+        {
+            return "--min-free-mb must not be negative";
+        }
+
+        if (MetricsUrl is not null && !(Uri.TryCreate(MetricsUrl, UriKind.Absolute, out var metrics) && metrics.Scheme == "http" && metrics.Port > 0))
+        {
+            return "--metrics needs an address such as http://127.0.0.1:9464";
+        }
+
+        return null;
+    }
+
     public static string DefaultDataDir()
     {
         // On Linux this is $XDG_DATA_HOME, else ~/.local/share.

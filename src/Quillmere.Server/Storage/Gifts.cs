@@ -41,23 +41,23 @@ public static class Gifts
     /// whose entry has not arrived (its claim answer may have been lost, or the account recovered elsewhere
     /// before the entry was sent); claiming it again answers the same gift, which still pays once.
     /// </summary>
-    public static async Task<IReadOnlyList<GiftRow>> InboxAsync(DbConnection c, PlayerRow player) =>
-        (await c.QueryAsync<GiftRow>(
+    public static async Task<IReadOnlyList<GiftRow>> InboxAsync(DbConnection c, PlayerRow player, CancellationToken cancel = default) =>
+        (await c.QueryAsync<GiftRow>(new CommandDefinition(
             "SELECT " + Columns + " FROM gifts g WHERE " + VisibleTo
             + " AND NOT EXISTS (SELECT 1 FROM gift_claims k WHERE k.gift_id = g.id AND k.player_id = @id AND k.credited_at IS NOT NULL)"
             + " ORDER BY g.id LIMIT 200",
-            new { id = player.Id, giftFloor = player.GiftFloor })).AsList();
+            new { id = player.Id, giftFloor = player.GiftFloor }, cancellationToken: cancel))).AsList();
 
-    public static Task<GiftRow?> VisibleAsync(DbConnection c, DbTransaction t, PlayerRow player, long giftId) =>
-        c.QuerySingleOrDefaultAsync<GiftRow>(
+    public static Task<GiftRow?> VisibleAsync(DbConnection c, DbTransaction t, PlayerRow player, long giftId, CancellationToken cancel = default) =>
+        c.QuerySingleOrDefaultAsync<GiftRow>(new CommandDefinition(
             "SELECT " + Columns + " FROM gifts g WHERE g.id = @giftId AND " + VisibleTo,
-            new { giftId, id = player.Id, giftFloor = player.GiftFloor }, t);
+            new { giftId, id = player.Id, giftFloor = player.GiftFloor }, t, cancellationToken: cancel));
 
     /// <summary>Gifts the player claimed whose entry has not been replayed yet.</summary>
-    public static async Task<Dictionary<long, ClaimedGift>> ClaimedUncreditedAsync(DbConnection c, DbTransaction? t, string playerId) =>
-        (await c.QueryAsync<GiftRow>(
+    public static async Task<Dictionary<long, ClaimedGift>> ClaimedUncreditedAsync(DbConnection c, DbTransaction? t, string playerId, CancellationToken cancel = default) =>
+        (await c.QueryAsync<GiftRow>(new CommandDefinition(
             "SELECT " + Columns + " FROM gift_claims k JOIN gifts g ON g.id = k.gift_id WHERE k.player_id = @playerId AND k.credited_at IS NULL",
-            new { playerId }, t))
+            new { playerId }, t, cancellationToken: cancel)))
         .ToDictionary(g => g.Id, g => g.ToClaimed());
 
     /// <summary>Marks a claimed gift credited; false when it already was.</summary>

@@ -7,10 +7,10 @@ namespace Quillmere.Server.Storage;
 public static class LedgerDigests
 {
     /// <summary>The digests stored for the numbers from <paramref name="from"/> to <paramref name="to"/>.</summary>
-    public static async Task<Dictionary<long, string>> RangeAsync(DbConnection c, DbTransaction? t, string playerId, long from, long to) =>
-        (await c.QueryAsync<(long Seq, string Digest)>(
+    public static async Task<Dictionary<long, string>> RangeAsync(DbConnection c, DbTransaction? t, string playerId, long from, long to, CancellationToken cancel = default) =>
+        (await c.QueryAsync<(long Seq, string Digest)>(new CommandDefinition(
             "SELECT seq, digest FROM ledger_digests WHERE player_id = @playerId AND seq >= @from AND seq <= @to",
-            new { playerId, from, to }, t))
+            new { playerId, from, to }, t, cancellationToken: cancel)))
         .ToDictionary(r => r.Seq, r => r.Digest);
 
     /// <summary>Stores the digests of newly processed entries; a number already stored keeps its first digest.</summary>

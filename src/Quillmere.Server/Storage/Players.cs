@@ -10,9 +10,9 @@ public static class Players
         + "device_model, blocked, coins, xp, items, daily_streak, last_daily_day, wins_total, won_mahjong, won_triple, "
         + "completed_mahjong, completed_triple, stars_mahjong, stars_triple, revision, acked_seq, level_paid, applied_other, gift_floor, chest_paid";
 
-    public static Task<PlayerRow?> ByTokenAsync(Database db, DbConnection c, DbTransaction? t, string tokenHash, bool forUpdate) =>
-        c.QuerySingleOrDefaultAsync<PlayerRow>(
-            "SELECT " + Columns + " FROM players WHERE token_hash = @tokenHash" + (forUpdate ? db.ForUpdate : ""), new { tokenHash }, t);
+    public static Task<PlayerRow?> ByTokenAsync(Database db, DbConnection c, DbTransaction? t, string tokenHash, bool forUpdate, CancellationToken cancel = default) =>
+        c.QuerySingleOrDefaultAsync<PlayerRow>(new CommandDefinition(
+            "SELECT " + Columns + " FROM players WHERE token_hash = @tokenHash" + (forUpdate ? db.ForUpdate : ""), new { tokenHash }, t, cancellationToken: cancel));
 
     public static PlayerRow? ByToken(KeptStatements reader, string tokenHash) =>
         reader.Query<PlayerRow>("SELECT " + Columns + " FROM players WHERE token_hash = @tokenHash", ("@tokenHash", tokenHash)).SingleOrDefault();
@@ -21,9 +21,9 @@ public static class Players
         c.QuerySingleOrDefaultAsync<PlayerRow>(
             "SELECT " + Columns + " FROM players WHERE id = @id" + (forUpdate ? db.ForUpdate : ""), new { id }, t);
 
-    public static Task<PlayerRow?> ByRecoveryAsync(Database db, DbConnection c, DbTransaction t, string recoveryHash) =>
-        c.QuerySingleOrDefaultAsync<PlayerRow>(
-            "SELECT " + Columns + " FROM players WHERE recovery_hash = @recoveryHash" + db.ForUpdate, new { recoveryHash }, t);
+    public static Task<PlayerRow?> ByRecoveryAsync(Database db, DbConnection c, DbTransaction t, string recoveryHash, CancellationToken cancel = default) =>
+        c.QuerySingleOrDefaultAsync<PlayerRow>(new CommandDefinition(
+            "SELECT " + Columns + " FROM players WHERE recovery_hash = @recoveryHash" + db.ForUpdate, new { recoveryHash }, t, cancellationToken: cancel));
 
     public static Task InsertAsync(DbConnection c, DbTransaction t, PlayerRow row) =>
         c.ExecuteAsync(

@@ -28,9 +28,9 @@ public static class RetiredTokens
     }
 
     /// <summary>Whether the token belonged to an account that was deleted.</summary>
-    public static async Task<bool> OfDeletedAccountAsync(DbConnection c, DbTransaction? t, string tokenHash) =>
-        await c.ExecuteScalarAsync<long?>(
-            "SELECT 1 FROM retired_tokens WHERE token_hash = @tokenHash AND player_id IS NULL", new { tokenHash }, t) is not null;
+    public static async Task<bool> OfDeletedAccountAsync(DbConnection c, DbTransaction? t, string tokenHash, CancellationToken cancel = default) =>
+        await c.ExecuteScalarAsync<long?>(new CommandDefinition(
+            "SELECT 1 FROM retired_tokens WHERE token_hash = @tokenHash AND player_id IS NULL", new { tokenHash }, t, cancellationToken: cancel)) is not null;
 
     public static Task PruneAsync(DbConnection c, DbTransaction t, long now) =>
         c.ExecuteAsync("DELETE FROM retired_tokens WHERE retired_at < @before", new { before = now - KeepSeconds }, t);

@@ -53,8 +53,8 @@ public sealed class ServerSettings
 
     private const string Select = "SELECT name, value FROM settings";
 
-    public static async Task<ServerSettings> ReadAsync(DbConnection c, DbTransaction? t = null) =>
-        From(await c.QueryAsync<SettingRow>(Select, transaction: t));
+    public static async Task<ServerSettings> ReadAsync(DbConnection c, DbTransaction? t = null, CancellationToken cancel = default) =>
+        From(await c.QueryAsync<SettingRow>(new CommandDefinition(Select, transaction: t, cancellationToken: cancel)));
 
     public static ServerSettings Read(KeptStatements reader) => From(reader.Query<SettingRow>(Select));
 
