@@ -1,6 +1,7 @@
 using Quillmere.Engine;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Online;
 
 namespace Quillmere.Presentation.Shell;
 
@@ -34,6 +35,11 @@ public static class GameBoot
         var keys = settings.Keys ?? KeyMap.Default;
         ctx.Services.Set(keys);
         game.Boot(settings.Store ?? DefaultStore(ctx), clock, levels, tweens, art, keys, settings.AttemptStore);
+        // What the boot made over the save: the player's data, its writer, and the cloud client (screens see
+        // only its interface).
+        ctx.Services.Set<IPlayerData>(game);
+        ctx.Services.Set(game.Saves);
+        ctx.Services.Set<ICloudClient>(game.Cloud);
         ctx.ScreenResized += game.OnScreenResized;
         return game;
     }

@@ -2,6 +2,7 @@ using Quillmere.Levels;
 using Quillmere.Engine;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Online;
 using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Shell;
 using Quillmere.Presentation.Sound;
@@ -76,6 +77,8 @@ public sealed class GameBootTests
         b.Sfx("button", 1f, 1f);
 
         Assert.Same(a, hostA.Context.Services.Get<INavigator>());
+        Assert.Same(a.Cloud, hostA.Context.Services.Get<ICloudClient>());
+        Assert.Same(a.Saves, hostA.Context.Services.Get<SaveCoordinator>());
         Assert.Same(a.Art, hostA.Context.Services.Get<IArtLibrary>());
         Assert.NotSame(a.Art, b.Art);
         Assert.NotSame(tweensA, tweensB);
