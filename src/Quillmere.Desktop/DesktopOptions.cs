@@ -50,7 +50,7 @@ public sealed class DesktopOptions
     public string? Screen { get; private set; }
 
     internal static readonly string[] Screens =
-        ["menu", "map-mahjong", "map-triple", "shop", "daily", "settings", "account", "recover", "ticket", "inbox"];
+        ["menu", "map-mahjong", "map-triple", "shop", "daily", "settings", "account", "recover", "ticket", "inbox", "challenge", "leaderboard"];
 
     /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)

@@ -51,6 +51,8 @@ internal static class SceneChoice
             "recover" => new RecoverScreen(game),
             "ticket" => new TicketScreen(game, null),
             "inbox" => new InboxScreen(game, null),
+            "challenge" => new DailyChallengeScreen(game),
+            "leaderboard" => new LeaderboardScreen(game, GameMode.Mahjong, Quillmere.Daily.DailyChallenge.DayOf(game.Clock.Now)),
             _ => null,
         };
         if (opened != null)

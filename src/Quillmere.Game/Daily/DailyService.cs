@@ -38,6 +38,19 @@ public sealed class DailyService
 
     public DailyState State { get; }
 
+    private readonly Dictionary<string, DailyBoard> _boards = new(StringComparer.Ordinal);
+
+    /// <summary>A day's board, generated once per service (screens ask for today's on every build).</summary>
+    public DailyBoard Board(long day, Quillmere.Levels.GameMode mode)
+    {
+        var id = DailyChallenge.BoardId(day, mode);
+        if (_boards.TryGetValue(id, out var board))
+            return board;
+        if (_boards.Count >= 4)
+            _boards.Clear();
+        return _boards[id] = DailyChallenge.Board(day, mode);
+    }
+
     public DailyPlay? PlayOf(string board) => State.Plays.Find(p => p.Board == board);
 
     /// <summary>The streak as it stands today: it lasts while yesterday or today has a finished board.</summary>

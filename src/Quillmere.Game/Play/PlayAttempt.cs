@@ -300,6 +300,9 @@ public sealed class PlayAttempt
     /// <summary>The dead-end watch of a Mahjong attempt, when the player wants it (kept across a window resize).</summary>
     public DeadEndWatch? DeadEnds { get; set; }
 
+    /// <summary>The daily board this attempt plays, or null for a level of the map. A daily attempt pays nothing.</summary>
+    public Daily.DailyRun? Daily { get; init; }
+
     // ---- shuffle ----
 
     /// <summary>

@@ -55,6 +55,9 @@ public sealed class MenuScreen : ScreenBase
     private const float TopBar = 2f;
     private const float BottomMargin = 2.3f;
     private const float RowHeight = 1.3f;
+    private const float DailyHeight = 1.25f;
+    private const float ThreeButtonWidth = 3.15f;
+    private static readonly Color DailyColour = new(0.62f, 0.55f, 0.95f, 1f);
     private static readonly Vector2 RowButtonSize = new(3.5f, 1.3f);
     private const int CardOrder = Layer.Content + 10;
 
@@ -83,8 +86,8 @@ public sealed class MenuScreen : ScreenBase
         // the top bar.
         var (topBar, rest) = Box.Content(l).CutTop(TopBar);
         var column = Stack.Column(rest.Inset(new Edges(0f, -0.35f, 0f, BottomMargin)), 0f, Justify.End,
-            Length.Fill(), 0.25f, RowHeight, 0.35f, e, 0.5f, e);
-        var (logoBox, row, upperCard, lowerCard) = (column[0], column[2], column[4], column[6]);
+            Length.Fill(), 0.25f, RowHeight, isShort ? 0f : 0.3f, isShort ? 0f : DailyHeight, 0.35f, e, 0.5f, e);
+        var (logoBox, row, daily, upperCard, lowerCard) = (column[0], column[2], column[4], column[6], column[8]);
 
         // Backup trouble takes a slim band under the top bar, from the logo's room.
         if (Game.Cloud.Notice is not null)
@@ -96,7 +99,12 @@ public sealed class MenuScreen : ScreenBase
 
         var logoBottom = BuildLogo(logoBox, row, logoArt, isShort);
         BuildTopBar(topBar);
-        BuildRow(row);
+        // A low window has no room for the daily challenge's own band: it joins the gift and the shop in their row.
+        BuildRow(row, withDaily: isShort);
+        if (!isShort)
+        {
+            BuildDaily(daily, w);
+        }
         if (logoArt == null && !isShort)
         {
             BuildDecoration(logoBottom, upperCard.Top, row.Top);
@@ -161,32 +169,68 @@ public sealed class MenuScreen : ScreenBase
             new Vector2(1.85f, 1.55f), Palette.Panel, Palette.Ink, 0.34f, () => Game.Push(new SettingsScreen(Game)), art: "gear"));
     }
 
-    private void BuildRow(Box row)
+    private void BuildRow(Box row, bool withDaily)
     {
-        var cells = Stack.Row(row, 0.3f, Justify.Center, RowButtonSize.X, RowButtonSize.X);
-        var gift = RowButton(Loc.T("Regalo"), cells[0].Center, EcoUi.GiftSprite(Art), 0.95f, () => Game.Push(new DailyScreen(Game, null)));
-        RowButton(Loc.T("Tienda"), cells[1].Center, EcoUi.CoinSprite(Art), 0.9f, () => Game.Push(new ShopScreen(Game, null)));
+        var width = withDaily ? ThreeButtonWidth : RowButtonSize.X;
+        var cells = withDaily
+            ? Stack.Row(row, 0.25f, Justify.Center, width, width, width)
+            : Stack.Row(row, 0.3f, Justify.Center, width, width);
+        var gift = RowButton(Loc.T("Regalo"), cells[0].Center, EcoUi.GiftSprite(Art), 0.95f, () => Game.Push(new DailyScreen(Game, null)), width);
+        RowButton(Loc.T("Tienda"), cells[1].Center, EcoUi.CoinSprite(Art), 0.9f, () => Game.Push(new ShopScreen(Game, null)), width);
+        if (withDaily)
+        {
+            var b = AddButton(Ui.Button(Root, Loc.T("Reto diario"), cells[2].Center, new Vector2(width, RowButtonSize.Y),
+                DailyColour, Palette.Ink, 0.48f, () => Game.Push(new DailyChallengeScreen(Game))));
+            if (b.Label != null)
+            {
+                Ui.FitLabel(b.Label, width - 0.4f);
+            }
+        }
 
         // The gift button also tells of gifts from the team waiting in the inbox.
         if (Game.Economy.CanClaimDaily(EconomyService.DayNumber(Game.Clock.Now)) || Game.Cloud.InboxCount > 0)
         {
-            var dot = Ui.Disc(gift.Go, new Vector2(1.55f, 0.52f), 0.5f, new Color(1f, 0.3f, 0.3f, 1f), gift.Order + 6, "Dot");
+            var dot = Ui.Disc(gift.Go, new Vector2(width / 2f - 0.2f, 0.52f), 0.5f, new Color(1f, 0.3f, 0.3f, 1f), gift.Order + 6, "Dot");
             var pulse = dot.SceneObject.AddComponent<Pulse>();
             pulse.Amount = 0.18f;
             pulse.Speed = 4f;
         }
     }
 
-    private UiButton RowButton(string label, Vector2 center, Sprite icon, float iconSize, Action onClick)
+    // The day's two shared boards: how many are played and the streak, opening the daily challenge.
+    private void BuildDaily(Box band, float width)
     {
-        var b = AddButton(Ui.Button(Root, label, center, RowButtonSize, Palette.Panel, Palette.Ink, 0.48f, onClick));
+        var today = Quillmere.Daily.DailyChallenge.DayOf(Game.Clock.Now);
+        var played = 0;
+        foreach (var mode in new[] { GameMode.Mahjong, GameMode.TripleMatch })
+        {
+            if (Game.Daily.PlayOf(Quillmere.Daily.DailyChallenge.BoardId(today, mode)) is not null)
+                played++;
+        }
+
+        var b = AddButton(Ui.Button(Root, Loc.T("Reto diario"), band.Center, new Vector2(width, band.Height),
+            DailyColour, Palette.Ink, 0.5f, () => Game.Push(new DailyChallengeScreen(Game)), CardOrder));
+        if (b.Label != null)
+        {
+            b.Label.SceneObject.LocalPosition = new Vector3(-width / 4f + 0.2f, b.LipShift, 0f);
+            Ui.FitLabel(b.Label, width / 2f - 0.6f);
+        }
+
+        var info = Loc.F("Hoy {0}/2", played) + "  ·  " + Loc.N(Game.Daily.StreakOn(today), "Racha: {0} día", "Racha: {0} días");
+        Ui.Text(b.Go, info, 0.4f, Palette.Ink, new Vector2(width / 4f, b.LipShift), b.Order + 4, maxWidth: width / 2f - 0.4f);
+    }
+
+    private UiButton RowButton(string label, Vector2 center, Sprite icon, float iconSize, Action onClick, float width)
+    {
+        var b = AddButton(Ui.Button(Root, label, center, new Vector2(width, RowButtonSize.Y), Palette.Panel, Palette.Ink, 0.48f, onClick));
+        var narrower = RowButtonSize.X - width;
         if (b.Label != null)
         {
             b.Label.SceneObject.LocalPosition += new Vector3(0.45f, 0f, 0f);
-            Ui.FitLabel(b.Label, 1.9f);
+            Ui.FitLabel(b.Label, 1.9f - narrower);
         }
 
-        Ui.IconFit(b.Go, icon, new Vector2(-1.1f, b.LipShift), iconSize, Color.White, b.Order + 4);
+        Ui.IconFit(b.Go, icon, new Vector2(-1.1f + narrower / 2f, b.LipShift), iconSize, Color.White, b.Order + 4);
         return b;
     }
 

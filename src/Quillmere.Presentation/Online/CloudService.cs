@@ -79,6 +79,12 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
     /// <summary>The server's base address; "" means not configured (local mode).</summary>
     public string BaseUrl => _api.BaseUrl;
 
+    /// <summary>The server's operations, for the parts of the game that talk to it beside the backup.</summary>
+    public CloudApi Api => _api;
+
+    /// <summary>A sync went through: the server is reachable and the account is good.</summary>
+    public event Action? Synced;
+
     public CloudState State
     {
         get => _state;
@@ -532,6 +538,8 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
             {
                 _game.RefreshAfterSync();
             }
+
+            Synced?.Invoke();
 
             return (true, false);
         }

@@ -27,6 +27,9 @@ public sealed class DailyUplink
 
     public DailyService Daily { get; }
 
+    /// <summary>A run of <see cref="SendPending"/> is under way.</summary>
+    public bool Sending => _sending;
+
     /// <summary>Counts every answer that changed what the daily screens show.</summary>
     public int Changes { get; private set; }
 

@@ -97,7 +97,8 @@ public sealed class PlayHud
         var right = cx - 1.5f - (hasPhase ? 1.15f : 0f);
         var titleX = (left + right) / 2f;
         var titleW = MathF.Max(0.5f, right - left);
-        Ui.Text(root, Loc.F("Nivel {0}", attempt.GlobalLevel + 1), 0.82f, Color.White, new Vector2(titleX, rowY + 0.28f), Layer.Title,
+        var heading = attempt.Daily is null ? Loc.F("Nivel {0}", attempt.GlobalLevel + 1) : Loc.T("Reto diario");
+        Ui.Text(root, heading, 0.82f, Color.White, new Vector2(titleX, rowY + 0.28f), Layer.Title,
             outline: outline, maxWidth: titleW);
 
         string subtitle;

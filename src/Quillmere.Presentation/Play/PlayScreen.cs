@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillmere.Core;
+using Quillmere.Daily;
 using Quillmere.Engine;
 using Quillmere.Levels;
 using Quillmere.Play;
@@ -127,8 +128,10 @@ public sealed partial class PlayScreen : ScreenBase
     {
         var carried = _attempt.Shown;
         _attempt.Shown = true;
-        // From the first step on the attempt is kept, so closing the game or a crash does not lose it.
-        Game.Attempts.Follow(_attempt);
+        // From the first step on the attempt is kept, so closing the game or a crash does not lose it. A daily
+        // board is not: its result counts once, and it is no one's board tomorrow.
+        if (_attempt.Daily is null)
+            Game.Attempts.Follow(_attempt);
         _special = new SpecialTileDisplay(_attempt, text => _notices.ShowToast(text), Tweens, Art, Game) { HighlightFree = Game.Progress.Data.HighlightFree };
         Game.SetBackground(_attempt.World, true, false, LevelCurve.IsBoss(_attempt.GlobalLevel));
 
@@ -224,15 +227,37 @@ public sealed partial class PlayScreen : ScreenBase
         _hud.ShowRemaining(_attempt.Board.CountRemaining() + _attempt.Rules.TrayCount);
     }
 
-    private void Restart() => Game.Replace(Game.Levels.Screen(_attempt.Mode, _attempt.GlobalLevel));
-
     private void OnBackButton() => _cards.AskLeave(LeaveToMap);
 
     private void LeaveToMap()
     {
+        if (_attempt.Daily is { } run)
+        {
+            // Given up after a move, a daily attempt is finished: restarting cannot buy a better first result.
+            FinishDaily(run);
+            Game.Replace(new DailyChallengeScreen(Game));
+            return;
+        }
         Game.Attempts.Drop(_attempt);
         Game.Save(true);
         Game.Replace(new LevelSelectScreen(Game, _attempt.Mode, Page));
+    }
+
+    private void Restart()
+    {
+        if (_attempt.Daily is { } run)
+        {
+            FinishDaily(run);
+            Game.Replace(new PlayScreen(Game, DailyRun.Start(run.Board)));
+            return;
+        }
+        Game.Replace(Game.Levels.Screen(_attempt.Mode, _attempt.GlobalLevel));
+    }
+
+    private void FinishDaily(DailyRun run)
+    {
+        if (_cards.HasMoved && run.Finish(Game.Daily, _attempt, Game.Clock.Now))
+            _ = Game.Context.Tasks.Run(() => Game.DailyUplink.SendPending());
     }
 
     // ---- input ----
@@ -334,6 +359,10 @@ public sealed partial class PlayScreen : ScreenBase
 
     public override void Tick()
     {
+        // A daily board's time runs while it is on screen and being played, not under a card.
+        if (_attempt.Daily is { } run && !_attempt.Ended && _cards.Current == null)
+            run.Seconds += Game.Context.Clock.UnscaledDeltaTime;
+        _end.Tick();
         _boosters.Tick();
         // A dead end waits for a moment without a card (and survives a new screen on the attempt's watch).
         if (_attempt.DeadEnds?.Poll() is { } deadEnd && !Busy)

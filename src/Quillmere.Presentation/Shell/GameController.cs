@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillmere.Core;
+using Quillmere.Daily;
 using Quillmere.Engine;
 using Quillmere.Levels;
 using Quillmere.Persistence;
@@ -43,6 +44,10 @@ public sealed class GameController : Behaviour, IGame
     public AttemptKeeper Attempts { get; private set; } = null!;
 
     public EconomyService Economy { get; private set; } = null!;
+
+    public DailyService Daily { get; private set; } = null!;
+
+    public DailyUplink DailyUplink { get; private set; } = null!;
 
     public AdService Ads { get; private set; } = null!;
 
@@ -135,6 +140,12 @@ public sealed class GameController : Behaviour, IGame
         AudioManager.Create(Context, () => Progress.Data);
         Cloud = new CloudService(new CloudLink(this), Context.Platform);
         Saves.Cloud = Cloud;
+        Daily = store is FileSaveStore dailyFile && Path.GetDirectoryName(dailyFile.FullPath) is { } dailyFolder
+            ? DailyService.InFolder(dailyFolder)
+            : DailyService.InMemory();
+        DailyUplink = new DailyUplink(Cloud.Api, Daily, () => Progress.Data.AuthToken, () => Clock.Now);
+        // Daily results played offline go out once a sync shows the server is there again.
+        Cloud.Synced += () => _ = Context.Tasks.Run(() => DailyUplink.SendPending());
         Crashes = new CrashReporter(Context.Platform.DataFolder, Context.Platform)
         {
             Secrets = () => [Progress.Data.AuthToken, Progress.Data.RecoveryCode],

@@ -1,3 +1,4 @@
+using Quillmere.Daily;
 using Quillmere.Engine;
 using Quillmere.Presentation.Art;
 using Quillmere.Persistence;
@@ -66,6 +67,12 @@ public interface IPlayerData
 
     /// <summary>The server client: account, backup state, gifts and support requests.</summary>
     ICloudClient Cloud { get; }
+
+    /// <summary>The daily challenge on this device: boards played, results, streak and name.</summary>
+    DailyService Daily { get; }
+
+    /// <summary>Sends daily results and reads leaderboards.</summary>
+    DailyUplink DailyUplink { get; }
 
     /// <summary>Writes the whole save; with the mark, the cloud client is told it changed.</summary>
     void Save(bool markDirty);

@@ -1,3 +1,4 @@
+using Quillmere.Daily;
 using Quillmere.Levels;
 using Quillmere.Core;
 using Quillmere.Engine;
@@ -33,6 +34,7 @@ public sealed class ScreenAuditTests
         "inbox-empty", "inbox-one", "inbox-many",
         "play-triple-coach", "play-mahjong-coach", "play-triple-bomb", "play-mahjong-bomb",
         "play-triple-boss", "play-mahjong-boss", "play-win", "play-loss", "play-offer",
+        "challenge", "challenge-played", "leaderboard", "leaderboard-offline", "challenge-name", "play-challenge-win",
     ];
 
     public static TheoryData<string, int, int, string> Cases() => CasesIn("es");
@@ -216,6 +218,49 @@ public sealed class ScreenAuditTests
                 h.Tap(Bar(h).Single(b => b.Label?.Text == EcoUi.ItemName("magnet")));
                 Assert.True(h.Screen<PlayScreen>().OverlayVisible);
                 break;
+            case "challenge":
+                game.Open(new DailyChallengeScreen(game));
+                break;
+            case "challenge-played":
+            {
+                var board = game.Daily.Board(DailyChallenge.DayOf(h.Now), GameMode.Mahjong);
+                game.Daily.Finish(board, DailyRun.Start(board), 754_000, h.Now);
+                game.Daily.Answered(new DailyRankDto { board = board.Id, rank = 12345, players = 987654, betterThan = 98 });
+                game.Daily.PickName(23, 17);
+                game.Open(new DailyChallengeScreen(game));
+                break;
+            }
+            case "leaderboard":
+            {
+                var day = DailyChallenge.DayOf(h.Now);
+                var top = Enumerable.Range(0, 100).Select(i => new DailyEntryDto
+                {
+                    rank = i + 1, animal = i % 3 == 0 ? -1 : i % 24, adjective = i % 24, number = 1000 + i,
+                    solved = i < 90, boosters = i / 20, undos = i / 30, timeMs = 61_000 + i * 3_500,
+                }).ToArray();
+                var own = new DailyEntryDto { rank = 123456, number = 9999, solved = true, timeMs = 3_599_000, own = true };
+                game.Open(new LeaderboardScreen(game, GameMode.TripleMatch, day - 2, 3,
+                    new DailyBoardDto { board = DailyChallenge.BoardId(day - 2, GameMode.TripleMatch), players = 1_000_000, top = top, own = own }, asked: true));
+                break;
+            }
+            case "leaderboard-offline":
+                game.Open(new LeaderboardScreen(game, GameMode.Mahjong, DailyChallenge.DayOf(h.Now)));
+                break;
+            case "challenge-name":
+                game.Daily.PickName(23, 17);
+                game.Open(new DailyNameScreen(game));
+                break;
+            case "play-challenge-win":
+            {
+                var board = game.Daily.Board(DailyChallenge.DayOf(h.Now), GameMode.TripleMatch);
+                game.Open(new PlayScreen(game, DailyRun.Start(board)));
+                var screen = h.Screen<PlayScreen>();
+                foreach (var id in board.Level.Solution)
+                    h.Tap(PlayRig.PointOn(screen.BoardView.Tiles[id]));
+                h.Host.RunSeconds(1.5f);
+                Assert.True(screen.OverlayVisible);
+                break;
+            }
             default:
                 throw new ArgumentException(state);
         }

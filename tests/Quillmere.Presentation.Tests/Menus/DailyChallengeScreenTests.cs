@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using Quillmere.Daily;
+using Quillmere.Levels;
+using Quillmere.Persistence;
+using Quillmere.Presentation.Menus;
+using Quillmere.Presentation.Online;
+using Quillmere.Presentation.Play;
+using Quillmere.Presentation.Tests.Online;
+using Quillmere.Presentation.Tests.Play;
+using Quillmere.Presentation.Tests.Shell;
+using Quillmere.Presentation.Ui;
+
+namespace Quillmere.Presentation.Tests.Menus;
+
+/// <summary>The daily challenge played by taps: from the menu's card to the result card and the leaderboard.</summary>
+public sealed class DailyChallengeScreenTests
+{
+    private static GameHarness Game(string? server) =>
+        new(new MemorySaveStore(), configure: host => host.Platform.SetEnvironmentVariable(ServerAddress.EnvironmentVariable, server));
+
+    private static void StepUntil(GameHarness h, Func<bool> done, int timeoutMs = 15000)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.ElapsedMilliseconds < timeoutMs, "not reached in time");
+            h.Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A button of what the screen answers now (an open card's, else the screen's).</summary>
+    private static UiButton Visible(GameHarness h, string label) => h.Game.Current!.VisibleButtons.Single(b => b.Label?.Text == label);
+
+    /// <summary>Taps the day's winning order on the open daily board, a little slower than a fast player.</summary>
+    private static void Win(GameHarness h)
+    {
+        var screen = h.Screen<PlayScreen>();
+        foreach (var id in screen.Level.Solution)
+        {
+            h.Host.RunSeconds(0.3f);
+            h.Tap(PlayRig.PointOn(screen.BoardView.Tiles[id]));
+        }
+        Assert.True(screen.IsFinished);
+        h.Host.RunSeconds(1.5f);
+    }
+
+    [Fact]
+    public void ADailyBoardOpensFromTheMenuPaysNothingAndOnlyItsFirstFinishScores()
+    {
+        using var h = Game(null);
+        var coins = h.Data.Coins;
+        var xp = h.Data.Xp;
+        h.Tap(h.Button("Reto diario"));
+        var daily = h.Screen<DailyChallengeScreen>();
+        h.Tap(daily.PlayButton(GameMode.TripleMatch));
+
+        var play = h.Screen<PlayScreen>();
+        Assert.NotNull(play.Attempt.Daily);
+        Assert.Contains("Reto diario", h.Texts());
+        Win(h);
+        Assert.Contains("¡Reto superado!", h.Texts());
+        Assert.Contains("Sin clasificación en modo local", h.Texts());
+        Assert.Equal((coins, xp), (h.Data.Coins, h.Data.Xp));
+        Assert.Null(h.Game.Attempts.Followed);
+
+        var board = DailyChallenge.BoardId(DailyChallenge.DayOf(h.Now), GameMode.TripleMatch);
+        var result = h.Game.Daily.PlayOf(board)!;
+        Assert.True(result.Solved);
+        Assert.InRange(result.TimeMs, 1000, 600_000);
+
+        h.Tap(Visible(h, "Volver"));
+        Assert.Contains("Superado en", string.Join("|", h.Texts()));
+        h.Tap(h.Screen<DailyChallengeScreen>().PlayButton(GameMode.TripleMatch));
+        Win(h);
+        Assert.Contains("Práctica: solo cuenta el primer intento del día", h.Texts());
+        Assert.Equal(result.TimeMs, h.Game.Daily.PlayOf(board)!.TimeMs);
+    }
+
+    [Fact]
+    public void AWonDailyIsRankedByTheRealServerAndShowsOnItsLeaderboard()
+    {
+        using var server = new RealServer();
+        using var h = Game(server.BaseUrl);
+        h.Now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        _ = h.Game.Cloud.EnsureAccount();
+        StepUntil(h, () => h.Data.PlayerId.Length > 0);
+
+        h.Game.Open(new DailyChallengeScreen(h.Game));
+        h.Tap(h.Screen<DailyChallengeScreen>().PlayButton(GameMode.Mahjong));
+        Win(h);
+        StepUntil(h, () => h.Texts().Any(t => t.StartsWith("Puesto 1 de 1", StringComparison.Ordinal)));
+        Assert.Contains(h.Texts(), t => t.Contains("mejor que el 0 % de los jugadores", StringComparison.Ordinal));
+
+        h.Tap(Visible(h, "Clasificación"));
+        StepUntil(h, () => h.Game.Current is LeaderboardScreen { Rows.Count: > 0 });
+        var rows = h.Screen<LeaderboardScreen>().Rows;
+        Assert.Equal((1L, PlayerNames.Anonymous(PlayerNames.NumberOf(h.Data.PlayerId))), rows.Single());
+    }
+
+    [Fact]
+    public void ThePickedNameIsKeptAndShownOnTheDailyScreen()
+    {
+        using var h = Game(null);
+        h.Game.Open(new DailyChallengeScreen(h.Game));
+        h.Tap(h.Game.Current!.Buttons.Single(b => b.Label?.Text.StartsWith("Tu nombre:", StringComparison.Ordinal) == true));
+        var names = h.Screen<DailyNameScreen>();
+        h.Tap(names.Buttons.Where(b => b.Label?.Text == ">").First());
+        Assert.Equal("Búho Veloz", h.Screen<DailyNameScreen>().Preview);
+        h.Tap(h.Button("Guardar"));
+        Assert.Equal((1, 0, true), (h.Game.Daily.State.NameAnimal, h.Game.Daily.State.NameAdjective, h.Game.Daily.State.NamePending));
+        Assert.Contains("Tu nombre: Búho Veloz", h.Texts());
+    }
+}
