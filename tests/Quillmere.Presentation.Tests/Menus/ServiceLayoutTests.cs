@@ -2,6 +2,7 @@ using Quillmere.Engine;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Online;
+using Quillmere.Presentation.Shell;
 using Quillmere.Presentation.Tests.Play;
 using Quillmere.Presentation.Tests.Shell;
 using Quillmere.Protocol;
@@ -94,5 +95,44 @@ public sealed class ServiceLayoutTests
         Assert.Empty(UiAudit.Check(h.Game.Current, h.Game.Layout));
         h.Game.Open(new TicketScreen(h.Game, null));
         Assert.Empty(UiAudit.Check(h.Game.Current, h.Game.Layout));
+    }
+
+    public static TheoryData<string, int, int> ServiceScreens()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var screen in new[] { "shop", "daily", "account", "recover", "ticket", "inbox" })
+        {
+            data.Add(screen, 540, 960);
+            data.Add(screen, 1382, 864);
+        }
+
+        return data;
+    }
+
+    // The service screens share one frame: wherever the player goes among them the title and the way back stay put.
+    [Theory]
+    [MemberData(nameof(ServiceScreens))]
+    public void EveryServiceScreenKeepsItsTitleAndWayBackInThePageBands(string name, int width, int height)
+    {
+        using var h = Game(width, height);
+        ScreenBase screen = name switch
+        {
+            "shop" => new ShopScreen(h.Game, null),
+            "daily" => new DailyScreen(h.Game, null),
+            "account" => new AccountScreen(h.Game, null),
+            "recover" => new RecoverScreen(h.Game),
+            "ticket" => new TicketScreen(h.Game, null),
+            _ => new InboxScreen(h.Game, null),
+        };
+        h.Game.Replace(screen);
+        var page = ServiceUi.PageOf(h.Game.Layout);
+
+        var back = screen.Buttons.Single(b => b.Label?.Text is "Menú" or "Atrás");
+        Assert.Equal(page.Footer.Place(ServiceUi.BackSize, Anchor.Top).Center, back.Center);
+        var title = screen.Root.ComponentsInTree<TextRenderer>().First(t => t.SortingOrder == Layer.Title);
+        var b = title.Bounds;
+        Assert.True(page.Title.Contains(Box.FromEdges(b.XMin, b.YMin, b.XMax, b.YMax), 0.05f), $"{title.Text} at {b} leaves {page.Title}");
+        Assert.All(screen.Buttons.Where(x => !ReferenceEquals(x, back)), x => Assert.True(x.Center.Y - x.Size.Y / 2f >= page.Footer.Top - 1e-3f,
+            $"{x.Label?.Text} at {x.Center} reaches into the footer"));
     }
 }
