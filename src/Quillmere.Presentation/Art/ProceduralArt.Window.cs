@@ -10,7 +10,8 @@ public static partial class ProceduralArt
     /// <summary>Side of the window icon in pixels.</summary>
     public const int WindowIconSize = 64;
 
-    // Each icon pixel averages Sub × Sub samples of the layers, so the tile's edges stay smooth at 64 pixels.
+    // Each icon pixel averages Sub × Sub samples of the layers, so the tile's edges stay smooth at 64 pixels;
+    // larger icons need fewer, as the layers are sampled smoothly between their own pixels.
     private const int Sub = 4;
 
     /// <summary>The window icon: 64 × 64, transparent round the tile; like every texture, row 0 is the bottom.</summary>
@@ -38,20 +39,21 @@ public static partial class ProceduralArt
 
     private static Vector4 IconPixel(int x, int y, int size)
     {
+        var sub = Math.Clamp(Sub * WindowIconSize / size, 1, Sub);
         var sum = Vector4.Zero;
-        for (var j = 0; j < Sub; j++)
+        for (var j = 0; j < sub; j++)
         {
-            for (var i = 0; i < Sub; i++)
+            for (var i = 0; i < sub; i++)
             {
                 // Icon units: 0..1 across, y up.
-                var px = (x + (i + 0.5f) / Sub) / size;
-                var py = (y + (j + 0.5f) / Sub) / size;
+                var px = (x + (i + 0.5f) / sub) / size;
+                var py = (y + (j + 0.5f) / sub) / size;
                 var c = WindowIconSample(px, py);
                 // Premultiplied, so transparent samples do not darken the edge.
                 sum += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
             }
         }
-        sum /= Sub * Sub;
+        sum /= sub * sub;
         return sum.W > 0f ? new Vector4(sum.X / sum.W, sum.Y / sum.W, sum.Z / sum.W, sum.W) : Vector4.Zero;
     }
 
@@ -72,7 +74,22 @@ public static partial class ProceduralArt
         var v = (py - cy) / h + 0.5f;
         if (u < 0f || u >= 1f || v < 0f || v >= 1f)
             return pic;
-        var c = f((int)(u * tw), (int)(v * th));
+        var c = Bilinear(f, tw, th, u * tw - 0.5f, v * th - 0.5f);
         return Over(pic, c, c.W);
+    }
+
+    // The layer between its pixels, blended premultiplied so a transparent neighbour does not darken an edge; a
+    // large icon then shows the layer's shapes smooth rather than as its own blocky pixels.
+    private static Vector4 Bilinear(PixelFunction f, int tw, int th, float fx, float fy)
+    {
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float ax = fx - x0, ay = fy - y0;
+        Vector4 At(int x, int y)
+        {
+            var c = f(Math.Clamp(x, 0, tw - 1), Math.Clamp(y, 0, th - 1));
+            return new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+        }
+        var p = Vector4.Lerp(Vector4.Lerp(At(x0, y0), At(x0 + 1, y0), ax), Vector4.Lerp(At(x0, y0 + 1), At(x0 + 1, y0 + 1), ax), ay);
+        return p.W > 0f ? new Vector4(p.X / p.W, p.Y / p.W, p.Z / p.W, p.W) : Vector4.Zero;
     }
 }
