@@ -254,6 +254,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData]
     [InlineData("--separate", "--instances", "2")]
+    [InlineData("--hostile", "1", "--pause-ms", "20")]
     public async Task The_load_tool_proves_no_entry_was_lost_or_doubled(params string[] how)
     {
         // The second case: two server processes on one SQLite file, stopped by SIGTERM.
@@ -262,6 +263,12 @@ public sealed class CommandLineTests
         Assert.True(exit == 0, output.ToString());
         Assert.Contains("none lost or doubled", output.ToString());
         Assert.Contains("p99", output.ToString());
+        if (how.Contains("--hostile"))
+        {
+            // Beside honest players who lose nothing, the floods are refused.
+            Assert.Contains("sync 429", output.ToString());
+            Assert.Contains("account 429", output.ToString());
+        }
     }
 
     private static async Task<string> Config(TestServer server) =>

@@ -24,14 +24,22 @@ public static class LoadTest
 
     public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output)
     {
-        var a = new Arguments(args, new HashSet<string> { "--players", "--syncs", "--postgres", "--instances", "--timeout", "--pause-ms" },
-            new HashSet<string> { "--separate" });
+        var a = new Arguments(args, new HashSet<string> { "--players", "--syncs", "--postgres", "--instances", "--timeout", "--pause-ms", "--hostile", "--sqlite-sync" },
+            new HashSet<string> { "--separate", "--metrics" });
         a.NoMoreWordsThan(0);
         var players = a.Number("--players", 1000, 1, 100_000);
         var syncs = a.Number("--syncs", 20, 1, 1000);
         var instances = a.Number("--instances", 1, 1, 8);
         var pauseMs = a.Number("--pause-ms", 0, 0, 60_000);
         var timeout = TimeSpan.FromSeconds(a.Number("--timeout", 600, 1, 3600));
+
+        // --hostile N: N waves of hostile clients beside the honest players (see HostileLoad).
+        var hostile = a.Number("--hostile", 0, 0, 10);
+        var sqliteSync = a.Option("--sqlite-sync") ?? "full";
+        if (sqliteSync is not ("full" or "normal"))
+        {
+            throw new Quillmere.Diagnostics.UsageException("--sqlite-sync takes full or normal");
+        }
 
         // --separate: each server in a process of its own, so the simulated devices' work (and their garbage
         // collections) do not stop the server's threads.
@@ -40,15 +48,17 @@ public static class LoadTest
 
         var dataDir = Path.Combine(Path.GetTempPath(), "quillmere-bench-" + Guid.NewGuid().ToString("N"));
         string? schema = null;
-        // Every simulated player comes from this machine's one address: its per-address limits do not apply here.
+        // The honest players reach the server through 127.0.0.1 as through a balancer, each with an address of
+        // its own in X-Forwarded-For, so every per-address limit applies as it would in production; the hostile
+        // clients connect from other loopback addresses.
         var options = new ServerOptions
         {
             DataDir = dataDir,
             Urls = "http://127.0.0.1:0",
-            AccountsPerAddressPerHour = int.MaxValue,
-            TicketsPerAddressPerDay = int.MaxValue,
-            MaxConnectionsPerAddress = int.MaxValue,
+            DurableCommits = sqliteSync == "full",
+            MetricsUrl = a.Has("--metrics") ? "http://127.0.0.1:" + FreePort() : null,
         };
+        options.Proxies.Add(IPAddress.Loopback);
         if (postgres is not null)
         {
             schema = "bench_" + Guid.NewGuid().ToString("N");
@@ -86,7 +96,10 @@ public static class LoadTest
             }
 
             output.WriteLine($"bench: {players} players x {syncs} syncs on {instances} instance(s){(separate ? " in their own processes" : "")} over {dbs[0].Description}"
-                + (pauseMs > 0 ? $", {pauseMs / 2}-{pauseMs} ms between a player's syncs" : ", no pause between a player's syncs"));
+                + (pauseMs > 0 ? $", {pauseMs / 2}-{pauseMs} ms between a player's syncs" : ", no pause between a player's syncs")
+                + (options.Postgres is null ? ", SQLite synchronous=" + sqliteSync.ToUpperInvariant() : "")
+                + (options.MetricsUrl is null ? "" : ", metrics on")
+                + (hostile > 0 ? ", hostile clients x" + hostile : ""));
             using var stop = new CancellationTokenSource(timeout);
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 2000, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
             using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
@@ -96,9 +109,24 @@ public static class LoadTest
             var devices = await Task.WhenAll(Enumerable.Range(0, players).Select(run.CreateAsync));
             output.WriteLine($"  accounts: {players} created in {created.Elapsed.TotalSeconds:F1} s");
 
+            using var calm = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+            var attack = hostile > 0 ? new HostileLoad(urls, hostile) : null;
+            var attacking = attack?.RunAsync(calm.Token) ?? Task.CompletedTask;
+            if (attack is not null)
+            {
+                // The floods first reach their limits, then the honest players start.
+                await Task.Delay(TimeSpan.FromSeconds(2), stop.Token);
+            }
+
             var clock = Stopwatch.StartNew();
             await Task.WhenAll(devices.Select(run.PlayAsync));
             clock.Stop();
+            await calm.CancelAsync();
+            await attacking;
+            if (attack is not null)
+            {
+                output.WriteLine("  hostile answers: " + string.Join(", ", attack.Answers.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + " x" + p.Value)));
+            }
 
             var latencies = run.Latencies();
             var total = latencies.Length;
@@ -189,11 +217,10 @@ public static class LoadTest
             start.ArgumentList.Add(options.Postgres);
         }
 
-        foreach (var limit in new[] { "--accounts-per-hour", "--tickets-per-day", "--max-connections-per-address" })
-        {
-            start.ArgumentList.Add(limit);
-            start.ArgumentList.Add(int.MaxValue.ToString(CultureInfo.InvariantCulture));
-        }
+        start.ArgumentList.Add("--proxy");
+        start.ArgumentList.Add("127.0.0.1");
+        start.ArgumentList.Add("--sqlite-sync");
+        start.ArgumentList.Add(options.DurableCommits ? "full" : "normal");
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
@@ -241,7 +268,7 @@ public static class LoadTest
                 expected.Items[id] = (int)n;
             }
 
-            if (!rows.TryGetValue(d.Save.PlayerId, out var row)
+            if (!rows.TryGetValue(d.Save.PlayerId!, out var row)
                 || (row.Coins, row.Xp, row.Items, row.AckedSeq) != (coins, xp, expected.ItemsText(), d.Save.LedgerSeq)
                 || d.Rejected > 0 || d.Save.Coins != coins)
             {
@@ -251,6 +278,13 @@ public static class LoadTest
         }
 
         return problems;
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     private static double Percentile(double[] sorted, int p) =>
@@ -291,7 +325,7 @@ public static class LoadTest
         public async Task<Device> CreateAsync(int index)
         {
             var body = GameJson.Serialize(new CreatePlayerRequestDto { platform = "bench", appVersion = "1.0.0", deviceModel = "load" }, ProtocolJson.Types.CreatePlayerRequestDto);
-            var (status, text, _) = await SendAsync(urls[index % urls.Count] + ServerProtocol.PlayersPath, body, null);
+            var (status, text, _) = await SendAsync(urls[index % urls.Count] + ServerProtocol.PlayersPath, body, null, index);
             var created = status == HttpStatusCode.OK ? GameJson.ParseOrNull(text, ProtocolJson.Types.CreatePlayerResponseDto) : null;
             if (created?.token is not { Length: > 0 })
             {
@@ -321,13 +355,13 @@ public static class LoadTest
 
                 var body = GameJson.Serialize(request, ProtocolJson.Types.SyncRequestDto);
                 var url = urls[(d.Index + sync) % urls.Count] + ServerProtocol.SyncPath;
-                var (status, text, ms) = await SendAsync(url, body, d.Save.AuthToken);
+                var (status, text, ms) = await SendAsync(url, body, d.Save.AuthToken, d.Index);
 
                 // One sync in twenty loses its answer and is sent again (to the next instance when there are several).
                 if (random.Next(20) == 0)
                 {
                     Interlocked.Increment(ref _resent);
-                    (status, text, ms) = await SendAsync(urls[(d.Index + sync + 1) % urls.Count] + ServerProtocol.SyncPath, body, d.Save.AuthToken);
+                    (status, text, ms) = await SendAsync(urls[(d.Index + sync + 1) % urls.Count] + ServerProtocol.SyncPath, body, d.Save.AuthToken, d.Index);
                 }
 
                 lock (_latencies)
@@ -375,9 +409,10 @@ public static class LoadTest
             d.Economy.ClaimDaily(EconomyService.DayNumber(now), now);
         }
 
-        private async Task<(HttpStatusCode Status, string Body, double Ms)> SendAsync(string url, string json, string? token)
+        private async Task<(HttpStatusCode Status, string Body, double Ms)> SendAsync(string url, string json, string? token, int player)
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+            request.Headers.TryAddWithoutValidation("X-Forwarded-For", "10." + (player >> 16 & 255) + "." + (player >> 8 & 255) + "." + (player & 255));
             if (token is not null)
             {
                 request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
