@@ -3,6 +3,9 @@ using Quillmere.Protocol;
 
 namespace Quillmere.Progression;
 
+/// <summary>What a recovery would replace of a device's progress that the server has not received.</summary>
+public readonly record struct UnsentProgress(int Entries, int Wins, int Coins);
+
 /// <summary>What merging a sync response found.</summary>
 public sealed class SyncApplyResult
 {
@@ -356,6 +359,27 @@ public static class CloudSync
 
         d.LedgerSeq = Math.Max(d.LedgerSeq, seq - 1);
         return moved.Count;
+    }
+
+    /// <summary>
+    /// What a recovery would replace that the server has not received: the ledger entries not yet acknowledged,
+    /// the wins among them and the coins they earned (spending not counted).
+    /// </summary>
+    public static UnsentProgress Unsent(SaveData d)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        var (entries, wins, coins) = (0, 0, 0L);
+        foreach (var e in d.Ledger ?? [])
+        {
+            if (e is not null)
+            {
+                entries++;
+                wins += e.Kind == EconomyService.KindWin ? 1 : 0;
+                coins += Math.Max(0, e.Coins);
+            }
+        }
+
+        return new UnsentProgress(entries, wins, (int)Math.Min(coins, int.MaxValue));
     }
 
     private static int[] MergeStars(int[]? local, int[]? server)

@@ -20,10 +20,6 @@ namespace Quillmere.Presentation.Online;
 /// </summary>
 public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
 {
-    public const float SyncDebounceSeconds = (float)SyncScheduler.SyncDebounceSeconds;
-    public const float PeriodicSyncSeconds = (float)SyncScheduler.PeriodicSyncSeconds;
-    public const float PeriodicRetrySeconds = (float)SyncScheduler.PeriodicRetrySeconds;
-
     /// <summary>How many sequence conflicts one sync resolves before it counts as failed.</summary>
     public const int MaxRenumbersPerSync = 3;
 
@@ -31,6 +27,8 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
     private readonly CloudApi _api;
     private readonly SyncScheduler _schedule;
     private readonly CancellationTokenSource _life = new();
+    private readonly GiftInbox _inbox;
+    private readonly SupportTickets _tickets;
     private readonly string _appVersion;
     private readonly string _platformLower;
     private readonly string _deviceModel;
@@ -63,16 +61,18 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
         }
 
         _api = new CloudApi(address, transport ?? new HttpTransport());
+        _inbox = new GiftInbox(game, _api, Changed, _life.Token);
+        _tickets = new SupportTickets(game, _api, _life.Token);
         _schedule = new SyncScheduler(
             () => new SyncSituation(Active, HasAccount, Busy, _checking, State),
-            () => Forget(Sync()),
-            () => Forget(Boot()));
+            () => CloudTasks.Forget(Sync()),
+            () => CloudTasks.Forget(Boot()));
         State = Configured ? CloudState.Idle : CloudState.Disabled;
         if (Configured)
         {
             // The first sync would otherwise compile its JSON and merge code on the frame that sends it and on the
             // one that applies the answer (10-15 ms each); a worker does it now, off the frame thread.
-            _ = Task.Run(WarmUp);
+            _ = Task.Run(CloudWarmUp.RunAsync);
         }
     }
 
@@ -88,28 +88,14 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
     public CloudState State
     {
         get => _state;
-        private set
-        {
-            if (_state != value)
-            {
-                _state = value;
-                Changed();
-            }
-        }
+        private set => Set(ref _state, value);
     }
 
     /// <summary>The text shown for the blocked, maintenance, recovery and update states; "" otherwise.</summary>
     public string Message
     {
         get => _message;
-        private set
-        {
-            if (_message != value)
-            {
-                _message = value;
-                Changed();
-            }
-        }
+        private set => Set(ref _message, value);
     }
 
     /// <summary>
@@ -143,7 +129,7 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
     public bool RecoveryCodeWithdrawn { get; private set; }
 
     /// <summary>Gifts waiting, as the server last listed them.</summary>
-    public List<InboxItemDto> Inbox { get; } = [];
+    public List<InboxItemDto> Inbox => _inbox.Items;
 
     IReadOnlyList<InboxItemDto> ICloudClient.Inbox => Inbox;
 
@@ -186,33 +172,12 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
 
         if (_schedule.MayCheckNow(_game.UnscaledTime))
         {
-            Forget(Boot());
+            CloudTasks.Forget(Boot());
         }
     }
 
-    /// <summary>
-    /// What a recovery would replace that the server has not received: the wins and the coins earned in the
-    /// ledger entries not yet acknowledged (spending not counted), and how many entries there are.
-    /// </summary>
-    public UnsentProgress Unsent()
-    {
-        var wins = 0;
-        var coins = 0L;
-        var entries = 0;
-        foreach (var e in Data.Ledger ?? [])
-        {
-            if (e is null)
-            {
-                continue;
-            }
-
-            entries++;
-            wins += e.Kind == EconomyService.KindWin ? 1 : 0;
-            coins += Math.Max(0, e.Coins);
-        }
-
-        return new UnsentProgress(entries, wins, (int)Math.Clamp(coins, int.MinValue, int.MaxValue));
-    }
+    /// <summary>What a recovery would replace of this device's progress that the server has not received.</summary>
+    public UnsentProgress Unsent() => CloudSync.Unsent(Data);
 
     /// <summary>Configuration, then account, sync, inbox and crash upload, each after the previous one.</summary>
     public Task Boot() => _game.Tasks.Run(async () =>
@@ -243,38 +208,28 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
 
     public Task RefreshInbox() => _game.Tasks.Run(RefreshInboxCore);
 
+    private Task RefreshInboxCore() =>
+        !Active || !HasAccount || State is CloudState.Banned or CloudState.NeedsRecovery ? Task.CompletedTask : _inbox.RefreshAsync();
+
     public Task SendCrashes() => _game.Tasks.Run(SendCrashesCore);
 
     /// <summary>Claims one gift and pays it into the economy; the completion gets ok and an error text.</summary>
     public Task Claim(InboxItemDto item, Action<bool, string>? completion) =>
-        Operation(() => ClaimCore(item), completion, Loc.T("Este regalo ya no está disponible"));
+        CloudTasks.Operation(_game.Tasks, () => _inbox.ClaimAsync(item), completion, Loc.T("Este regalo ya no está disponible"));
 
     /// <summary>Deletes the server data; the device keeps its progress, coins, experience and boosters.</summary>
     public Task DeleteAccount(Action<bool, string>? completion) =>
-        Operation(DeleteAccountCore, completion, Loc.T("No se han podido borrar ahora. Inténtalo más tarde."));
+        CloudTasks.Operation(_game.Tasks, DeleteAccountCore, completion, Loc.T("No se han podido borrar ahora. Inténtalo más tarde."));
 
     /// <summary>Replaces the device's progress and economy by the account of the recovery code.</summary>
     public Task Recover(string? codeText, Action<bool, string>? completion) =>
-        Operation(() => RecoverCore(codeText), completion, Loc.T("Sin conexión. Inténtalo de nuevo."));
+        CloudTasks.Operation(_game.Tasks, () => RecoverCore(codeText), completion, Loc.T("Sin conexión. Inténtalo de nuevo."));
 
     public Task SubmitTicket(string? contact, string? message, Action<bool, string>? completion) =>
-        Operation(() => SubmitTicketCore(contact, message), completion, Loc.T("No se ha podido enviar."));
+        CloudTasks.Operation(_game.Tasks, () => _tickets.SubmitAsync(contact, message), completion, Loc.T("No se ha podido enviar."));
 
     /// <summary>The player's support tickets, newest as the server orders them; empty on any failure.</summary>
-    public Task FetchTickets(Action<TicketDto[]>? completion) => _game.Tasks.Run(async () =>
-    {
-        TicketDto[] tickets = [];
-        try
-        {
-            tickets = await FetchTicketsCore();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-
-        Complete(() => completion?.Invoke(tickets));
-    });
+    public Task FetchTickets(Action<TicketDto[]>? completion) => _game.Tasks.Run(() => _tickets.List(completion));
 
     /// <summary>Switches the backup back on: a boot follows, which creates a new account.</summary>
     public void EnableCloud()
@@ -287,7 +242,7 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
         Changed();
         if (Configured)
         {
-            Forget(Boot());
+            CloudTasks.Forget(Boot());
         }
     }
 
@@ -305,37 +260,6 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
 
     /// <summary>Whether a dotted version is below a minimum; the server applies the same comparison.</summary>
     public static bool IsOlder(string? version, string? minimum) => ServerProtocol.IsOlderVersion(version, minimum);
-
-    private static async Task WarmUp()
-    {
-        try
-        {
-            // A request that fails before any connection (a relative address): the transport's code path, no network.
-            _ = await new HttpTransport().SendAsync(new ServerRequest(ServerProtocol.Get, "warm", null, []));
-
-            // A full request's worth, so the serializer's buffers also reach their full size here.
-            var save = new SaveData
-            {
-                Ledger = [.. Enumerable.Range(1, CloudSync.MaxLedgerPerSync).Select(i => new LedgerEntry { Seq = i, Kind = EconomyService.KindWin, Ref = "warm" })],
-            };
-            var json = GameJson.Serialize(CloudSync.BuildRequest(save, "0", "warm"), ProtocolJson.Types.SyncRequestDto);
-            _ = ServerProtocol.Build(ServerProtocol.Post, "https://warm.invalid", ServerProtocol.SyncPath, json, "warm");
-            if (ServerProtocol.ParseSync("{\"profile\":{\"coins\":1,\"items\":[{\"id\":\"hint\",\"count\":1}],\"completed\":[1,0]},\"rejected\":[]}") is { } answer)
-            {
-                CloudSync.Apply(save, answer);
-            }
-
-            _ = GameJson.Serialize(save);
-            _ = GameJson.ParseOrNull("{}", ProtocolJson.Types.ConfigDto);
-            var runner = new TaskRunner();
-            _ = runner.Run(static async () => await Task.Yield());
-            runner.RunPending();
-        }
-        catch (Exception e)
-        {
-            Log.Warning("[Cloud] Calentamiento fallido: " + e.Message);
-        }
-    }
 
     private async Task BootCore()
     {
@@ -545,109 +469,30 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
         }
 
         var error = answer.Status == 200 ? null : GameJson.ParseOrNull(answer.Body, ProtocolJson.Types.ErrorDto);
-        switch (answer.Status)
+        if (answer.Status == 401 && error?.error == ServerProtocol.AccountDeletedError)
         {
-            case 0:
-                State = CloudState.Offline;
-                return (false, true);
-            case 401 when error?.error == ServerProtocol.AccountDeletedError:
-                // Deleted from another device: there is nothing to recover, so the device forgets the account as
-                // its own deletion would, keeps the progress, and says why the backup is off.
-                ForgetAccount();
-                DeletedElsewhere = true;
-                Message = CloudStatusPresenter.DeletedElsewhere;
-                State = CloudState.Disabled;
-                _game.Save(false);
-                return (false, false);
-            case 401:
-                State = CloudState.NeedsRecovery;
-                Message = CloudStatusPresenter.Moved;
-                return (false, false);
-            case 403:
-                State = CloudState.Banned;
-                Message = CloudStatusPresenter.Blocked;
-                return (false, false);
-            case 426:
-                // The server raised its minimum version after this run fetched the configuration: retrying
-                // every few seconds cannot help, so it is the same stop as a too-old version at boot.
-                State = CloudState.UpdateRequired;
-                Message = CloudStatusPresenter.UpdateRequired;
-                return (false, false);
-            case 503:
-                State = CloudState.Maintenance;
-                Message = CloudStatusPresenter.Maintenance(error?.message, fromConfiguration: false);
-                return (false, false);
-            default:
-                State = restored;
-                return (false, true);
-        }
-    }
-
-    private async Task RefreshInboxCore()
-    {
-        if (!Active || !HasAccount || State is CloudState.Banned or CloudState.NeedsRecovery)
-        {
-            return;
+            // Deleted from another device: there is nothing to recover, so the device forgets the account as its
+            // own deletion would, keeps the progress, and says why the backup is off.
+            ForgetAccount();
+            DeletedElsewhere = true;
+            (State, Message) = (CloudState.Disabled, CloudStatusPresenter.DeletedElsewhere);
+            _game.Save(false);
+            return (false, false);
         }
 
-        var account = Account;
-        var answer = await _api.InboxAsync(Data.AuthToken, _life.Token);
-
-        // A body that is not a list leaves the inbox as it was; a list of null counts as empty.
-        if (!answer.Ok || Account != account || answer.Value is not { } list)
+        if (CloudStatusPresenter.SyncRefusal(answer.Status, error?.message) is not { } refusal)
         {
-            return;
+            State = restored;
+            return (false, true);
         }
 
-        // The server keeps listing a claimed gift until its payment has been synced, so that a lost claim answer
-        // cannot lose the gift; one already paid on this device is not offered again meanwhile.
-        var paid = Data.Ledger.Where(e => e is not null && e.Kind == EconomyService.KindGift)
-            .Select(e => e.Ref).ToHashSet(StringComparer.Ordinal);
-        Inbox.Clear();
-        foreach (var item in list.items ?? [])
+        State = refusal.State;
+        if (refusal.State != CloudState.Offline)
         {
-            if (item is not null && !paid.Contains(GiftReference(item.id)))
-            {
-                Inbox.Add(item);
-            }
+            Message = refusal.Message;
         }
 
-        Changed();
-    }
-
-    private static string GiftReference(long id) => "inbox:" + id.ToString(CultureInfo.InvariantCulture);
-
-    private async Task<(bool Ok, string Error)> ClaimCore(InboxItemDto? item)
-    {
-        if (item is null)
-        {
-            return (false, Loc.T("Este regalo ya no está disponible"));
-        }
-
-        var account = Account;
-        var answer = await _api.ClaimAsync(Data.AuthToken, item.id, _life.Token);
-        if (answer.Status == 0)
-        {
-            return (false, Loc.T("Sin conexión"));
-        }
-
-        if (!answer.Ok || Account != account || answer.Value is not { } claim)
-        {
-            return (false, Loc.T("Este regalo ya no está disponible"));
-        }
-
-        // The server answers a claim again until the gift's entry has been synced (an answer may have been lost);
-        // a gift already paid on this device is not paid twice.
-        var reference = GiftReference(claim.id);
-        if (!Data.Ledger.Any(e => e is not null && e.Kind == EconomyService.KindGift && e.Ref == reference))
-        {
-            _game.Economy.ApplyGift(claim.coins, claim.xp, claim.itemId ?? "", claim.itemQty, reference, _game.Now);
-            _game.Save(true);
-        }
-
-        Inbox.RemoveAll(i => i.id == item.id);
-        Changed();
-        return (true, "");
+        return (false, refusal.State == CloudState.Offline);
     }
 
     private async Task<(bool Ok, string Error)> DeleteAccountCore()
@@ -728,65 +573,8 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
         return (false, Loc.T("Ese código no es válido."));
     }
 
-    private async Task<(bool Ok, string Error)> SubmitTicketCore(string? contact, string? message)
-    {
-        if (!Configured || !HasAccount)
-        {
-            return (false, Loc.T("Necesitas conexión con el servidor para pedir ayuda."));
-        }
-
-        var body = new TicketRequestDto { contact = contact ?? "", message = message ?? "" };
-        var response = await _api.SubmitTicketAsync(Data.AuthToken, body, _life.Token);
-        return response.Status switch
-        {
-            200 => (true, ""),
-            429 => (false, Loc.T("Ya tienes tickets abiertos o has enviado demasiados. Espera una respuesta.")),
-            401 => (false, Loc.T("Esta cuenta ya no está activa en este móvil.")),
-            0 => (false, Loc.T("Sin conexión. Inténtalo de nuevo.")),
-            _ => (false, Loc.T("No se ha podido enviar.")),
-        };
-    }
-
-    private async Task<TicketDto[]> FetchTicketsCore()
-    {
-        if (!Configured || !HasAccount)
-        {
-            return [];
-        }
-
-        var account = Account;
-        var answer = await _api.TicketsAsync(Data.AuthToken, _life.Token);
-        if (!answer.Ok || Account != account || answer.Value is not { } list)
-        {
-            return [];
-        }
-
-        return Array.FindAll(list.items ?? [], t => t is not null);
-    }
-
-    private async Task SendCrashesCore()
-    {
-        if (!Active || _game.Crashes is not { } reporter)
-        {
-            return;
-        }
-
-        for (var i = 0; i < CrashReporter.MaxSendPerSession; i++)
-        {
-            if (reporter.NextToSend() is not { } report)
-            {
-                return;
-            }
-
-            var response = await _api.UploadCrashAsync(reporter.ToJson(report), _life.Token);
-            if (response.Status is not (200 or 400))
-            {
-                return;
-            }
-
-            reporter.MarkSent(report);
-        }
-    }
+    private Task SendCrashesCore() =>
+        Active && _game.Crashes is { } reporter ? reporter.UploadAsync(_api, _life.Token) : Task.CompletedTask;
 
     private void Heard()
     {
@@ -797,48 +585,19 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
         }
     }
 
+    private void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            Changed();
+        }
+    }
+
     /// <summary>Something a screen may show changed; the plan of the automatic requests may change with it.</summary>
     private void Changed()
     {
         Changes++;
         _schedule.Replan();
-    }
-
-    /// <summary>Runs an operation with a completion that is called exactly once, whatever happens inside.</summary>
-    private Task Operation(Func<Task<(bool Ok, string Error)>> body, Action<bool, string>? completion, string fallbackError) =>
-        _game.Tasks.Run(async () =>
-        {
-            (bool Ok, string Error) result;
-            try
-            {
-                result = await body();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-                result = (false, fallbackError);
-            }
-
-            Complete(() => completion?.Invoke(result.Ok, result.Error));
-        });
-
-    /// <summary>
-    /// A task nobody awaits: the runner has logged its fault already, so it is observed here and not reported a
-    /// second time when the collector finds it.
-    /// </summary>
-    private static void Forget(Task task) =>
-        task.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-
-    /// <summary>A faulty completion is logged; it must not undo the operation's effects nor break the runner.</summary>
-    private static void Complete(Action call)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
     }
 }

@@ -63,6 +63,21 @@ public static class CloudStatusPresenter
     public static string Checking => Loc.T("Comprobando…");
 
     /// <summary>
+    /// The state a sync refused with <paramref name="status"/> leaves, with its message ("" for no connection, which
+    /// keeps the message as it was); null for a status that says nothing lasting (the sync is simply tried again).
+    /// </summary>
+    public static (CloudState State, string Message)? SyncRefusal(int status, string? serverMessage) => status switch
+    {
+        0 => (CloudState.Offline, ""),
+        401 => (CloudState.NeedsRecovery, Moved),
+        403 => (CloudState.Banned, Blocked),
+        // The minimum version was raised after this run read the configuration: the same stop as at boot.
+        426 => (CloudState.UpdateRequired, UpdateRequired),
+        503 => (CloudState.Maintenance, Maintenance(serverMessage, fromConfiguration: false)),
+        _ => null,
+    };
+
+    /// <summary>
     /// The menu's one-line notice while the backup is in trouble the player can act on, or null when there is none
     /// (no connection is not trouble: it heals by itself).
     /// </summary>

@@ -153,6 +153,25 @@ public sealed class CrashReporter
     }
 
     /// <summary>Removes that very report after its upload.</summary>
+    /// <summary>
+    /// Uploads stored reports, at most <see cref="MaxSendPerSession"/> in this run: one the server took (200) or
+    /// refused for good (400) is dropped; any other answer ends the pass and keeps the rest for a later one.
+    /// </summary>
+    public async Task UploadAsync(CloudApi api, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(api);
+        for (var i = 0; i < MaxSendPerSession && NextToSend() is { } report; i++)
+        {
+            var response = await api.UploadCrashAsync(ToJson(report), cancel);
+            if (response.Status is not (200 or 400))
+            {
+                return;
+            }
+
+            MarkSent(report);
+        }
+    }
+
     public void MarkSent(CrashDto report)
     {
         lock (_lock)

@@ -1,10 +1,7 @@
-using Quillmere.Persistence;
+using Quillmere.Progression;
 using Quillmere.Protocol;
 
 namespace Quillmere.Presentation.Online;
-
-/// <summary>What a recovery would replace that the server has not received yet.</summary>
-public readonly record struct UnsentProgress(int Entries, int Wins, int Coins);
 
 /// <summary>The cloud backup as the screens see it: its state and texts, the inbox, and the player's requests.</summary>
 public interface ICloudClient
