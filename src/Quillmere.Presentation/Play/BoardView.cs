@@ -33,6 +33,12 @@ public sealed class BoardView : Component
     /// <summary>Width of one tile on the board in world units; the height is 1.2 times this.</summary>
     public float TileWidth { get; private set; }
 
+    /// <summary>
+    /// The board is drawn turned (the grid's X and Y exchanged) because that fits its area with larger tiles;
+    /// chosen once as the board is laid out, so it never turns under the pointer.
+    /// </summary>
+    public bool Turned { get; private set; }
+
     public const float Pitch = BoardLayout.Pitch;
     public const float MaxTileWidth = BoardLayout.MaxTileWidth;
 
@@ -52,7 +58,8 @@ public sealed class BoardView : Component
     private void Build(LevelDefinition level, float left, float bottom, float width, float height)
     {
         var placements = level.Placements;
-        var spots = BoardLayout.Compute(placements, left, bottom, width, height);
+        Turned = BoardLayout.ShouldTurn(placements, level.RequireFreeSide, width, height);
+        var spots = BoardLayout.Compute(placements, left, bottom, width, height, Turned);
         TileWidth = placements.Count > 0 ? spots[0].Scale : BoardLayout.MaxTileWidth;
         for (var i = 0; i < placements.Count; i++)
         {

@@ -67,17 +67,17 @@ public sealed class RenderCommand : ToolCommand
             throw new UsageException($"--moves {moves} is more than the {solutionMoves} moves of the level's solution");
         }
 
-        var picture = LevelPicture.Render(mode, g, width, height, moves);
+        var shot = LevelPicture.Render(mode, g, width, height, moves);
         try
         {
-            LevelPicture.WritePng(picture, path);
+            LevelPicture.WritePng(shot.Picture, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"cannot write '{path}': {e.Message.ReplaceLineEndings(" ")}");
         }
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{path}: {(mode == GameMode.Mahjong ? "mahjong" : "triple")} level {g} after {moves} of {solutionMoves} moves, {width}x{height}"));
+            $"{path}: {(mode == GameMode.Mahjong ? "mahjong" : "triple")} level {g} after {moves} of {solutionMoves} moves, {width}x{height}, tile {shot.TilePixels:0} px {(shot.Turned ? "turned" : "upright")}"));
         return 0;
     }
 

@@ -25,7 +25,10 @@ internal static class LevelPicture
     public static int SolutionMoves(LevelDefinition level) =>
         level.Mode == GameMode.TripleMatch ? level.Solution.Count : level.Solution.Count / 2;
 
-    public static Texture Render(GameMode mode, int g, int width, int height, int moves)
+    /// <summary>The picture of a level's play screen, the width of one board tile in it and whether the board is turned.</summary>
+    public sealed record Shot(Texture Picture, float TilePixels, bool Turned);
+
+    public static Shot Render(GameMode mode, int g, int width, int height, int moves)
     {
         var solution = LevelCurve.Get(mode, g).Solution;
         using var host = new HeadlessHost(width, height);
@@ -53,7 +56,8 @@ internal static class LevelPicture
             host.RunSeconds(TapSeconds);
         }
         host.RunSeconds(SettleSeconds);
-        return host.Screenshot();
+        var pixelsPerUnit = height / game.Layout.Height;
+        return new Shot(host.Screenshot(), screen.BoardView.TileWidth * pixelsPerUnit, screen.BoardView.Turned);
     }
 
     // A tile may be partly overlapped by a neighbour drawn over it; tap a point where the board's own hit test

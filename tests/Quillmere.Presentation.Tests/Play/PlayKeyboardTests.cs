@@ -43,7 +43,7 @@ public sealed class PlayKeyboardTests
     /// The arrow keys that walk the ring from where it stands to the target, found by a breadth-first search over
     /// where each arrow leads from each free tile; a free tile that no arrows reach fails the test.
     /// </summary>
-    private static List<Key> ArrowsTo(PlayScreen screen, int target)
+    internal static List<Key> ArrowsTo(PlayScreen screen, int target)
     {
         var free = screen.BoardView.InOrder.Where(t => t.State == TileState.OnBoard && screen.IsSelectableForTest(t.Id)).ToList();
         Assert.Contains(free, t => t.Id == target);
