@@ -6,6 +6,7 @@ using Quillmere.Persistence;
 using Quillmere.Play;
 using Quillmere.Server.Api;
 using Quillmere.Server.Storage;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Tests;
 
@@ -42,7 +43,7 @@ public sealed class DailyTests
     }
 
     private static Task<Reply> SubmitAsync(TestServer server, string token, DailySubmitDto result) =>
-        server.PostAsync(DailyEndpoints.ResultsPath, result, GameJson.Types.DailySubmitDto, token);
+        server.PostAsync(DailyEndpoints.ResultsPath, result, ProtocolJson.Types.DailySubmitDto, token);
 
     [Theory]
     [MemberData(nameof(TestServer.Backends), MemberType = typeof(TestServer))]
@@ -52,27 +53,27 @@ public sealed class DailyTests
         var a = await server.CreatePlayerAsync();
         var b = await server.CreatePlayerAsync();
 
-        var first = (await SubmitAsync(server, a.token!, Played(Today, GameMode.Mahjong, timeMs: 400_000))).As(GameJson.Types.DailyRankDto);
+        var first = (await SubmitAsync(server, a.token!, Played(Today, GameMode.Mahjong, timeMs: 400_000))).As(ProtocolJson.Types.DailyRankDto);
         Assert.Equal((1L, 1L, 0), (first.rank, first.players, first.betterThan));
 
-        var again = (await SubmitAsync(server, a.token!, Played(Today, GameMode.Mahjong, timeMs: 400_000))).As(GameJson.Types.DailyRankDto);
+        var again = (await SubmitAsync(server, a.token!, Played(Today, GameMode.Mahjong, timeMs: 400_000))).As(ProtocolJson.Types.DailyRankDto);
         Assert.Equal((1L, 1L), (again.rank, again.players));
-        var practice = (await SubmitAsync(server, a.token!, Played(Today, GameMode.Mahjong, timeMs: 200_000))).As(GameJson.Types.DailyRankDto);
+        var practice = (await SubmitAsync(server, a.token!, Played(Today, GameMode.Mahjong, timeMs: 200_000))).As(ProtocolJson.Types.DailyRankDto);
         Assert.Equal(400_000, practice.timeMs);
 
         // Faster and clean beats slower; a hint and an undo fall behind both.
-        var fast = (await SubmitAsync(server, b.token!, Played(Today, GameMode.Mahjong, timeMs: 100_000))).As(GameJson.Types.DailyRankDto);
+        var fast = (await SubmitAsync(server, b.token!, Played(Today, GameMode.Mahjong, timeMs: 100_000))).As(ProtocolJson.Types.DailyRankDto);
         Assert.Equal((1L, 2L, 100), (fast.rank, fast.players, fast.betterThan));
         var c = await server.CreatePlayerAsync();
-        var helped = (await SubmitAsync(server, c.token!, Played(Today, GameMode.Mahjong, timeMs: 50_000, hintAndUndo: true))).As(GameJson.Types.DailyRankDto);
+        var helped = (await SubmitAsync(server, c.token!, Played(Today, GameMode.Mahjong, timeMs: 50_000, hintAndUndo: true))).As(ProtocolJson.Types.DailyRankDto);
         Assert.Equal((3L, 3L, 0), (helped.rank, helped.players, helped.betterThan));
 
         // The other mode is another board.
-        var triple = (await SubmitAsync(server, a.token!, Played(Today, GameMode.TripleMatch))).As(GameJson.Types.DailyRankDto);
+        var triple = (await SubmitAsync(server, a.token!, Played(Today, GameMode.TripleMatch))).As(ProtocolJson.Types.DailyRankDto);
         Assert.Equal((1L, 1L), (triple.rank, triple.players));
 
         var board = (await server.SendAsync(HttpMethod.Get, DailyEndpoints.BoardPath(DailyChallenge.BoardId(Today, GameMode.Mahjong)), token: a.token))
-            .As(GameJson.Types.DailyBoardDto);
+            .As(ProtocolJson.Types.DailyBoardDto);
         Assert.Equal(3, board.players);
         Assert.Equal([100_000L, 400_000L, 50_000L], board.top.Select(e => e.timeMs));
         Assert.Equal([1L, 2L, 3L], board.top.Select(e => e.rank));
@@ -85,7 +86,7 @@ public sealed class DailyTests
         Assert.Equal(HttpStatusCode.OK, named.Status);
         Assert.Equal("bad_name", (await server.SendAsync(HttpMethod.Put, DailyEndpoints.NamePath, """{"animal":99,"adjective":0}""", a.token)).Error(HttpStatusCode.BadRequest));
         board = (await server.SendAsync(HttpMethod.Get, DailyEndpoints.BoardPath(DailyChallenge.BoardId(Today, GameMode.Mahjong)), token: b.token))
-            .As(GameJson.Types.DailyBoardDto);
+            .As(ProtocolJson.Types.DailyBoardDto);
         Assert.Equal((3, 7), (board.top[1].animal, board.top[1].adjective));
         Assert.Equal((-1, -1), (board.top[0].animal, board.top[0].adjective));
         Assert.True(board.top[0].own);
@@ -95,12 +96,12 @@ public sealed class DailyTests
         Assert.Equal(0, (await server.StaffAsync("daily-hide", boardId, b.playerId!)).Exit);
         Assert.Equal(1, (await server.StaffAsync("daily-hide", boardId, "nobody")).Exit);
         Assert.Equal(2, (await server.StaffAsync("daily-hide", "yesterday", b.playerId!)).Exit);
-        board = (await server.SendAsync(HttpMethod.Get, DailyEndpoints.BoardPath(boardId), token: b.token)).As(GameJson.Types.DailyBoardDto);
+        board = (await server.SendAsync(HttpMethod.Get, DailyEndpoints.BoardPath(boardId), token: b.token)).As(ProtocolJson.Types.DailyBoardDto);
         Assert.Equal(2, board.players);
         Assert.Equal([400_000L, 50_000L], board.top.Select(e => e.timeMs));
         Assert.Equal(0, board.own!.rank);
         Assert.Equal(0, (await server.StaffAsync("daily-show", boardId, b.playerId!)).Exit);
-        Assert.Equal(1, (await SubmitAsync(server, b.token!, Played(Today, GameMode.Mahjong, timeMs: 100_000))).As(GameJson.Types.DailyRankDto).rank);
+        Assert.Equal(1, (await SubmitAsync(server, b.token!, Played(Today, GameMode.Mahjong, timeMs: 100_000))).As(ProtocolJson.Types.DailyRankDto).rank);
     }
 
     [Theory]
@@ -138,12 +139,12 @@ public sealed class DailyTests
         Assert.Equal("unauthorized", (await SubmitAsync(server, "no-such-token", Played(Today, GameMode.Mahjong))).Error(HttpStatusCode.Unauthorized));
 
         // Yesterday's board still takes a result played offline and sent late.
-        var late = (await SubmitAsync(server, a.token!, Played(Today - 1, GameMode.TripleMatch))).As(GameJson.Types.DailyRankDto);
+        var late = (await SubmitAsync(server, a.token!, Played(Today - 1, GameMode.TripleMatch))).As(ProtocolJson.Types.DailyRankDto);
         Assert.Equal(1, late.rank);
 
         // None of the refused ones was stored.
         var board = (await server.SendAsync(HttpMethod.Get, DailyEndpoints.BoardPath(DailyChallenge.BoardId(Today, GameMode.Mahjong)), token: a.token))
-            .As(GameJson.Types.DailyBoardDto);
+            .As(ProtocolJson.Types.DailyBoardDto);
         Assert.Equal(0, board.players);
         Assert.Null(board.own);
     }

@@ -1,5 +1,6 @@
 using Quillmere.Core;
 using Quillmere.Play;
+using Quillmere.Protocol;
 
 namespace Quillmere.Daily;
 

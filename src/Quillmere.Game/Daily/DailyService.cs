@@ -1,5 +1,6 @@
 using Quillmere.Persistence;
 using Quillmere.Play;
+using Quillmere.Protocol;
 
 namespace Quillmere.Daily;
 

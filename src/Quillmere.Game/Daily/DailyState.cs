@@ -1,4 +1,5 @@
 namespace Quillmere.Daily;
+using Quillmere.Protocol;
 
 /// <summary>What this device knows of its daily challenges: kept in "daily.json" beside the save.</summary>
 public sealed class DailyState

@@ -120,11 +120,7 @@ internal sealed class NullAsEmptyStringConverter : JsonConverter<string>
     Converters = [typeof(NullAsEmptyStringConverter)])]
 [JsonSerializable(typeof(SaveData))]
 [JsonSerializable(typeof(AttemptRecord))]
-[JsonSerializable(typeof(DailySubmitDto))]
 [JsonSerializable(typeof(DailyState))]
-[JsonSerializable(typeof(DailyRankDto))]
-[JsonSerializable(typeof(DailyBoardDto))]
-[JsonSerializable(typeof(DailyNameDto))]
 public sealed partial class GameJsonContext : JsonSerializerContext
 {
 }

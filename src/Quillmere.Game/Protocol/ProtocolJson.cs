@@ -34,6 +34,10 @@ public static class ProtocolJson
 [JsonSerializable(typeof(InboxListDto))]
 [JsonSerializable(typeof(TicketListDto))]
 [JsonSerializable(typeof(CrashListDto))]
+[JsonSerializable(typeof(DailySubmitDto))]
+[JsonSerializable(typeof(DailyRankDto))]
+[JsonSerializable(typeof(DailyBoardDto))]
+[JsonSerializable(typeof(DailyNameDto))]
 public sealed partial class ProtocolJsonContext : JsonSerializerContext
 {
 }

@@ -6,6 +6,7 @@ using Quillmere.Engine;
 using Quillmere.Levels;
 using Quillmere.Presentation.Art;
 using Quillmere.Presentation.Shell;
+using Quillmere.Protocol;
 
 namespace Quillmere.Presentation.Menus;
 

@@ -75,16 +75,16 @@ public sealed class CloudApi
 
     /// <summary>A finished daily attempt; the server replays its moves before it ranks it.</summary>
     public Task<ApiAnswer<DailyRankDto>> SubmitDailyAsync(string? token, DailySubmitDto result, CancellationToken cancel = default) =>
-        Read(ServerProtocol.Post, DailyProtocol.ResultsPath, GameJson.Serialize(result, GameJson.Types.DailySubmitDto), token,
-            body => GameJson.ParseOrNull(body, GameJson.Types.DailyRankDto), cancel);
+        Read(ServerProtocol.Post, DailyProtocol.ResultsPath, GameJson.Serialize(result, ProtocolJson.Types.DailySubmitDto), token,
+            body => GameJson.ParseOrNull(body, ProtocolJson.Types.DailyRankDto), cancel);
 
     public Task<ApiAnswer<DailyBoardDto>> DailyBoardAsync(string? token, string board, CancellationToken cancel = default) =>
         Read(ServerProtocol.Get, DailyProtocol.BoardPath(board), null, token,
-            body => GameJson.ParseOrNull(body, GameJson.Types.DailyBoardDto), cancel);
+            body => GameJson.ParseOrNull(body, ProtocolJson.Types.DailyBoardDto), cancel);
 
     public Task<ApiAnswer<DailyNameDto>> SetDailyNameAsync(string? token, DailyNameDto name, CancellationToken cancel = default) =>
-        Read(DailyProtocol.Put, DailyProtocol.NamePath, GameJson.Serialize(name, GameJson.Types.DailyNameDto), token,
-            body => GameJson.ParseOrNull(body, GameJson.Types.DailyNameDto), cancel);
+        Read(DailyProtocol.Put, DailyProtocol.NamePath, GameJson.Serialize(name, ProtocolJson.Types.DailyNameDto), token,
+            body => GameJson.ParseOrNull(body, ProtocolJson.Types.DailyNameDto), cancel);
 
     private async Task<ApiAnswer<T>> Read<T>(string method, string path, string? json, string? token, Func<string, T?> parse, CancellationToken cancel)
         where T : class

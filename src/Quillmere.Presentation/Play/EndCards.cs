@@ -302,7 +302,7 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
         _dailyRun = run;
         _dailyStatus = Ui.Text(o, DailyStatus(run), 0.44f, RewardLine, new Vector2(0, -0.05f), 9004, maxWidth: 7.2f);
         _dailySeen = -1;
-        card.AddButton(Loc.T("Clasificación"), new Vector2(0, -1.65f), new Vector2(6.6f, 1.3f), Palette.Gold,
+        card.Default = card.AddButton(Loc.T("Clasificación"), new Vector2(0, -1.65f), new Vector2(6.6f, 1.3f), Palette.Gold,
             () => game.Replace(new LeaderboardScreen(game, run.Board.Mode, run.Board.Day)));
         card.AddButton(Loc.T("Volver"), new Vector2(0, -3.15f), new Vector2(6.6f, 1.1f), Palette.Panel,
             () => game.Replace(new DailyChallengeScreen(game)));

@@ -4,6 +4,7 @@ using Quillmere.Daily;
 using Quillmere.Levels;
 using Quillmere.Persistence;
 using Quillmere.Server.Storage;
+using Quillmere.Protocol;
 
 namespace Quillmere.Server.Api;
 
@@ -57,7 +58,7 @@ public static class DailyEndpoints
     {
         if (ServerCore.TokenHash(http) is not { } tokenHash)
             return Wire.Unauthorized();
-        var body = await Wire.ReadAsync(http.Request, GameJson.Types.DailySubmitDto, Wire.BodyLimit);
+        var body = await Wire.ReadAsync(http.Request, ProtocolJson.Types.DailySubmitDto, Wire.BodyLimit);
         if (body.Error is not null)
             return body.Error;
         var result = body.Value!;
@@ -117,7 +118,7 @@ public static class DailyEndpoints
             boosters = (int)row.Boosters,
             undos = (int)row.Undos,
             timeMs = row.TimeMs,
-        }, GameJson.Types.DailyRankDto);
+        }, ProtocolJson.Types.DailyRankDto);
     }
 
     private static async Task<IResult> BoardAsync(HttpContext http, ServerCore core, string board)
@@ -148,14 +149,14 @@ public static class DailyEndpoints
             var rank = own.Hidden == 0 ? (await DailyStore.StandingAsync(c, null, board, own.RankKey, cancel)).Rank : 0;
             answer.own = Entry(own, rank, own: true);
         }
-        return Wire.Json(answer, GameJson.Types.DailyBoardDto);
+        return Wire.Json(answer, ProtocolJson.Types.DailyBoardDto);
     }
 
     private static async Task<IResult> NameAsync(HttpContext http, ServerCore core)
     {
         if (ServerCore.TokenHash(http) is not { } tokenHash)
             return Wire.Unauthorized();
-        var body = await Wire.ReadAsync(http.Request, GameJson.Types.DailyNameDto, Wire.BodyLimit);
+        var body = await Wire.ReadAsync(http.Request, ProtocolJson.Types.DailyNameDto, Wire.BodyLimit);
         if (body.Error is not null)
             return body.Error;
         var name = body.Value!;
@@ -170,7 +171,7 @@ public static class DailyEndpoints
             await DailyStore.SetNameAsync(c, t, player.Id, name.animal, name.adjective);
             return true;
         }, http.RequestAborted);
-        return done ? Wire.Json(name, GameJson.Types.DailyNameDto) : Wire.Unauthorized();
+        return done ? Wire.Json(name, ProtocolJson.Types.DailyNameDto) : Wire.Unauthorized();
     }
 
     private static DailyEntryDto Entry(DailyRow row, long rank, bool own) => new()

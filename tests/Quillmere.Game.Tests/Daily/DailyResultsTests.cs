@@ -1,6 +1,7 @@
 using Quillmere.Levels;
 using Quillmere.Daily;
 using Quillmere.Play;
+using Quillmere.Protocol;
 
 namespace Quillmere.Game.Tests.Daily;
 

@@ -1,6 +1,7 @@
 using Quillmere.Daily;
 using Quillmere.Levels;
 using Quillmere.Persistence;
+using Quillmere.Protocol;
 
 namespace Quillmere.Game.Tests.Daily;
 

@@ -1,6 +1,6 @@
 using Quillmere.Play;
 
-namespace Quillmere.Daily;
+namespace Quillmere.Protocol;
 
 /// <summary>The daily challenge's operations on the server.</summary>
 public static class DailyProtocol
