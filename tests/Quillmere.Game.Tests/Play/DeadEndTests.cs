@@ -1,4 +1,5 @@
 using Quillmere.Core;
+using Quillmere.Levels;
 using Quillmere.Mahjong;
 using Quillmere.Play;
 using Quillmere.TripleMatch;
@@ -130,6 +131,24 @@ public class DeadEndTests
         using var resumed = DeadEndWatch.Unlimited(rules);
         await resumed.Pending;
         Assert.Equal(new DeadEnd(3, 0), resumed.Poll());
+    }
+
+    [Fact]
+    public async Task An_attempt_rebuilt_from_its_record_is_watched_from_where_it_stands()
+    {
+        TilePlacement[] tiles = [.. Enumerable.Range(0, 9).Select(i => T(i + 1, i / 3, 3 * i))];
+        var level = new LevelDefinition(GameMode.TripleMatch, 0, 0, Difficulty.Easy, 1, tiles, 4, [1, 2, 3, 4, 5, 6, 7, 8, 9], false);
+        var played = new PlayAttempt(level, 0, 42);
+        played.Pick(1);
+        played.Pick(4); // still winnable: two of a kind fit
+        var resumed = AttemptReplay.Replay(level, played.Record).Attempt!;
+        using var watch = DeadEndWatch.For(resumed);
+        await watch.Pending;
+        Assert.Null(watch.Poll());
+        resumed.DeadEnds = watch;
+        resumed.Pick(7);
+        await watch.Pending;
+        Assert.Equal(new DeadEnd(3, 1), watch.Poll());
     }
 
     [Fact]
