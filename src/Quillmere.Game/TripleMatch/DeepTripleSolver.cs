@@ -15,7 +15,8 @@ namespace Quillmere.TripleMatch;
 /// pick adds a tile, and the cheapest triple needs its missing tiles and everything over them picked first. The
 /// search itself is depth first over the real rules with a memo of lost removal sets (the removed set fixes the
 /// tray by type and every clock), tries picks that build on the tray first, and takes a type's last tiles at once
-/// when they are all free and no clock is left to disturb.
+/// when they are all free and no clock is left to disturb. It runs in passes of growing budgets in two move
+/// orders over the one memo, with a few greedy play-outs after the first pass.
 /// </remarks>
 public static class DeepTripleSolver
 {
@@ -93,6 +94,11 @@ public static class DeepTripleSolver
         private readonly SearchBudget _budget;
         private readonly List<int> _moves = new();
         private readonly bool _countsFail;
+
+        // Passes of the search: the first one's node budget, the order of the current one, and where it ends.
+        private const long FirstPass = 2000;
+        private bool _byFree, _passOver;
+        private long _passEnd;
 
         // Scratch of one node, per group.
         private readonly int[] _inTray, _onBoard, _free;
@@ -173,10 +179,6 @@ public static class DeepTripleSolver
                 }
             }
         }
-
-        private const long FirstPass = 2000;
-        private bool _byFree, _passOver;
-        private long _passEnd;
 
         /// <summary>The node limits and the end of the current pass: a stopped search marks nothing lost.</summary>
         private bool Stop()
