@@ -31,6 +31,9 @@ public sealed partial class PlayScreen : ScreenBase
     /// <summary>How the stars of a win are earned, under the header of the win card.</summary>
     public const string StarRule = EndCards.StarRule;
 
+    /// <summary>Streak praise, from the second quick match on.</summary>
+    public static readonly string[] Praise = MoveFeedback.Praise;
+
     private readonly PlayAttempt _attempt;
     private PlayLayout _layout = null!;
     private BoardView _board = null!;
