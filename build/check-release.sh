@@ -85,6 +85,14 @@ menu_shown() {
   python3 -c "import sys; sys.exit(0 if $menu >= 0.9 and $menu > $other + 0.05 else 1)"
 }
 check "installed game shows the menu" menu_shown
+plays_sound() {
+  # CI has no sound card: ALSA's null device stands in, so the native audio path opens as on a desktop.
+  printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' >"$tmp/asound.conf"
+  ALSA_CONFIG_PATH=$tmp/asound.conf display "$deb/usr/games/tiledrellin" --data-dir "$tmp/sound-data" --window 1280x720 \
+    --frames 120 --frame-stats >"$tmp/sound.log" 2>&1 || { tail -5 "$tmp/sound.log"; return 1; }
+  grep -q 'audio=device' "$tmp/sound.log" || { grep -iE 'audio|sonido' "$tmp/sound.log"; return 1; }
+}
+check "installed game opens the sound device" plays_sound
 
 # The server tarball: the unit, then the installed server with a health check and one sync of the installed game.
 tar -C "$tmp" -xzf "$out/quillmere-server-$version-linux-x64.tar.gz"
