@@ -141,16 +141,24 @@ internal sealed class HostileLoad(IReadOnlyList<string> urls, int strength)
         return true;
     }
 
-    private static Func<CancellationToken, Task<HttpResponseMessage>> Post(HttpClient http, string url, string json, string? token) => cancel =>
+    // Encoded once: the attacker's own work should not be what slows the server on a shared machine.
+    private static Func<CancellationToken, Task<HttpResponseMessage>> Post(HttpClient http, string url, string json, string? token)
     {
-        var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        var bytes = Encoding.UTF8.GetBytes(json);
+        return cancel => Send(http, url, bytes, token, cancel);
+    }
+
+    private static Task<HttpResponseMessage> Send(HttpClient http, string url, byte[] bytes, string? token, CancellationToken cancel)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(bytes) };
+        request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
         if (token is not null)
         {
             request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
         }
 
         return http.SendAsync(request, cancel);
-    };
+    }
 
     private static async ValueTask<Stream> ConnectFromAsync(IPAddress from, DnsEndPoint to, CancellationToken cancel)
     {

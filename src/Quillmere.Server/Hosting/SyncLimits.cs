@@ -23,6 +23,9 @@ public static class SyncLimits
             {
                 context.HttpContext.RequestServices.GetRequiredService<ServerMetrics>().RateLimited("sync");
                 context.HttpContext.Response.Headers.RetryAfter = "1";
+
+                // The body is not read; closing the connection spares reading (and draining) what a storm sends.
+                context.HttpContext.Response.Headers.Connection = "close";
                 return ValueTask.CompletedTask;
             };
         });
