@@ -124,7 +124,7 @@ public sealed class AccountScreen : ScreenBase
         var hasMessage = !string.IsNullOrEmpty(_message);
         var fourth = data.CloudOptOut || cloud.Configured;
         var button = Length.Fixed(ButtonHeight, MinButtonHeight);
-        List<Length> parts = [Length.Fixed(0.17f, 0f), button, button, button];
+        List<Length> parts = [Length.Space(0.17f, 0f), button, button, button];
         if (fourth)
         {
             parts.Add(button);

@@ -70,7 +70,7 @@ public sealed class DailyScreen : ScreenBase
         // line stand on the back control; on low windows the gaps and then the cards give up height.
         var w = (page.Body.Width - 1f - 3f * CardGap) / 4f;
         var card = Length.Fill(1f, MinCardHeight, MathF.Min(1.25f * w, MaxCardHeight));
-        List<Length> parts = [card, card, 0f, canClaim ? 1.5f : 0.9f, Length.Spacer()];
+        List<Length> parts = [card, card, Length.Space(0f), canClaim ? 1.5f : 0.9f, Length.Spacer()];
         var inboxAt = gifts > 0 ? parts.Count : -1;
         if (gifts > 0)
         {

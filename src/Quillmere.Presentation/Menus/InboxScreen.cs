@@ -143,7 +143,7 @@ public sealed class InboxScreen : ScreenBase
         Ui.SkinPanel(Root, "hud", row.Center, row.Size, CardFallback, RowOrder,
             "Gift" + gift.id.ToString(CultureInfo.InvariantCulture));
         Ui.IconFit(Root, EcoUi.GiftSprite(Art), iconCell.Center, 1f, Color.White, RowOrder + 4);
-        var lines = Stack.Column(texts, 0f, 0.15f, 0.8f, 0.4f, 0.68f);
+        var lines = Stack.Column(texts, 0f, Length.Space(0.15f), 0.8f, 0.4f, 0.68f);
         Ui.TextIn(Root, string.IsNullOrEmpty(gift.title) ? Loc.T("Regalo") : gift.title, lines[1], 0.5f, Color.White,
             RowOrder + 8, Anchor.Left, outline: ServiceUi.Outline, minHeight: MinTitleHeight);
         Ui.TextIn(Root, Contents(gift), lines[2], 0.36f, Palette.Highlight, RowOrder + 8, Anchor.Left);

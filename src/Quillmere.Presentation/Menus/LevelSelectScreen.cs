@@ -78,7 +78,8 @@ public sealed class LevelSelectScreen : ScreenBase
         Game.SetBackground(world, false, false, false);
 
         var content = Box.Content(l);
-        var column = Stack.Column(content, 0f, 0.725f, RibbonHeight, 0.225f, PillHeight, 0.2f, Length.Fill(), 0.35f, FooterHeight, 0.65f);
+        var column = Stack.Column(content, 0f, Length.Space(0.725f), RibbonHeight, Length.Space(0.225f), PillHeight,
+            Length.Space(0.2f), Length.Fill(), Length.Space(0.35f), FooterHeight, Length.Space(0.65f));
         var (ribbonRow, pill, map, footer) = (column[1], column[3], column[5], column[7]);
 
         // Brief answers (why a level is locked) pass over the header's info pill.

@@ -86,7 +86,8 @@ public sealed class MenuScreen : ScreenBase
         // the top bar.
         var (topBar, rest) = Box.Content(l).CutTop(TopBar);
         var column = Stack.Column(rest.Inset(new Edges(0f, -0.35f, 0f, BottomMargin)), 0f, Justify.End,
-            Length.Fill(), 0.25f, RowHeight, isShort ? 0f : 0.3f, isShort ? 0f : DailyHeight, 0.35f, e, 0.5f, e);
+            Length.Fill(), Length.Space(0.25f), RowHeight, Length.Space(isShort ? 0f : 0.3f), isShort ? 0f : DailyHeight,
+            Length.Space(0.35f), e, Length.Space(0.5f), e);
         var (logoBox, row, daily, upperCard, lowerCard) = (column[0], column[2], column[4], column[6], column[8]);
 
         // Backup trouble takes a slim band under the top bar, from the logo's room.

@@ -49,7 +49,7 @@ public sealed class RecoverScreen : ScreenBase
         // Down from the title: what the code is, the field, the status line in the room between the field and
         // "Recuperar", then the way for those without a code.
         var column = Stack.Column(ServiceUi.PageOf(l).BelowTitle.Inset(new Edges(0.3f, 0.3f, 0.3f, 0f)), 0f,
-            2.6f, 0.65f, 1.3f, 1.65f, 1.4f, 0.45f, 1.1f);
+            2.6f, Length.Space(0.65f), 1.3f, 1.65f, 1.4f, Length.Space(0.45f), 1.1f);
         var (info, field, status, recover, noCode) = (column[0], column[2], column[3], column[4], column[6]);
         Ui.SkinPanel(Root, "hud", info.Center, info.Size, Palette.Night.WithAlpha(0.75f), Layer.Content - 10, "InfoCard");
         Ui.Text(Root, Ui.Wrap(Loc.T("Escribe el código de recuperación de tu cuenta (tiene 12 letras y números, por ejemplo AB12-CD34-EF56). Se cargará tu progreso, monedas y mejoras en este móvil."), 42),

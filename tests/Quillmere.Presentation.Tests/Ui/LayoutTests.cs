@@ -99,6 +99,12 @@ public sealed class LayoutTests
         Near(10f, parts[2].Right);
         Assert.True(parts[0].Width < 4f && parts[2].Width < 4f && parts[0].Width < parts[2].Width);
 
+        // A space with a minimum gives way like a part, in proportion; one without keeps its room.
+        var spaced = Stack.Row(box, 0f, Length.Fixed(4f, 3f), Length.Space(1f, 0f), 6f);
+        Near(3.5f, spaced[0].Width);
+        Near(4f, spaced[2].Left);
+        Near(1f, Stack.Row(box, 0f, 4f, Length.Space(1f), 6f).Overflow);
+
         // Nothing left to give: the parts keep their size and the stack says by how much it runs over.
         var over = Stack.Row(box, new Gap(0.5f, 0.2f), 4f, 4f, 4f);
         Near(2.4f, over.Overflow);

@@ -24,6 +24,12 @@ public readonly record struct Length(Length.Kind Sizing, float Value, float Min 
     public static Length Fill(float weight = 1f, float min = 0f, float max = float.PositiveInfinity) => new(Kind.Fill, weight, min, max);
 
     /// <summary>
+    /// Empty room of its own between two parts, where one pair needs more than the stack's gap; by default it never
+    /// gives way, with a smaller min it does, like a fixed part.
+    /// </summary>
+    public static Length Space(float units, float? min = null) => new(Kind.Fixed, units, min ?? units);
+
+    /// <summary>
     /// Empty room that takes only what the other fills leave over: it pushes the parts after it to the end.
     /// </summary>
     public static Length Spacer() => new(Kind.Fill, 1e-4f);
