@@ -93,7 +93,8 @@ public sealed class MenuScreen : ScreenBase
         // Backup trouble takes a slim band under the top bar, from the logo's room.
         if (Game.Cloud.Notice is not null)
         {
-            var (band, below) = logoBox.CutTop(CloudNotice.Height, 0.15f);
+            // Clear of the settings button, which reaches a little below the bar.
+            var (band, below) = logoBox.CutTop(0.35f).Remainder.CutTop(CloudNotice.Height, 0.15f);
             CloudNotice.Add(this, Game, band.Center, MathF.Min(band.Width - 0.4f, 9f));
             logoBox = below;
         }

@@ -9,6 +9,7 @@ using Quillmere.Presentation.Menus;
 using Quillmere.Presentation.Online;
 using Quillmere.Presentation.Play;
 using Quillmere.Presentation.Shell;
+using Quillmere.Presentation.Tests.Online;
 using Quillmere.Presentation.Tests.Play;
 using Quillmere.Presentation.Tests.Shell;
 using Quillmere.TripleMatch;
@@ -28,7 +29,7 @@ public sealed class ScreenAuditTests
 
     internal static readonly string[] States =
     [
-        "menu", "map-first", "map-far", "shop", "daily-claimable", "daily-claimed", "settings",
+        "menu", "menu-notice", "map-first", "map-far", "map-notice", "shop", "daily-claimable", "daily-claimed", "settings",
         "account-none", "account-hidden", "account-shown", "account-optout",
         "recover-empty", "recover-status", "ticket-empty", "ticket-answered",
         "inbox-empty", "inbox-one", "inbox-many",
@@ -83,16 +84,38 @@ public sealed class ScreenAuditTests
             save.Coins = 0;
         }
 
-        // A loopback port nobody answers: the screens that ask the server get a refusal, quickly.
+        // A loopback port nobody answers: the screens that ask the server get a refusal, quickly. The notice states
+        // ask a server in maintenance instead.
+        var server = state.EndsWith("-notice", StringComparison.Ordinal) ? InMaintenance.Value.BaseUrl : "http://127.0.0.1:9";
         var h = new GameHarness(new MemorySaveStore { Content = GameJson.Serialize(save) }, width, height,
             configure: host =>
             {
-                host.Platform.SetEnvironmentVariable(ServerAddress.EnvironmentVariable, "http://127.0.0.1:9");
+                host.Platform.SetEnvironmentVariable(ServerAddress.EnvironmentVariable, server);
                 host.Platform.Clicks = clicks;
             });
         Open(h, state);
         h.Host.RunSeconds(1f);
         return h;
+    }
+
+    // One stub for every notice state of the run: it answers that the server is in maintenance, and lives as long
+    // as the test process.
+    private static readonly Lazy<StubServer> InMaintenance = new(() => new StubServer(_ => new StubReply(200, "{\"maintenance\":true}")));
+
+    /// <summary>Boots the cloud client against the server in maintenance and opens the screen once it shows the notice.</summary>
+    private static void WithNotice(GameHarness h, Action open)
+    {
+        _ = h.Game.Cloud.Boot();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (h.Game.Cloud.Notice is null)
+        {
+            Assert.True(watch.ElapsedMilliseconds < 15000, "no notice in time");
+            h.Host.Step();
+            Thread.Sleep(1);
+        }
+
+        open();
+        Assert.Contains(h.Game.Current!.Buttons, b => b.Go.Name == "CloudNotice");
     }
 
     internal static void Check(string state, int width, int height, string lang)
@@ -116,6 +139,12 @@ public sealed class ScreenAuditTests
                 break;
             case "map-first":
                 game.Open(new LevelSelectScreen(game, GameMode.Mahjong, 0));
+                break;
+            case "menu-notice":
+                WithNotice(h, game.OpenMenu);
+                break;
+            case "map-notice":
+                WithNotice(h, () => game.Open(new LevelSelectScreen(game, GameMode.Mahjong, 0)));
                 break;
             case "map-far":
                 game.Open(new LevelSelectScreen(game, GameMode.TripleMatch, 1234 / LevelSelectScreen.LevelsPerPage));
