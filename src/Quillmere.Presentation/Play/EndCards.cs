@@ -19,17 +19,19 @@ using Quillmere.Presentation.Ui;
 /// The end of an attempt: the win recorded and paid at once, the explosion, and after a pause the win card (stars,
 /// rewards, the doubling offer) or the loss card with its free undo.
 /// </summary>
-public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, PlayCards cards, PlayCoach coach, BoardView board, Action undo)
+public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, PlayCards cards, PlayCoach coach, BoardView board,
+    PlayExits exits, Action undo)
 {
     /// <summary>How the stars of a win are earned, under the header of the win card.</summary>
     public const string StarRule = "3 estrellas sin deshacer · 2 con 1 o 2 · 1 con más";
 
     private static readonly Color LossTitle = new(1, 0.55f, 0.5f, 1);
-    private static readonly Color RewardLine = new(0.72f, 0.42f, 0.02f, 1);
+    /// <summary>Colour of the lines that tell what a win brought.</summary>
+    internal static readonly Color RewardLine = new(0.72f, 0.42f, 0.02f, 1);
+
+    private readonly DailyWinCard _daily = new(game, attempt, cards);
 
     private ScreenLayout L => game.Layout;
-
-    private int Page => attempt.GlobalLevel / LevelSelectScreen.LevelsPerPage;
 
     /// <summary>The attempt just ended: a win is recorded, paid and saved now, so leaving during the pause before the card cannot lose it.</summary>
     public void Follow(AttemptEnd end)
@@ -37,8 +39,7 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
         if (attempt.Daily is { } run)
         {
             // A daily board pays nothing; a win finishes it at once, a loss only once the player gives it up.
-            if (end == AttemptEnd.Won && run.Finish(game.Daily, attempt, game.Clock.Now))
-                _ = game.Context.Tasks.Run(() => game.DailyUplink.SendPending());
+            exits.FinishDaily(run, end == AttemptEnd.Won);
             if (end == AttemptEnd.Exploded)
                 Explode();
             game.Tweens.After(end == AttemptEnd.Exploded ? 1.0f : 0.7f, Reopen);
@@ -56,11 +57,14 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
         game.Tweens.After(end == AttemptEnd.Exploded ? 1.0f : 0.7f, Reopen);
     }
 
+    /// <summary>Every frame: a daily result card follows the server's answer.</summary>
+    public void Tick() => _daily.Tick();
+
     /// <summary>Opens the card of the ended attempt (also on a screen rebuilt while it showed).</summary>
     public void Reopen()
     {
         if (attempt.Daily is { } run && (attempt.WinShown || attempt.Rules.IsWon))
-            ShowDailyWin(run);
+            _daily.Show(run);
         else if (attempt.WinShown || attempt.Rules.IsWon)
             ShowWin();
         else
@@ -121,8 +125,6 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
         if (reward.ChestOpened)
             game.Tweens.After(levelUps ? 2.6f : 1.5f, () => game.Sfx("reward", 1f, 1f));
 
-        var mode = attempt.Mode;
-        var level = attempt.GlobalLevel;
         if (offerAd)
         {
             UiButton? ad = null;
@@ -135,20 +137,20 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
                 Ui.FitLabel(ad.Label, 6.2f);
             }
             card.Default = card.AddButton(Loc.T("Siguiente nivel"), new Vector2(0, -3.75f), new Vector2(6.6f, 1.3f), Palette.Gold,
-                () => game.Replace(game.Levels.Screen(mode, level + 1)));
+                exits.NextLevel);
             card.AddButton(Loc.T("Repetir"), new Vector2(-1.75f, -5.1f), new Vector2(3.3f, 1.0f), Palette.Panel,
-                () => game.Replace(game.Levels.Screen(mode, level)));
+                exits.Restart);
             card.AddButton(Loc.T("Niveles"), new Vector2(1.75f, -5.1f), new Vector2(3.3f, 1.0f), Palette.Panel,
-                () => game.Replace(new LevelSelectScreen(game, mode, Page)));
+                exits.Map);
         }
         else
         {
             card.Default = card.AddButton(Loc.T("Siguiente nivel"), new Vector2(0, -2.5f), new Vector2(6.6f, 1.4f), Palette.Gold,
-                () => game.Replace(game.Levels.Screen(mode, level + 1)));
+                exits.NextLevel);
             card.AddButton(Loc.T("Repetir"), new Vector2(-1.75f, -4.05f), new Vector2(3.3f, 1.1f), Palette.Panel,
-                () => game.Replace(game.Levels.Screen(mode, level)));
+                exits.Restart);
             card.AddButton(Loc.T("Niveles"), new Vector2(1.75f, -4.05f), new Vector2(3.3f, 1.1f), Palette.Panel,
-                () => game.Replace(new LevelSelectScreen(game, mode, Page)));
+                exits.Map);
         }
     }
 
@@ -248,90 +250,11 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
         var card = cards.Open(Loc.T(title), LossTitle, 6.2f, 0.6f);
         var text = exploded ? "La bomba explotó. ¿Deshaces?" : "¿Deshaces la última jugada?";
         Ui.Text(card.Root, Loc.T(text), 0.5f, Palette.InkSoft, new Vector2(0, 1.5f), Layer.Overlay + 4, style: FontStyle.Normal);
-        var mode = attempt.Mode;
-        var level = attempt.GlobalLevel;
         card.Default = card.AddButton(Loc.T("Deshacer"), new Vector2(0, 0.2f), new Vector2(6.6f, 1.4f), Palette.Gold, UndoFromLoss);
-        if (attempt.Daily is { } run)
-        {
-            // Given up here, the daily attempt is finished as not solved.
-            card.AddButton(Loc.T("Reiniciar"), new Vector2(-1.75f, -1.5f), new Vector2(3.3f, 1.1f), Palette.Panel, () =>
-            {
-                FinishDaily(run);
-                game.Replace(new PlayScreen(game, DailyRun.Start(run.Board)));
-            });
-            card.AddButton(Loc.T("Volver"), new Vector2(1.75f, -1.5f), new Vector2(3.3f, 1.1f), Palette.Panel, () =>
-            {
-                FinishDaily(run);
-                game.Replace(new DailyChallengeScreen(game));
-            });
-            return;
-        }
-        card.AddButton(Loc.T("Reiniciar"), new Vector2(-1.75f, -1.5f), new Vector2(3.3f, 1.1f), Palette.Panel,
-            () => game.Replace(game.Levels.Screen(mode, level)));
-        card.AddButton(Loc.T("Niveles"), new Vector2(1.75f, -1.5f), new Vector2(3.3f, 1.1f), Palette.Panel, () =>
-        {
-            // Leaving the loss card gives the attempt up for good.
-            game.Attempts.Drop(attempt);
-            game.Replace(new LevelSelectScreen(game, mode, Page));
-        });
-    }
-
-    private TextRenderer? _dailyStatus;
-    private DailyRun? _dailyRun;
-    private int _dailySeen = -1;
-
-    private void FinishDaily(DailyRun run)
-    {
-        if (run.Finish(game.Daily, attempt, game.Clock.Now))
-            _ = game.Context.Tasks.Run(() => game.DailyUplink.SendPending());
-    }
-
-    /// <summary>A daily board won: time and helps, and its place once the server has ranked it.</summary>
-    private void ShowDailyWin(DailyRun run)
-    {
-        attempt.WinShown = true;
-        game.Sfx("win", 1f, 1f);
-        var card = cards.Open(Loc.T("¡Reto superado!"), Palette.Gold, 8.2f, -0.6f);
-        var o = card.Root;
-        Fx.Confetti(new Vector3(0, L.Top + 0.5f, 0), L.Width).SortingOrder = OverlayCard.DimOrder + 1;
-        var seconds = run.TimeMs / 1000;
-        Ui.Text(o, Loc.F("Tiempo: {0}", string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", seconds / 60, seconds % 60)),
-            0.56f, Palette.Ink, new Vector2(0, 1.75f), 9004, maxWidth: 7.2f);
-        Ui.Text(o, Loc.F("Potenciadores: {0} · Deshacer: {1}", DailyResults.BoostersIn(attempt.Record), attempt.Undos),
-            0.42f, Palette.InkSoft, new Vector2(0, 1.05f), 9004, maxWidth: 7.2f);
-        _dailyRun = run;
-        _dailyStatus = Ui.Text(o, DailyStatus(run), 0.44f, RewardLine, new Vector2(0, -0.05f), 9004, maxWidth: 7.2f);
-        _dailySeen = -1;
-        card.Default = card.AddButton(Loc.T("Clasificación"), new Vector2(0, -1.65f), new Vector2(6.6f, 1.3f), Palette.Gold,
-            () => game.Replace(new LeaderboardScreen(game, run.Board.Mode, run.Board.Day)));
-        card.AddButton(Loc.T("Volver"), new Vector2(0, -3.15f), new Vector2(6.6f, 1.1f), Palette.Panel,
-            () => game.Replace(new DailyChallengeScreen(game)));
-    }
-
-    /// <summary>Follows the server's answer while the daily card shows.</summary>
-    public void Tick()
-    {
-        if (_dailyStatus is null || _dailyRun is null || _dailyStatus.IsDestroyed)
-            return;
-        var seen = game.DailyUplink.Changes * 2 + (game.DailyUplink.Sending ? 1 : 0);
-        if (seen == _dailySeen)
-            return;
-        _dailySeen = seen;
-        _dailyStatus.Text = DailyStatus(_dailyRun);
-    }
-
-    private string DailyStatus(DailyRun run)
-    {
-        if (!run.Scored)
-            return Loc.T("Práctica: solo cuenta el primer intento del día");
-        var play = game.Daily.PlayOf(run.Board.Id);
-        if (play is { Rank: > 0 })
-            return Loc.F("Puesto {0} de {1}", play.Rank, play.Players) + "\n" + Loc.F("mejor que el {0} % de los jugadores", play.BetterThan);
-        if (play is { Refused.Length: > 0 })
-            return Loc.T("El servidor no ha aceptado este resultado");
-        if (!game.Cloud.Configured)
-            return Loc.T("Sin clasificación en modo local");
-        return game.DailyUplink.Sending ? Loc.T("Enviando tu resultado…") : Loc.T("Sin conexión: se enviará cuando haya red.");
+        card.AddButton(Loc.T("Reiniciar"), new Vector2(-1.75f, -1.5f), new Vector2(3.3f, 1.1f), Palette.Panel, exits.Restart);
+        // Leaving the loss card gives the attempt up for good (a daily board: finished as not solved).
+        card.AddButton(Loc.T(attempt.Daily != null ? "Volver" : "Niveles"), new Vector2(1.75f, -1.5f), new Vector2(3.3f, 1.1f),
+            Palette.Panel, exits.GiveUp);
     }
 
     /// <summary>The loss card's free undo: back to play with the last move taken back, counted against the stars.</summary>

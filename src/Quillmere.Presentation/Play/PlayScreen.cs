@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillmere.Core;
-using Quillmere.Daily;
 using Quillmere.Engine;
 using Quillmere.Levels;
 using Quillmere.Play;
@@ -45,6 +44,7 @@ public sealed partial class PlayScreen : ScreenBase
     private BoardInput _input = null!;
     private PlayCoach _coach = null!;
     private PlayCards _cards = null!;
+    private PlayExits _exits = null!;
     private EndCards _end = null!;
     private DeadEndCard _deadEnd = null!;
 
@@ -105,7 +105,6 @@ public sealed partial class PlayScreen : ScreenBase
     public bool IsSelectableForTest(int id) => _attempt.Rules.CanTake(id);
 
     private bool IsTriple => _attempt.IsTriple;
-    private int Page => _attempt.GlobalLevel / LevelSelectScreen.LevelsPerPage;
     private ScreenLayout L => Game.Layout;
 
     /// <summary>No move now: a card is open, or the attempt has ended.</summary>
@@ -131,6 +130,7 @@ public sealed partial class PlayScreen : ScreenBase
     {
         var carried = _attempt.Shown;
         _attempt.Shown = true;
+        _exits = new PlayExits(Game, _attempt, () => _cards.HasMoved);
         // From the first step on the attempt is kept, so closing the game or a crash does not lose it. A daily
         // board is not: its result counts once, and it is no one's board tomorrow.
         if (_attempt.Daily is null)
@@ -140,7 +140,7 @@ public sealed partial class PlayScreen : ScreenBase
 
         var info = LevelCurve.Describe(_attempt.Mode, _attempt.GlobalLevel);
         _layout = new PlayLayout(L);
-        _hud = PlayHud.Build(Root, _layout.Hud, _attempt, info, Outline, _special, OnBackButton, Restart, Art);
+        _hud = PlayHud.Build(Root, _layout.Hud, _attempt, info, Outline, _special, OnBackButton, _exits.Restart, Art);
         AddButton(_hud.Back);
         AddButton(_hud.Restart);
 
@@ -203,7 +203,7 @@ public sealed partial class PlayScreen : ScreenBase
         _coach = new PlayCoach(Game, _attempt, _board, _input, coachDisplay, _layout.Docked);
         _input.SelectionChanged += _coach.OnSelectionChanged;
         _boosters.Connect(_board, _input, _notices, _cards, Move);
-        _end = new EndCards(Game, Root, _attempt, _cards, _coach, _board, _boosters.Undo);
+        _end = new EndCards(Game, Root, _attempt, _cards, _coach, _board, _exits, _boosters.Undo);
         _deadEnd = new DeadEndCard(_cards, _input, Game);
 
         var feedback = new MoveFeedback(Game, _attempt, _board, _notices, praiseAt);
@@ -230,38 +230,7 @@ public sealed partial class PlayScreen : ScreenBase
         _hud.ShowRemaining(_attempt.Board.CountRemaining() + _attempt.Rules.TrayCount);
     }
 
-    private void OnBackButton() => _cards.AskLeave(LeaveToMap);
-
-    private void LeaveToMap()
-    {
-        if (_attempt.Daily is { } run)
-        {
-            // Given up after a move, a daily attempt is finished: restarting cannot buy a better first result.
-            FinishDaily(run);
-            Game.Replace(new DailyChallengeScreen(Game));
-            return;
-        }
-        Game.Attempts.Drop(_attempt);
-        Game.Save(true);
-        Game.Replace(new LevelSelectScreen(Game, _attempt.Mode, Page));
-    }
-
-    private void Restart()
-    {
-        if (_attempt.Daily is { } run)
-        {
-            FinishDaily(run);
-            Game.Replace(new PlayScreen(Game, DailyRun.Start(run.Board)));
-            return;
-        }
-        Game.Replace(Game.Levels.Screen(_attempt.Mode, _attempt.GlobalLevel));
-    }
-
-    private void FinishDaily(DailyRun run)
-    {
-        if (_cards.HasMoved && run.Finish(Game.Daily, _attempt, Game.Clock.Now))
-            _ = Game.Context.Tasks.Run(() => Game.DailyUplink.SendPending());
-    }
+    private void OnBackButton() => _cards.AskLeave(_exits.ToMap);
 
     // ---- input ----
 
@@ -288,7 +257,7 @@ public sealed partial class PlayScreen : ScreenBase
             _cards.Current.Cancel?.Invoke();
             return;
         }
-        _cards.AskLeave(LeaveToMap);
+        _cards.AskLeave(_exits.ToMap);
     }
 
     /// <summary>
@@ -331,7 +300,7 @@ public sealed partial class PlayScreen : ScreenBase
             case KeyAction.Layers:
                 return _boosters.PressLayers();
             case KeyAction.Restart when !key.Repeat:
-                _cards.AskRestart(Restart);
+                _cards.AskRestart(_exits.Restart);
                 return true;
             case KeyAction.NextFocus or KeyAction.PreviousFocus:
                 // The buttons' turn: the router moves their focus.

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quillmere.Daily;
+using Quillmere.Engine;
 using Quillmere.Levels;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Menus;
@@ -75,6 +76,44 @@ public sealed class DailyChallengeScreenTests
         Win(h);
         Assert.Contains("Práctica: solo cuenta el primer intento del día", h.Texts());
         Assert.Equal(result.TimeMs, h.Game.Daily.PlayOf(board)!.TimeMs);
+    }
+
+    [Theory]
+    [InlineData("back", false)]
+    [InlineData("back", true)]
+    [InlineData("restart", true)]
+    public void ADailyBoardLeftAfterAMoveIsFinishedUnsolvedAndOneLeftBeforeIsNot(string way, bool move)
+    {
+        using var h = Game(null);
+        h.Tap(h.Button("Reto diario"));
+        h.Tap(h.Screen<DailyChallengeScreen>().PlayButton(GameMode.TripleMatch));
+        var play = h.Screen<PlayScreen>();
+        if (move)
+        {
+            h.Host.RunSeconds(0.5f);
+            h.Tap(PlayRig.PointOn(play.BoardView.Tiles[play.Level.Solution[0]]));
+        }
+
+        if (way == "back")
+        {
+            h.Host.PressKey(Key.Escape);
+            if (move)
+                h.Tap(Visible(h, "Salir"));
+            Assert.IsType<DailyChallengeScreen>(h.Game.Current);
+        }
+        else
+        {
+            h.Tap(play.Buttons[1].WorldCenter);
+            var again = h.Screen<PlayScreen>();
+            Assert.NotSame(play, again);
+            Assert.NotNull(again.Attempt.Daily);
+        }
+
+        var result = h.Game.Daily.PlayOf(DailyChallenge.BoardId(DailyChallenge.DayOf(h.Now), GameMode.TripleMatch));
+        if (move)
+            Assert.False(result!.Solved);
+        else
+            Assert.Null(result);
     }
 
     [Fact]
