@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quillmere.Engine;
 using Quillmere.Presentation.Shell;
 
 namespace Quillmere.Presentation.Ui;
@@ -47,8 +46,6 @@ public readonly record struct Box(float Left, float Bottom, float Width, float H
     public static Box Centered(Vector2 center, Vector2 size) =>
         new(center.X - size.X / 2f, center.Y - size.Y / 2f, size.X, size.Y);
 
-    public RectF ToRect() => new(Left, Bottom, Width, Height);
-
     /// <summary>The given point of the box.</summary>
     public Vector2 Point(Anchor a)
     {
@@ -83,9 +80,6 @@ public readonly record struct Box(float Left, float Bottom, float Width, float H
 
     public Box Outset(float all) => Outset(Edges.All(all));
 
-    /// <summary>The same box moved.</summary>
-    public Box Offset(Vector2 by) => this with { Left = Left + by.X, Bottom = Bottom + by.Y };
-
     /// <summary>A band of the given height at the top, and the rest below it less the gap.</summary>
     public (Box Band, Box Remainder) CutTop(float height, float gap = 0f)
     {
@@ -113,17 +107,6 @@ public readonly record struct Box(float Left, float Bottom, float Width, float H
         var w = MathF.Min(width, Width);
         return (new Box(Right - w, Bottom, w, Height), FromEdges(Left, Bottom, Right - w - gap, Top));
     }
-
-    /// <summary>The part of this box inside the other one (nothing when they are apart).</summary>
-    public Box Intersect(Box o) =>
-        FromEdges(MathF.Max(Left, o.Left), MathF.Max(Bottom, o.Bottom), MathF.Min(Right, o.Right), MathF.Min(Top, o.Top));
-
-    /// <summary>At most the given width and height, about the same centre.</summary>
-    public Box Clamp(float maxWidth, float maxHeight) =>
-        Centered(Center, new Vector2(MathF.Min(Width, maxWidth), MathF.Min(Height, maxHeight)));
-
-    /// <summary>Open boxes: touching edges do not count as overlapping.</summary>
-    public bool Overlaps(Box o) => Left < o.Right && o.Left < Right && Bottom < o.Top && o.Bottom < Top;
 
     /// <summary>True when the other box lies inside this one (edges included), within a small tolerance.</summary>
     public bool Contains(Box o, float tolerance = 1e-4f) =>

@@ -34,8 +34,6 @@ public readonly record struct Length(Length.Kind Sizing, float Value, float Min 
     /// </summary>
     public static Length Spacer() => new(Kind.Fill, 1e-4f);
 
-    public Length AtLeast(float min) => this with { Min = min };
-
     public Length AtMost(float max) => this with { Max = max };
 
     public static implicit operator Length(float units) => Fixed(units);
