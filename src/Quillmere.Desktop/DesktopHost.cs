@@ -58,7 +58,7 @@ internal static class DesktopHost
             IsLive = true,
             IsDevelopment = options.Dev,
         };
-        EngineContext.Current = ctx;
+        ctx.MakeCurrent();
         // Work started while the scene is built (before the first frame) also resumes on this thread.
         SynchronizationContext.SetSynchronizationContext(ctx.Tasks.Context);
         using var renderer = new RaylibRenderer();

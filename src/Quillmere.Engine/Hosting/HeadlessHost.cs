@@ -23,7 +23,7 @@ public sealed class HeadlessHost : IDisposable
         Context.MainCamera.PixelHeight = height;
         Backend = new HeadlessBackend(Context.MainCamera, timeStep);
         Loop = new EngineHost(Context, Backend);
-        EngineContext.Current = Context;
+        Context.MakeCurrent();
     }
 
     /// <summary>The frame loop the host drives.</summary>
@@ -119,6 +119,6 @@ public sealed class HeadlessHost : IDisposable
     {
         Platform.DeleteTemporaryDataFolder();
         if (EngineContext.HasCurrent && EngineContext.Current == Context)
-            EngineContext.Current = _previous!;
+            EngineContext.Reset(_previous);
     }
 }

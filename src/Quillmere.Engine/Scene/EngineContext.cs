@@ -44,15 +44,17 @@ public sealed class EngineContext
     /// The context of this thread (or of this async flow): the one a host made current. Asking without one is a
     /// fault of the caller, reported at once rather than answered with a fresh, empty context.
     /// </summary>
-    public static EngineContext Current
+    public static EngineContext Current => s_flowing.Value ?? t_current ?? throw new InvalidOperationException(
+        "No engine context is current: make objects under a parent, or inside a context a host made current.");
+
+    /// <summary>Makes this the context of this thread and of the async flow started from here (hosts do, once).</summary>
+    public void MakeCurrent() => MakeCurrent(this);
+
+    /// <summary>Puts back the context current before a host made its own current (none: null).</summary>
+    internal static void Reset(EngineContext? previous)
     {
-        get => s_flowing.Value ?? t_current ?? throw new InvalidOperationException(
-            "No engine context is current: make objects under a parent, or inside a context a host made current.");
-        set
-        {
-            t_current = value;
-            s_flowing.Value = value;
-        }
+        t_current = previous;
+        s_flowing.Value = previous;
     }
 
     private static (EngineContext? Thread, EngineContext? Flow) MakeCurrent(EngineContext ctx)
