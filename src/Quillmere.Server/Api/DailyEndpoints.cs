@@ -137,17 +137,20 @@ public static class DailyEndpoints
             return Wire.Unauthorized();
 
         var top = await DailyStore.TopAsync(c, board, cancel);
-        var answer = new DailyBoardDto { board = board, players = await DailyStore.PlayersAsync(c, board, cancel), top = new DailyEntryDto[top.Count] };
+        var own = await DailyStore.RowAsync(c, null, board, caller.Id, cancel);
+        // The standing of a shown row counts the board's players on the way; only without one are they counted alone.
+        var standing = own is { Hidden: 0 } ? await DailyStore.StandingAsync(c, null, board, own.RankKey, cancel) : default;
+        var players = own is { Hidden: 0 } ? standing.Players : await DailyStore.PlayersAsync(c, board, cancel);
+        var answer = new DailyBoardDto { board = board, players = players, top = new DailyEntryDto[top.Count] };
         for (var i = 0; i < top.Count; i++)
         {
             // Equal scores share a place.
             var rank = i > 0 && top[i].RankKey == top[i - 1].RankKey ? answer.top[i - 1].rank : i + 1;
             answer.top[i] = Entry(top[i], rank, top[i].PlayerId == caller.Id);
         }
-        if (await DailyStore.RowAsync(c, null, board, caller.Id, cancel) is { } own)
+        if (own is not null)
         {
-            var rank = own.Hidden == 0 ? (await DailyStore.StandingAsync(c, null, board, own.RankKey, cancel)).Rank : 0;
-            answer.own = Entry(own, rank, own: true);
+            answer.own = Entry(own, own.Hidden == 0 ? standing.Rank : 0, own: true);
         }
         return Wire.Json(answer, ProtocolJson.Types.DailyBoardDto);
     }

@@ -30,6 +30,7 @@ public static class ServerCli
         ("daily-hide", "daily-hide BOARD PLAYER: hide a daily result from its leaderboard"),
         ("daily-show", "daily-show BOARD PLAYER: show it again"),
         ("bench", "bench [--players N] [--syncs N] [--pause-ms N] [--instances N] [--separate] [--hostile N] [--postgres CS]: load test on loopback"),
+        ("bench-daily", "bench-daily [--results N] [--clients N] [--reads N] [--postgres CS]: the daily leaderboard under load on loopback"),
     ];
 
     public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -196,7 +197,7 @@ public static class ServerCli
             Root.Add(serve);
             foreach (var (name, usage) in Commands.Skip(1))
             {
-                Root.Add(name == "bench" ? Bench(usage) : Staff(name, usage));
+                Root.Add(name == "bench" ? Bench(usage) : name == "bench-daily" ? BenchDaily(usage) : Staff(name, usage));
             }
         }
 
@@ -296,6 +297,14 @@ public static class ServerCli
             var words = new Argument<string[]>("options") { Arity = ArgumentArity.ZeroOrMore, Description = "as in the usage above" };
             var command = new Command("bench", usage) { words };
             command.SetAction((r, cancel) => LoadTest.RunAsync(r.GetValue(words) ?? [], _stdout));
+            return command;
+        }
+
+        private Command BenchDaily(string usage)
+        {
+            var words = new Argument<string[]>("options") { Arity = ArgumentArity.ZeroOrMore, Description = "as in the usage above" };
+            var command = new Command("bench-daily", usage) { words };
+            command.SetAction((r, cancel) => DailyLoadTest.RunAsync(r.GetValue(words) ?? [], _stdout));
             return command;
         }
 

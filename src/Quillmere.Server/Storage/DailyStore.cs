@@ -6,8 +6,9 @@ namespace Quillmere.Server.Storage;
 
 /// <summary>
 /// Daily results. Each board keeps, beside its rows, how many results fall in each bucket of its score order
-/// (the score's head — solved, boosters, undos — and whole seconds), so a rank is a sum over a board's few
-/// thousand buckets plus a count inside one bucket, never a count over a million rows.
+/// (the score's head — solved, boosters, undos — and ten-second steps of time), so a rank is a sum over a board's
+/// few thousand buckets plus a count inside one bucket, never a count over a million rows. Finer buckets make the
+/// sum the cost (at one-second steps a million results filled 64,000 of them), coarser ones the count inside.
 /// </summary>
 public static class DailyStore
 {
@@ -16,18 +17,21 @@ public static class DailyStore
     /// <summary>Results and names are kept this long after their day, as the privacy page says.</summary>
     public const int KeepDays = 90;
 
-    private const int SecondsBits = 17;
-    private const long MaxSeconds = (1L << SecondsBits) - 1;
+    /// <summary>The time step of a bucket, in milliseconds.</summary>
+    public const long StepMs = 10_000;
 
-    public static long BucketOf(long rankKey) => ((rankKey >> 32) << SecondsBits) | Math.Min((rankKey & uint.MaxValue) / 1000, MaxSeconds);
+    private const int StepBits = 17;
+    private const long MaxStep = (1L << StepBits) - 1;
+
+    public static long BucketOf(long rankKey) => ((rankKey >> 32) << StepBits) | Math.Min((rankKey & uint.MaxValue) / StepMs, MaxStep);
 
     /// <summary>The smallest rank key in a bucket, and the first one past it.</summary>
     public static (long First, long End) KeysOf(long bucket)
     {
-        var head = bucket >> SecondsBits;
-        var seconds = bucket & MaxSeconds;
-        var first = (head << 32) | (seconds * 1000);
-        var end = seconds == MaxSeconds ? (head + 1) << 32 : (head << 32) | ((seconds + 1) * 1000);
+        var head = bucket >> StepBits;
+        var step = bucket & MaxStep;
+        var first = (head << 32) | (step * StepMs);
+        var end = step == MaxStep ? (head + 1) << 32 : (head << 32) | ((step + 1) * StepMs);
         return (first, end);
     }
 

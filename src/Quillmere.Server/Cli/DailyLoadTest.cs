@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Dapper;
+using Npgsql;
+using Quillmere.Daily;
+using Quillmere.Levels;
+using Quillmere.Persistence;
+using Quillmere.Protocol;
+using Quillmere.Server.Accounts;
+using Quillmere.Server.Api;
+using Quillmere.Server.Hosting;
+using Quillmere.Server.Storage;
+
+namespace Quillmere.Server.Cli;
+
+/// <summary>
+/// The daily leaderboard under load, on loopback: a day's board filled with N stored results, then C clients at
+/// once, each with an account of its own, submit one real result (replayed by the server) and read the board's
+/// leaderboard (its top 100 and their own rank) R times. Prints the latencies of both and checks every client
+/// was ranked.
+/// </summary>
+public static class DailyLoadTest
+{
+    public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output)
+    {
+        var a = new Arguments(args, new HashSet<string> { "--results", "--clients", "--reads", "--postgres" }, new HashSet<string>());
+        a.NoMoreWordsThan(0);
+        var results = a.Number("--results", 1_000_000, 0, 10_000_000);
+        var clients = a.Number("--clients", 200, 1, 2000);
+        var reads = a.Number("--reads", 20, 1, 1000);
+        var postgres = a.Option("--postgres") ?? (Environment.GetEnvironmentVariable(ServerOptions.PostgresVariable) is { Length: > 0 } v ? v : null);
+
+        var dataDir = Path.Combine(Path.GetTempPath(), "quillmere-bench-daily-" + Guid.NewGuid().ToString("N"));
+        var options = new ServerOptions { DataDir = dataDir, Urls = "http://127.0.0.1:0", MaxConnectionsPerAddress = 4 * clients };
+        string? schema = null;
+        if (postgres is not null)
+        {
+            schema = "bench_daily_" + Guid.NewGuid().ToString("N");
+            await using (var admin = new NpgsqlConnection(postgres))
+            {
+                await admin.ExecuteAsync("CREATE SCHEMA " + schema);
+            }
+
+            options.Postgres = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 100 }.ToString();
+        }
+
+        Directory.CreateDirectory(dataDir);
+        using var db = options.OpenDatabase();
+        try
+        {
+            await Schema.MigrateAsync(db);
+            var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+            var day = DailyChallenge.DayOf(now);
+            var board = DailyChallenge.Board(day, GameMode.Mahjong);
+            var filled = Stopwatch.StartNew();
+            await FillAsync(db, board.Id, day, results);
+            var tokens = await AccountsAsync(db, clients, now);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bench-daily: {results} results on {board.Id} over {db.Description}, filled in {filled.Elapsed.TotalSeconds:F1} s; {clients} clients x (1 submit + {reads} leaderboard reads)"));
+
+            await using var app = await ServerApp.BuildAsync(options, db, logs => logs.SetMinimumLevel(LogLevel.Warning));
+            await app.StartAsync();
+            var url = ServerApp.Addresses(app).Single();
+            using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 };
+            using var http = new HttpClient(handler) { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(60) };
+            var won = WonResult(board);
+            // One result first, outside the timing: the server generates the day's board once, on its first result.
+            var warm = await SendAsync(http, HttpMethod.Post, DailyEndpoints.ResultsPath, Body(won, 0), tokens[^1], CancellationToken.None);
+            if (warm.Status != HttpStatusCode.OK)
+            {
+                throw new InvalidOperationException("the first result was refused: " + warm.Body);
+            }
+            var submits = new double[clients];
+            var lookups = new double[clients * reads];
+            var failures = 0;
+            var ranked = 0;
+            using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(10));
+            var clock = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
+            {
+                var (status, ms, text) = await SendAsync(http, HttpMethod.Post, DailyEndpoints.ResultsPath, Body(won, i), tokens[i], stop.Token);
+                submits[i] = ms;
+                if (status != HttpStatusCode.OK)
+                {
+                    Interlocked.Increment(ref failures);
+                    return;
+                }
+
+                for (var r = 0; r < reads; r++)
+                {
+                    (status, ms, text) = await SendAsync(http, HttpMethod.Get, DailyEndpoints.BoardPath(board.Id), null, tokens[i], stop.Token);
+                    lookups[i * reads + r] = ms;
+                    if (status != HttpStatusCode.OK)
+                    {
+                        Interlocked.Increment(ref failures);
+                    }
+                    else if (r == reads - 1 && GameJson.ParseOrNull(text, ProtocolJson.Types.DailyBoardDto)?.own is { rank: > 0 })
+                    {
+                        Interlocked.Increment(ref ranked);
+                    }
+                }
+            }));
+            clock.Stop();
+            Array.Sort(submits);
+            Array.Sort(lookups);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  submit ms: p50 {Percentile(submits, 50):F1}  p99 {Percentile(submits, 99):F1}  max {submits[^1]:F1}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  leaderboard and rank ms: p50 {Percentile(lookups, 50):F1}  p99 {Percentile(lookups, 99):F1}  max {lookups[^1]:F1}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {clients + lookups.Length} requests in {clock.Elapsed.TotalSeconds:F1} s, {failures} failed, {ranked} of {clients} clients ranked"));
+            await app.StopAsync();
+            return failures == 0 && ranked == clients ? 0 : 1;
+        }
+        finally
+        {
+            if (schema is not null)
+            {
+                NpgsqlConnection.ClearAllPools();
+                await using var admin = new NpgsqlConnection(postgres);
+                await admin.ExecuteAsync("DROP SCHEMA " + schema + " CASCADE");
+            }
+
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>The results already on the board: nine in ten solved, few helps, one to sixty minutes.</summary>
+    private static Task FillAsync(Database db, string board, long day, int count)
+    {
+        // rank key = head << 32 | time; bucket = head << 17 | ten-second step (as DailyStore computes them).
+        const string Row = "(CASE WHEN n % 10 = 0 THEN 1 ELSE 0 END * 1000 + n % 3) * 10000 + n % 5";
+        const string Time = "(60000 + (n * 7919) % 3540000)";
+        var series = db.IsPostgres
+            ? "SELECT g::bigint AS n FROM generate_series(1, @count) AS g"
+            : "WITH RECURSIVE s(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM s WHERE n < @count) SELECT n FROM s";
+        return db.WriteAsync(async (c, t) =>
+        {
+            await c.ExecuteAsync(
+                "INSERT INTO daily_results (board, player_id, day, rank_key, solved, boosters, undos, time_ms, submitted_at, hidden) "
+                + $"SELECT @board, 'bench-' || n, @day, ({Row}) * 4294967296 + {Time}, CASE WHEN n % 10 = 0 THEN 0 ELSE 1 END, n % 3, n % 5, {Time}, 0, 0 "
+                + $"FROM ({series}) AS q",
+                new { board, day, count }, t, commandTimeout: 600);
+            await c.ExecuteAsync(
+                "INSERT INTO daily_buckets (board, bucket, day, players) "
+                + "SELECT board, (rank_key / 4294967296) * 131072 + (CASE WHEN time_ms / 10000 < 131071 THEN time_ms / 10000 ELSE 131071 END), day, COUNT(*) FROM daily_results "
+                + "WHERE board = @board GROUP BY board, (rank_key / 4294967296) * 131072 + (CASE WHEN time_ms / 10000 < 131071 THEN time_ms / 10000 ELSE 131071 END), day",
+                new { board }, t, commandTimeout: 600);
+            await c.ExecuteAsync(db.IsPostgres ? "ANALYZE daily_results; ANALYZE daily_buckets" : "ANALYZE daily_results", transaction: t, commandType: System.Data.CommandType.Text);
+        });
+    }
+
+    private static async Task<string[]> AccountsAsync(Database db, int count, long now)
+    {
+        var tokens = new string[count + 1];
+        await db.WriteAsync(async (c, t) =>
+        {
+            for (var i = 0; i < tokens.Length; i++)
+            {
+                tokens[i] = Secrets.NewToken();
+                await Players.InsertAsync(c, t, new PlayerRow
+                {
+                    Id = Guid.NewGuid().ToString(), TokenHash = Secrets.HashToken(tokens[i]), RecoveryHash = "bench-" + Guid.NewGuid().ToString("N"),
+                    CreatedAt = now, LastSeen = now, Platform = "linux", AppVersion = "bench", DeviceModel = "bench",
+                });
+            }
+        });
+        return tokens;
+    }
+
+    // The clients' times differ as players' do, so their results do not all land in one bucket.
+    private static string Body(DailySubmitDto won, int client)
+    {
+        won.timeMs = 300_000 + client * 1_700L;
+        return GameJson.Serialize(won, ProtocolJson.Types.DailySubmitDto);
+    }
+
+    /// <summary>The board's own winning order, played at a human pace.</summary>
+    private static DailySubmitDto WonResult(DailyBoard board)
+    {
+        var attempt = DailyResults.NewAttempt(board);
+        var solution = board.Level.Solution;
+        for (var i = 0; i + 1 < solution.Count; i += 2)
+        {
+            attempt.Pair(solution[i], solution[i + 1]);
+        }
+
+        return new DailySubmitDto { board = board.Id, record = attempt.Record, solved = attempt.Rules.IsWon, timeMs = 600_000 };
+    }
+
+    private static async Task<(HttpStatusCode Status, double Ms, string Body)> SendAsync(HttpClient http, HttpMethod method, string path, string? json,
+        string token, CancellationToken cancel)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        if (json is not null)
+        {
+            request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        }
+
+        var started = Stopwatch.GetTimestamp();
+        using var response = await http.SendAsync(request, cancel);
+        var body = await response.Content.ReadAsStringAsync(cancel);
+        return (response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds, body);
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Length) - 1, 0, sorted.Length - 1)];
+}
