@@ -362,6 +362,37 @@ public static class CloudSync
     }
 
     /// <summary>
+    /// Takes a new account: its id, token and recovery code, and an opening balance for what the device already holds
+    /// (the server data was deleted earlier), otherwise the first merge would set the balances to the new account's
+    /// zeros.
+    /// </summary>
+    public static void Open(SaveData d, string playerId, string token, string? recoveryCode, long now)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        d.PlayerId = playerId;
+        d.AuthToken = token;
+        d.RecoveryCode = recoveryCode ?? "";
+        d.RecoveryRev = 0;
+        RecordOpening(d, now);
+    }
+
+    /// <summary>
+    /// The server data is gone (deleted here or elsewhere): the device drops the account, its unsent ledger and the
+    /// backup switch; progress, coins, experience and boosters stay.
+    /// </summary>
+    public static void Forget(SaveData d)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        d.PlayerId = "";
+        d.AuthToken = "";
+        d.RecoveryCode = "";
+        d.RecoveryRev = 0;
+        d.Ledger = [];
+        d.SyncRevision = 0;
+        d.CloudOptOut = true;
+    }
+
+    /// <summary>
     /// What a recovery would replace that the server has not received: the ledger entries not yet acknowledged,
     /// the wins among them and the coins they earned (spending not counted).
     /// </summary>

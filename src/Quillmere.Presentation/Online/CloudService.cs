@@ -367,13 +367,7 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
             return;
         }
 
-        Data.PlayerId = created.playerId;
-        Data.AuthToken = created.token;
-        Data.RecoveryCode = created.recoveryCode ?? "";
-        Data.RecoveryRev = 0;
-        // A device that already holds a balance (the server data was deleted earlier) opens the account with it,
-        // otherwise the first merge would set the balances to the new account's zeros.
-        CloudSync.RecordOpening(Data, _game.Now);
+        CloudSync.Open(Data, created.playerId, created.token, created.recoveryCode, _game.Now);
         _game.Save(true);
         Changed();
     }
@@ -523,13 +517,7 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
     /// <summary>The server data is gone: the device drops the account, keeping progress, coins and boosters.</summary>
     private void ForgetAccount()
     {
-        Data.PlayerId = "";
-        Data.AuthToken = "";
-        Data.RecoveryCode = "";
-        Data.RecoveryRev = 0;
-        Data.Ledger = [];
-        Data.SyncRevision = 0;
-        Data.CloudOptOut = true;
+        CloudSync.Forget(Data);
         Inbox.Clear();
         RecoveryCodeWithdrawn = false;
         DeletedElsewhere = false;
