@@ -363,8 +363,9 @@ public sealed partial class PlayScreen : ScreenBase
     {
         if (Busy)
             return false;
-        // One tile in Triple-match, a pair in Mahjong (from a clean selection).
-        var move = _attempt.Rules.Hint();
+        // One tile in Triple-match, a pair in Mahjong (from a clean selection). The hint as the deep solvers
+        // check it, so a driven level never walks into a loss they can prove; a driver may wait for that here.
+        var move = _attempt.Mahjong is { } mahjong ? HintPlanner.SafeHintMahjong(mahjong) : HintPlanner.SafeHintTriple(_attempt.Triple!);
         if (move.Count < (IsTriple ? 1 : 2))
             return false;
         if (!IsTriple)

@@ -127,6 +127,23 @@ public sealed class DeadEndWarningTests
         Assert.Equal((7, 1), (rig.Screen.RemainingCount, rig.Screen.UndosUsed));
     }
 
+    [Theory]
+    [InlineData(GameMode.TripleMatch, 13)] // levels the written hint alone walks into a loss
+    [InlineData(GameMode.Mahjong, 44)]
+    public void Autoplay_plays_a_level_the_written_hint_loses_to_the_win_without_a_dead_end(GameMode mode, int level)
+    {
+        using var rig = new PlayRig(d => d.TipsSeen = 3);
+        var screen = rig.Start(mode, level);
+        var driver = Autoplay.Attach(screen);
+        for (var s = 0; s < 120 && !screen.IsFinished; s++)
+        {
+            rig.Seconds(1f);
+            Assert.False(screen.OverlayVisible && !screen.IsFinished, "a dead-end card stopped the play");
+        }
+        Assert.True(screen.IsFinished, $"{driver.Moves} moves, {screen.RemainingCount} tiles left, busy {screen.OverlayVisible}");
+        Assert.True(screen.Attempt.Rules.IsWon);
+    }
+
     [Fact]
     public void A_hint_the_written_search_cannot_decide_appears_once_the_deep_solver_answers()
     {
