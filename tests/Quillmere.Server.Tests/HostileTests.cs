@@ -179,4 +179,13 @@ public sealed class HostileTests
         }) { BaseAddress = new Uri(server.BaseUrl) };
         Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Get, Hosting.Health.LivePath, via: again)).Status);
     }
+
+    [Theory]
+    [InlineData(16_384, 65_536L, 16_384)]
+    [InlineData(16_384, 1_024L, 768)]
+    [InlineData(16_384, 16_500L, 12_375)]
+    [InlineData(500, 1_024L, 500)]
+    [InlineData(16_384, null, 16_384)]
+    public void Connections_stay_below_the_file_limit_of_the_process(int configured, long? files, int kept) =>
+        Assert.Equal(kept, Hosting.ConnectionLimits.Effective(configured, files));
 }

@@ -16,9 +16,38 @@ public sealed class ConnectionLimits(ServerOptions options, ILogger<ConnectionLi
     private readonly ConcurrentDictionary<IPAddress, long> _lastLogged = new();
     private readonly HashSet<IPAddress> _proxies = [.. options.Proxies];
 
+    /// <summary>Files kept for the database, logs and the rest of the process, beside the connections.</summary>
+    public const int ReservedFiles = 256;
+
+    /// <summary>
+    /// The connections the process can really hold: a file limit below the configured number would let the
+    /// connections take every file, after which nothing is answered (not even a database file opened).
+    /// </summary>
+    public static int Effective(int configured, long? fileLimit) =>
+        fileLimit is { } files && files - ReservedFiles < configured ? (int)Math.Max(1, Math.Min(configured, files * 3 / 4)) : configured;
+
+    /// <summary>This process's soft limit of open files (Linux), or null when it cannot be read.</summary>
+    public static long? FileLimit()
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/limits").FirstOrDefault(l => l.StartsWith("Max open files", StringComparison.Ordinal));
+            var soft = line?["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            return long.TryParse(soft, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     public static void Apply(KestrelServerOptions k, ServerOptions options)
     {
-        k.Limits.MaxConcurrentConnections = options.MaxConnections;
+        k.Limits.MaxConcurrentConnections = Effective(options.MaxConnections, FileLimit());
 
         // Nothing here upgrades a connection (no WebSockets).
         k.Limits.MaxConcurrentUpgradedConnections = 0;

@@ -71,6 +71,13 @@ public static class ServerApp
         }
 
         var app = builder.Build();
+        var connections = ConnectionLimits.Effective(options.MaxConnections, ConnectionLimits.FileLimit());
+        if (connections < options.MaxConnections)
+        {
+            app.Services.GetRequiredService<ILogger<ConnectionLimits>>().LogWarning(
+                "The file limit of this process ({Files}) is below --max-connections {Configured}: at most {Connections} connections are kept open; raise the limit (ulimit -n, LimitNOFILE)",
+                ConnectionLimits.FileLimit(), options.MaxConnections, connections);
+        }
         if (metricsPort is { } port)
         {
             // The scrape is answered on the metrics address only, and that address answers nothing else, so the
