@@ -62,7 +62,7 @@ internal static class DesktopHost
         // Work started while the scene is built (before the first frame) also resumes on this thread.
         SynchronizationContext.SetSynchronizationContext(ctx.Tasks.Context);
         using var renderer = new RaylibRenderer();
-        var backend = new RaylibBackend(platform, renderer, audio);
+        var backend = new RaylibBackend(platform, renderer, audio) { SkipsUnchangedFrames = options.Screenshot == null };
         // Screenshot runs step a fixed time per frame and never rest.
         var rest = options.Screenshot == null ? new WindowRest(audio) : null;
         var host = new EngineHost(ctx, backend) { FixedStep = options.Screenshot != null ? 1f / 60f : null };
@@ -76,7 +76,13 @@ internal static class DesktopHost
         var frame = 0;
         while (!host.Closing && !SceneChoice.QuitRequested)
         {
-            rest?.BeforeFrame();
+            if (rest != null)
+            {
+                rest.BeforeFrame();
+                // Nothing moves while nobody looks (game time stands still; sound and the cloud go on by the
+                // clock of the wall), so an unfocused window has nothing new to draw.
+                ctx.Clock.TimeScale = rest.Resting ? 0f : 1f;
+            }
             frame++;
             var last = options.Frames > 0 && frame >= options.Frames;
             var timing = host.RunFrame(last && options.Screenshot != null

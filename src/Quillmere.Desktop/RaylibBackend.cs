@@ -208,15 +208,58 @@ internal sealed class RaylibBackend : IHostBackend
         return mods;
     }
 
+    /// <summary>
+    /// Frames that would draw exactly the picture on screen are not drawn again (a still screen costs next to
+    /// nothing), except once a second, so a window uncovered by another one never stays blank for long. Off for
+    /// screenshots, which must draw the frame they save.
+    /// </summary>
+    public bool SkipsUnchangedFrames { get; init; }
+
+    /// <summary>Seconds after which a still picture is drawn again all the same.</summary>
+    public const double StillRedrawSeconds = 1.0;
+
+    private readonly DrawList _shown = new();
+    private readonly Stopwatch _sinceDrawn = new();
+    private (int W, int H, float Size) _shownView;
+    private bool _skipped;
+
+    /// <summary>Frames drawn, and frames left undrawn because nothing had changed.</summary>
+    public long FramesDrawn { get; private set; }
+
+    public long FramesSkipped { get; private set; }
+
     public void Draw(DrawList list, Camera camera)
     {
+        var view = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), camera.OrthographicSize);
+        _skipped = SkipsUnchangedFrames && _sinceDrawn.IsRunning && _sinceDrawn.Elapsed.TotalSeconds < StillRedrawSeconds
+                   && view == _shownView && list.SameAs(_shown);
+        if (_skipped)
+        {
+            FramesSkipped++;
+            return;
+        }
+        FramesDrawn++;
+        _sinceDrawn.Restart();
+        _shownView = view;
+        if (SkipsUnchangedFrames)
+            list.CopyTo(_shown);
         Raylib.BeginDrawing();
         var clear = list.ClearColor;
         Raylib.ClearBackground(new Raylib_cs.Color(B(clear.R), B(clear.G), B(clear.B), (byte)255));
         Renderer.Draw(list, camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    public void Present() => Raylib.EndDrawing();
+    public void Present()
+    {
+        if (!_skipped)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
+        // The end of drawing reads the window's events and keeps the frame rate; an undrawn frame does both here.
+        WindowRest.Sleep(1.0 / 60 - Stopwatch.GetElapsedTime(_lastFrame).TotalSeconds);
+        Raylib.PollInputEvents();
+    }
 
     public void PumpAudio() => _audio.Pump();
 

@@ -16,6 +16,44 @@ public sealed class RenderingTests : IDisposable
         return Sprite.Create(t, 100f, new Vector4(24, 24, 24, 24));
     }
 
+    // A still screen is not drawn again: the list of a frame is compared with the one on screen, so any change
+    // of what a quad shows or where must count as a change.
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("texture", false)]
+    [InlineData("uv", false)]
+    [InlineData("corner", false)]
+    [InlineData("colour", false)]
+    [InlineData("order", false)]
+    [InlineData("count", false)]
+    [InlineData("clear", false)]
+    public void AFrameIsTheSameOnlyWhenEveryQuadIs(string change, bool same)
+    {
+        var texture = new Texture(8, 8, "a");
+        var shown = new DrawList();
+        shown.AddRect(texture, Matrix3x2.CreateTranslation(1, 2), 0, 0, 1, 1, 0, 0, 8, 8, Color.White, 3);
+        shown.AddRect(texture, Matrix3x2.Identity, 0, 0, 2, 2, 0, 0, 4, 4, Color.White, 4);
+        var next = new DrawList();
+        shown.CopyTo(next);
+        var q = next.Quads[1];
+        next.Clear();
+        next.Add(shown.Quads[0]);
+        switch (change)
+        {
+            case "texture": q.Texture = new Texture(8, 8, "b"); break;
+            case "uv": q.U1 = 0.75f; break;
+            case "corner": q.TopLeft += new Vector2(0, 0.001f); break;
+            case "colour": q.Color = q.Color with { A = 0.99f }; break;
+            case "order": q.SortingOrder++; break;
+            case "clear": next.ClearColor = Color.Black; break;
+        }
+
+        if (change != "count")
+            next.Add(q);
+        Assert.Equal(same, next.SameAs(shown));
+        Assert.Equal(same, shown.SameAs(next));
+    }
+
     [Fact]
     public void SlicedSpriteDrawsNinePatchesWithUnstretchedCorners()
     {

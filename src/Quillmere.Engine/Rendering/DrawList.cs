@@ -29,6 +29,39 @@ public sealed class DrawList
 
     public void Clear() => Count = 0;
 
+    /// <summary>Whether this list draws exactly what <paramref name="other"/> draws: same quads, same order, same clear colour.</summary>
+    public bool SameAs(DrawList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (Count != other.Count || !ClearColor.Equals(other.ClearColor))
+            return false;
+        var a = Quads;
+        var b = other.Quads;
+        for (var i = 0; i < a.Length; i++)
+        {
+            ref readonly var p = ref a[i];
+            ref readonly var q = ref b[i];
+            if (!ReferenceEquals(p.Texture, q.Texture) || p.U0 != q.U0 || p.V0 != q.V0 || p.U1 != q.U1 || p.V1 != q.V1
+                || p.BottomLeft != q.BottomLeft || p.BottomRight != q.BottomRight || p.TopRight != q.TopRight
+                || p.TopLeft != q.TopLeft || !p.Color.Equals(q.Color) || p.SortingOrder != q.SortingOrder)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Makes <paramref name="target"/> a copy of this list.</summary>
+    public void CopyTo(DrawList target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        target.Clear();
+        target.ClearColor = ClearColor;
+        foreach (ref readonly var q in Quads)
+            target.Add(q);
+    }
+
     public void Add(in DrawQuad q)
     {
         if (Count == _quads.Length)
