@@ -22,8 +22,10 @@ finish() {
 
 tmp=$(mktemp -d /tmp/qm-release.XXXXXX)
 server_pid=""
+stop_xvfb() { :; }
 cleanup() {
   [ -z "$server_pid" ] || { kill "$server_pid" 2>/dev/null; wait "$server_pid" 2>/dev/null; }
+  stop_xvfb
   rm -rf "$tmp"
 }
 trap cleanup EXIT
@@ -74,7 +76,8 @@ check "deb holds its files" test -L "$deb/usr/games/tiledrellin" -a -x "$deb/usr
   -a -f "$deb/usr/share/icons/hicolor/16x16/apps/tiledrellin.png" -a -f "$deb/usr/share/doc/tiledrellin/copyright"
 check "deb declares the window's libraries" bash -c "dpkg-deb -f '$out/tiledrellin_${version}_amd64.deb' Depends | grep -q libgl1"
 
-display() { if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1920x1080x24" "$@"; fi; }
+source build/xvfb.sh
+display() { "$@"; }
 menu_shown() {
   local shot=$tmp/installed-menu.png
   display "$deb/usr/games/tiledrellin" --data-dir "$tmp/game-data" --lang en --window 1280x720 --screenshot "$shot" --frames 30 >"$tmp/game.log" 2>&1 || { cat "$tmp/game.log"; return 1; }

@@ -6,10 +6,11 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-10}
 tmp=$(mktemp -d /tmp/qm-measure.XXXXXX)
-trap 'rm -rf "$tmp"' EXIT
+source build/xvfb.sh
+trap 'stop_xvfb; rm -rf "$tmp"' EXIT
 dotnet build src/Quillmere.Desktop -c Release -nologo -v q -o "$tmp/jit" >/dev/null
 dotnet publish src/Quillmere.Desktop -c Release -r linux-x64 -p:PublishAot=true -nologo -v q -o "$tmp/native" >/dev/null
-in_x() { xvfb-run -a -s "-screen 0 1920x1080x24" "$@"; }
+in_x() { "$@"; }
 median() { sort -n | awk '{ a[NR] = $1 } END { print (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2 }'; }
 # Resident memory (MB) of a running window after 4 s, read from the kernel.
 rss() {

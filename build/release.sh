@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds every release artifact under artifacts/: the native Linux game (tarball and .deb), the Windows and macOS
 # games (self-contained, ReadyToRun), the server for Linux with its systemd unit, and SHA256SUMS over them.
-# Needs the .NET SDK, dpkg-deb, zip and, for the screenshots, xvfb-run (or a DISPLAY).
+# Needs the .NET SDK, dpkg-deb, zip, strip and, for the screenshots, Xvfb (or a DISPLAY).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
@@ -32,17 +32,19 @@ step "icons and screenshots, drawn by the game"
 dotnet run --project src/Quillmere.Tools -c Release -- icons "$work/icons" >/dev/null
 shots=$work/screenshots
 mkdir -p "$shots"
+source build/xvfb.sh
 shoot() {
   local name=$1; shift
   local data; data=$(mktemp -d)
-  local run=("$work/linux/quillmere" --data-dir "$data" --lang en --window 1280x720 --screenshot "$shots/$name.png" "$@")
-  if [ -n "${DISPLAY:-}" ]; then "${run[@]}"; else xvfb-run -a -s "-screen 0 1920x1080x24" "${run[@]}"; fi >/dev/null 2>&1
+  "$work/linux/quillmere" --data-dir "$data" --lang en --window 1280x720 --screenshot "$shots/$name.png" "$@" >"$work/$name.log" 2>&1 \
+    || { cat "$work/$name.log" >&2; stop_xvfb; exit 1; }
   rm -rf "$data"
-  [ -s "$shots/$name.png" ] || { echo "the game wrote no screenshot $name" >&2; exit 1; }
+  [ -s "$shots/$name.png" ] || { echo "the game wrote no screenshot $name" >&2; stop_xvfb; exit 1; }
 }
 shoot menu --frames 30
 shoot mahjong --autoplay mahjong 4 --frames 150
 shoot triple --autoplay triple 4 --frames 150
+stop_xvfb
 
 fill() { sed -e "s|@VERSION@|$version|g" -e "s|@URL@|$url|g" -e "s|@DATE@|$(date -u +%F)|g" "$1"; }
 
