@@ -40,6 +40,8 @@ public static class GameBoot
         ctx.Services.Set<IPlayerData>(game);
         ctx.Services.Set(game.Saves);
         ctx.Services.Set<ICloudClient>(game.Cloud);
+        ctx.Services.Set(game.Cloud.Api);
+        ctx.Services.Set(game.Cloud.Schedule);
         ctx.ScreenResized += game.OnScreenResized;
         return game;
     }

@@ -78,6 +78,7 @@ public sealed class GameBootTests
 
         Assert.Same(a, hostA.Context.Services.Get<INavigator>());
         Assert.Same(a.Cloud, hostA.Context.Services.Get<ICloudClient>());
+        Assert.Same(a.Cloud.Api, hostA.Context.Services.Get<CloudApi>());
         Assert.Same(a.Saves, hostA.Context.Services.Get<SaveCoordinator>());
         Assert.Same(a.Art, hostA.Context.Services.Get<IArtLibrary>());
         Assert.NotSame(a.Art, b.Art);
