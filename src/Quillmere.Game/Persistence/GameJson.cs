@@ -6,7 +6,6 @@ using System.Text.Json.Serialization.Metadata;
 using Quillmere.Daily;
 using Quillmere.Diagnostics;
 using Quillmere.Play;
-using Quillmere.Protocol;
 
 namespace Quillmere.Persistence;
 
