@@ -35,6 +35,13 @@ public sealed class MetricsTests
             Assert.True(lines.Any(l => l.StartsWith(name + "{", StringComparison.Ordinal) && l.Contains(label, StringComparison.Ordinal)), name + " " + label);
         }
 
+        // PostgreSQL's pool and the time of each statement come from Npgsql.
+        if (backend == Backend.Postgres)
+        {
+            Assert.Contains(lines, l => l.StartsWith("db_client_operation_duration_seconds_bucket{", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith("db_client_connection_count{", StringComparison.Ordinal));
+        }
+
         // Neither way round: no figures on the API's port, no API on the metrics port.
         Assert.Equal(HttpStatusCode.NotFound, (await server.SendAsync(HttpMethod.Get, ServerApp.MetricsPath)).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await scrape.GetAsync(ServerProtocol.ConfigPath)).StatusCode);
