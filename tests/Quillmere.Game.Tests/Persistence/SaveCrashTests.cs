@@ -130,7 +130,9 @@ public sealed class SaveCrashTests : IDisposable
             var store = new FileAttemptStore(folder);
             var rng = new Random(2000 + worker);
             long kept = 0;
-            for (var round = 0; round < killsPerWorker; round++)
+            // A kept level's write is short: on a busy machine the first rounds may all miss it, so the rounds go
+            // on (a bounded number) until one kill has landed inside a write.
+            for (var round = 0; round < killsPerWorker || (Volatile.Read(ref midWrite) == 0 && round < 5 * killsPerWorker); round++)
             {
                 var lines = RunAndKill(rng, "attempt", folder);
                 if (File.Exists(store.TempPath))
