@@ -65,7 +65,7 @@ public static class AccountEndpoints
                 return false;
             }
 
-            await Players.InsertAsync(c, t, row);
+            await Players.InsertAsync(c, t, row, http.RequestAborted);
             return true;
         }, http.RequestAborted);
         if (!created)
@@ -132,8 +132,8 @@ public static class AccountEndpoints
 
             // A new token for this device; the old device's token stops working (it gets 401 and must recover).
             var token = Secrets.NewToken();
-            await RetiredTokens.MovedAsync(c, t, player.TokenHash, player.Id, now);
-            await Players.SetTokenAsync(c, t, player.Id, Secrets.HashToken(token), now);
+            await RetiredTokens.MovedAsync(c, t, player.TokenHash, player.Id, now, http.RequestAborted);
+            await Players.SetTokenAsync(c, t, player.Id, Secrets.HashToken(token), now, http.RequestAborted);
             return Wire.Json(
                 new RecoverResponseDto
                 {

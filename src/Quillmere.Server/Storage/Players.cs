@@ -25,12 +25,12 @@ public static class Players
         c.QuerySingleOrDefaultAsync<PlayerRow>(new CommandDefinition(
             "SELECT " + Columns + " FROM players WHERE recovery_hash = @recoveryHash" + db.ForUpdate, new { recoveryHash }, t, cancellationToken: cancel));
 
-    public static Task InsertAsync(DbConnection c, DbTransaction t, PlayerRow row) =>
-        c.ExecuteAsync(
+    public static Task InsertAsync(DbConnection c, DbTransaction t, PlayerRow row, CancellationToken cancel = default) =>
+        c.ExecuteAsync(new CommandDefinition(
             "INSERT INTO players (id, token_hash, recovery_hash, recovery_rev, created_at, last_seen, platform, app_version, device_model, gift_floor) "
             + "VALUES (@Id, @TokenHash, @RecoveryHash, @RecoveryRev, @CreatedAt, @LastSeen, @Platform, @AppVersion, @DeviceModel, "
             + "(SELECT COALESCE(MAX(id), 0) FROM gifts))",
-            row, t);
+            row, t, cancellationToken: cancel));
 
     /// <summary>
     /// Writes back the economy and progress of a row after a replay, only if the row is still as it was read:
@@ -52,8 +52,9 @@ public static class Players
             ("@AckedSeq", row.AckedSeq), ("@LevelPaid", row.LevelPaid), ("@ChestPaid", row.ChestPaid), ("@AppliedOther", row.AppliedOther), ("@Id", row.Id),
             ("@ReadRevision", readRevision), ("@TokenHash", row.TokenHash), ("@RecoveryRev", row.RecoveryRev)) == 1;
 
-    public static Task SetTokenAsync(DbConnection c, DbTransaction t, string id, string tokenHash, long now) =>
-        c.ExecuteAsync("UPDATE players SET token_hash = @tokenHash, last_seen = @now WHERE id = @id", new { id, tokenHash, now }, t);
+    public static Task SetTokenAsync(DbConnection c, DbTransaction t, string id, string tokenHash, long now, CancellationToken cancel = default) =>
+        c.ExecuteAsync(new CommandDefinition(
+            "UPDATE players SET token_hash = @tokenHash, last_seen = @now WHERE id = @id", new { id, tokenHash, now }, t, cancellationToken: cancel));
 
     /// <summary>Deletes the account and everything kept for it.</summary>
     public static async Task DeleteAsync(DbConnection c, DbTransaction t, string id)

@@ -12,11 +12,11 @@ public static class RetiredTokens
 {
     public const long KeepSeconds = 90L * 86400;
 
-    public static Task MovedAsync(DbConnection c, DbTransaction t, string tokenHash, string playerId, long now) =>
-        c.ExecuteAsync(
+    public static Task MovedAsync(DbConnection c, DbTransaction t, string tokenHash, string playerId, long now, CancellationToken cancel = default) =>
+        c.ExecuteAsync(new CommandDefinition(
             "INSERT INTO retired_tokens (token_hash, player_id, retired_at) VALUES (@tokenHash, @playerId, @now) "
             + "ON CONFLICT (token_hash) DO UPDATE SET player_id = @playerId, retired_at = @now",
-            new { tokenHash, playerId, now }, t);
+            new { tokenHash, playerId, now }, t, cancellationToken: cancel));
 
     public static async Task DeletedAsync(DbConnection c, DbTransaction t, string tokenHash, string playerId, long now)
     {
