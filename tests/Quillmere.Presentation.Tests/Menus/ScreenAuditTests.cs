@@ -30,7 +30,7 @@ public sealed class ScreenAuditTests
     internal static readonly string[] States =
     [
         "menu", "menu-notice", "map-first", "map-far", "map-notice", "shop", "daily-claimable", "daily-claimed", "settings",
-        "account-none", "account-hidden", "account-shown", "account-optout",
+        "account-none", "account-hidden", "account-shown", "account-optout", "account-deleted", "menu-deleted",
         "recover-empty", "recover-status", "ticket-empty", "ticket-answered",
         "inbox-empty", "inbox-one", "inbox-many",
         "play-triple-coach", "play-mahjong-coach", "play-triple-bomb", "play-mahjong-bomb",
@@ -71,7 +71,7 @@ public sealed class ScreenAuditTests
             DailyStreak = 3,
             LastDailyDay = state == "daily-claimed" ? 20000 : 19999,
         };
-        if (state.StartsWith("account-", StringComparison.Ordinal) && state != "account-none")
+        if ((state.StartsWith("account-", StringComparison.Ordinal) && state != "account-none") || state == "menu-deleted")
         {
             save.PlayerId = "p-7f3c9a12b4e84d1c";
             save.AuthToken = "tok";
@@ -86,7 +86,9 @@ public sealed class ScreenAuditTests
 
         // A loopback port nobody answers: the screens that ask the server get a refusal, quickly. The notice states
         // ask a server in maintenance instead.
-        var server = state.EndsWith("-notice", StringComparison.Ordinal) ? InMaintenance.Value.BaseUrl : "http://127.0.0.1:9";
+        var server = state.EndsWith("-notice", StringComparison.Ordinal) ? InMaintenance.Value.BaseUrl
+            : state.EndsWith("-deleted", StringComparison.Ordinal) ? DeletedElsewhere.Value.BaseUrl
+            : "http://127.0.0.1:9";
         var h = new GameHarness(new MemorySaveStore { Content = GameJson.Serialize(save) }, width, height,
             configure: host =>
             {
@@ -102,8 +104,12 @@ public sealed class ScreenAuditTests
     // as the test process.
     private static readonly Lazy<StubServer> InMaintenance = new(() => new StubServer(_ => new StubReply(200, "{\"maintenance\":true}")));
 
+    // And one that says the account was deleted from another device, for the longest status and notice.
+    private static readonly Lazy<StubServer> DeletedElsewhere = new(() => new StubServer(r =>
+        r.Path == ServerProtocol.SyncPath ? new StubReply(401, "{\"error\":\"" + ServerProtocol.AccountDeletedError + "\"}") : new StubReply(200, "{}")));
+
     /// <summary>Boots the cloud client against the server in maintenance and opens the screen once it shows the notice.</summary>
-    private static void WithNotice(GameHarness h, Action open)
+    private static void WithNotice(GameHarness h, Action open, bool notice = true)
     {
         _ = h.Game.Cloud.Boot();
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -115,7 +121,7 @@ public sealed class ScreenAuditTests
         }
 
         open();
-        Assert.Contains(h.Game.Current!.Buttons, b => b.Go.Name == "CloudNotice");
+        Assert.Equal(notice, h.Game.Current!.Buttons.Any(b => b.Go.Name == "CloudNotice"));
     }
 
     internal static void Check(string state, int width, int height, string lang)
@@ -139,6 +145,12 @@ public sealed class ScreenAuditTests
                 break;
             case "map-first":
                 game.Open(new LevelSelectScreen(game, GameMode.Mahjong, 0));
+                break;
+            case "account-deleted":
+                WithNotice(h, () => game.Open(new AccountScreen(game, null)), notice: false);
+                break;
+            case "menu-deleted":
+                WithNotice(h, game.OpenMenu);
                 break;
             case "menu-notice":
                 WithNotice(h, game.OpenMenu);
