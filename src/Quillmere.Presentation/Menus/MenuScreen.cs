@@ -173,7 +173,8 @@ public sealed class MenuScreen : ScreenBase
 
     private void BuildRow(Box row, bool withDaily)
     {
-        var width = withDaily ? ThreeButtonWidth : RowButtonSize.X;
+        // Three buttons keep a margin from the window's edges on the narrowest windows too.
+        var width = withDaily ? MathF.Min(ThreeButtonWidth, (row.Width - 0.5f - 0.8f) / 3f) : RowButtonSize.X;
         var cells = withDaily
             ? Stack.Row(row, 0.25f, Justify.Center, width, width, width)
             : Stack.Row(row, 0.3f, Justify.Center, width, width);
