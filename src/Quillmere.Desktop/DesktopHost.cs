@@ -50,6 +50,8 @@ internal static class DesktopHost
         Raylib.SetTargetFPS(60);
 
         platform.WindowOpen = true;
+        // Opened fullscreen over a window that was maximised: leaving fullscreen maximises it again.
+        platform.MaximizedUnderFullscreen = window.Placement is { Fullscreen: true, Maximized: true };
         var audioSystem = new AudioSystem();
         using var audio = new RaylibAudio(audioSystem);
         var ctx = new EngineContext(platform, audioSystem, resources)
@@ -94,7 +96,7 @@ internal static class DesktopHost
                 }
                 : null);
             bench?.Add(timing.UpdateMs, timing.DrawMs, renderer.DrawCalls, renderer.QuadsDrawn);
-            window.Track();
+            window.Track(platform.MaximizedUnderFullscreen);
             if (frame == 1)
                 Log.Info("[Desktop] Primer fotograma a los " + (int)(DateTime.UtcNow - started).TotalMilliseconds + " ms del arranque");
             if (last)

@@ -68,13 +68,21 @@ internal sealed class DesktopPlatformServices : PlatformServicesBase
 
     public override bool PointsAndClicks => true;
 
+    /// <summary>The window was maximised when it went fullscreen: leaving fullscreen maximises it again.</summary>
+    public bool MaximizedUnderFullscreen { get; set; }
+
     public override bool Fullscreen
     {
         get => _windowOpen && (Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
         set
         {
-            if (_windowOpen && value != Fullscreen)
-                Raylib.ToggleBorderlessWindowed();
+            if (!_windowOpen || value == Fullscreen)
+                return;
+            if (value)
+                MaximizedUnderFullscreen = Raylib.IsWindowMaximized();
+            Raylib.ToggleBorderlessWindowed();
+            if (!value && MaximizedUnderFullscreen)
+                Raylib.MaximizeWindow();
         }
     }
 }

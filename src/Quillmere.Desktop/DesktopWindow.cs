@@ -69,21 +69,15 @@ internal sealed class DesktopWindow
     /// Follows the window once a frame: the normal size and position while it is shown normally, and whether
     /// it is maximised or fullscreen, so that the end of the game remembers how the player left it.
     /// </summary>
-    public void Track()
+    public void Track(bool maximizedUnderFullscreen)
     {
         if (_prefs == null || Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
             return;
         var fullscreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         var maximized = !fullscreen && Raylib.IsWindowMaximized();
-        if (!fullscreen && !maximized)
-        {
-            var p = Raylib.GetWindowPosition();
-            _placement = new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false, false);
-        }
-        else
-        {
-            _placement = _placement with { Maximized = maximized, Fullscreen = fullscreen };
-        }
+        var p = Raylib.GetWindowPosition();
+        _placement = _placement.Follow(fullscreen, maximized, maximizedUnderFullscreen,
+            new ScreenRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
     }
 
     /// <summary>Writes the placement to the preference store (not for screenshot runs).</summary>

@@ -76,6 +76,21 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool M
         return this with { Width = w, Height = h };
     }
 
+    /// <summary>
+    /// The placement after a look at the window: shown normally, its rectangle is the normal one; maximised, the
+    /// normal rectangle stays for when it is restored; fullscreen, both stay, with whether fullscreen lies over a
+    /// maximised window (<paramref name="maximizedUnder"/>), so that leaving it, now or after a restart, gives
+    /// back the window as it was.
+    /// </summary>
+    public WindowPlacement Follow(bool fullscreen, bool maximized, bool maximizedUnder, ScreenRect normal)
+    {
+        if (fullscreen)
+            return this with { Fullscreen = true, Maximized = maximizedUnder };
+        if (maximized)
+            return this with { Fullscreen = false, Maximized = true };
+        return new WindowPlacement(normal.X, normal.Y, normal.Width, normal.Height, false, false);
+    }
+
     private static WindowPlacement Centred(ScreenRect monitor, int w, int h)
         => new(monitor.X + Math.Max(0, (monitor.Width - w) / 2), monitor.Y + Math.Max(0, (monitor.Height - h) / 2), w, h, false, false);
 

@@ -59,4 +59,30 @@ public sealed class WindowPlacementTests : IDisposable
         var fitted = new WindowPlacement(x, y, w, h, false, true).FitTo(FullHd);
         Assert.Equal(new WindowPlacement(ex, ey, ew, eh, false, true), fitted);
     }
+
+    // Maximised, then fullscreen, then back: the placement remembers the normal window throughout and, while
+    // fullscreen, that it lay over a maximised one, which is what leaving fullscreen (or a restart) gives back.
+    [Fact]
+    public void FullscreenOverAMaximisedWindowRemembersBothAndTheNormalRectangle()
+    {
+        var normal = new ScreenRect(100, 80, 1200, 800);
+        var p = new WindowPlacement(0, 0, 900, 700, false, false).Follow(false, false, false, normal);
+        Assert.Equal(new WindowPlacement(100, 80, 1200, 800, false, false), p);
+
+        p = p.Follow(false, true, false, new ScreenRect(0, 0, 1920, 1050));
+        Assert.Equal(new WindowPlacement(100, 80, 1200, 800, true, false), p);
+
+        p = p.Follow(true, false, true, new ScreenRect(0, 0, 1920, 1080));
+        Assert.Equal(new WindowPlacement(100, 80, 1200, 800, true, true), p);
+
+        var prefs = new PreferenceStore(Path.Combine(_dir, "prefs.json"));
+        p.Save(prefs);
+        Assert.Equal(p, WindowPlacement.Load(prefs));
+
+        // Fullscreen entered from a normal window leaves it normal.
+        Assert.Equal(new WindowPlacement(100, 80, 1200, 800, false, true),
+            new WindowPlacement(100, 80, 1200, 800, false, false).Follow(true, false, false, new ScreenRect(0, 0, 1920, 1080)));
+        p = p.Follow(false, false, false, normal);
+        Assert.Equal(new WindowPlacement(100, 80, 1200, 800, false, false), p);
+    }
 }
