@@ -87,9 +87,11 @@ public sealed class LedgerReplay
         _economy = economy ?? throw new ArgumentNullException(nameof(economy));
         _opening = opening ?? throw new ArgumentNullException(nameof(opening));
         _now = now;
+        // Tried in this order, the first that pays the entry's amount accepts it; a repeated one costs only on a
+        // refusal, less than telling configurations apart on every sync would.
         foreach (var config in new[] { economy, previous, EconomyConfig.Default() })
         {
-            if (config is not null && !_rules.Any(r => r.Config.ToJson() == config.ToJson()))
+            if (config is not null)
             {
                 _rules.Add(new EconomyService(new SaveData(), config));
             }
