@@ -119,7 +119,7 @@ public static class SyncEndpoint
                 return false;
             }
 
-            await LedgerDigests.InsertAsync(c, t, Player.Id, Result.Processed);
+            await LedgerDigests.InsertAsync(db, c, t, Player.Id, Result.Processed);
             foreach (var gift in Result.CreditedGifts)
             {
                 if (!await Gifts.MarkCreditedAsync(c, t, Player.Id, gift, now))

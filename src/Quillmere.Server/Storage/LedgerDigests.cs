@@ -13,11 +13,27 @@ public static class LedgerDigests
             new { playerId, from, to }, t, cancellationToken: cancel)))
         .ToDictionary(r => r.Seq, r => r.Digest);
 
-    /// <summary>Stores the digests of newly processed entries; a number already stored keeps its first digest.</summary>
-    public static async Task InsertAsync(DbConnection c, DbTransaction t, string playerId, IReadOnlyList<(long Seq, string Digest)> entries)
+    private const string Insert =
+        "INSERT INTO ledger_digests (player_id, seq, digest) VALUES (@playerId, @seq, @digest) ON CONFLICT (player_id, seq) DO NOTHING";
+
+    /// <summary>
+    /// Stores the digests of newly processed entries; a number already stored keeps its first digest. A few rows go
+    /// one statement each (on SQLite through the writer's prepared statement); a long sync in statements of a
+    /// hundred rows.
+    /// </summary>
+    public static async Task InsertAsync(Database db, DbConnection c, DbTransaction t, string playerId, IReadOnlyList<(long Seq, string Digest)> entries)
     {
-        // One statement per hundred rows: a full sync is five round trips, not five hundred.
         const int Batch = 100;
+        if (entries.Count <= 16)
+        {
+            foreach (var (seq, digest) in entries)
+            {
+                await db.ExecuteAsync(c, t, Insert, ("@playerId", playerId), ("@seq", seq), ("@digest", digest));
+            }
+
+            return;
+        }
+
         for (var start = 0; start < entries.Count; start += Batch)
         {
             var values = new List<string>(Batch);
