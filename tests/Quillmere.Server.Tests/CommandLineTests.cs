@@ -106,6 +106,8 @@ public sealed class CommandLineTests
     [InlineData("serve", "--metrics", "ftp://127.0.0.1:9464")]
     [InlineData("serve", "--sqlite-sync", "maybe")]
     [InlineData("serve", "--proxy", "balancer.example")]
+    [InlineData("serve", "--Quillmere:MaxConnections=lots")]
+    [InlineData("--Quillmere:SyncsInFlightPerToken=0")]
     public async Task A_wrong_command_line_is_one_error_line_and_exit_code_2(params string[] args)
     {
         await using var server = await TestServer.StartAsync(Backend.Sqlite);

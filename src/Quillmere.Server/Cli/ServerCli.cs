@@ -12,6 +12,9 @@ namespace Quillmere.Server.Cli;
 /// </summary>
 public static class ServerCli
 {
+    /// <summary>The configuration section of the server's settings (environment: Quillmere__MaxConnections=…).</summary>
+    public const string ConfigurationSection = "Quillmere";
+
     public static readonly IReadOnlyList<(string Name, string Usage)> Commands =
     [
         ("serve", "Serve the game's API (the default command)"),
@@ -118,15 +121,15 @@ public static class ServerCli
             command.Add(RecoveryKey);
         }
 
-        public ServerOptions Read(ParseResult r)
+        public ServerOptions Read(ParseResult r, ServerOptions? into = null)
         {
-            var options = new ServerOptions();
+            var options = into ?? new ServerOptions();
             if (r.GetValue(DataDir) is { } dir)
             {
                 options.DataDir = Path.GetFullPath(dir);
             }
 
-            options.Postgres = r.GetValue(Postgres) ?? NonEmpty(Environment.GetEnvironmentVariable(ServerOptions.PostgresVariable));
+            options.Postgres = r.GetValue(Postgres) ?? NonEmpty(Environment.GetEnvironmentVariable(ServerOptions.PostgresVariable)) ?? options.Postgres;
             if (r.GetValue(Postgres) is null && options.Postgres is not null)
             {
                 try
@@ -139,7 +142,7 @@ public static class ServerCli
                 }
             }
 
-            options.RecoveryKeyFile = r.GetValue(RecoveryKey) is { } key ? Path.GetFullPath(key) : null;
+            options.RecoveryKeyFile = r.GetValue(RecoveryKey) is { } key ? Path.GetFullPath(key) : options.RecoveryKeyFile;
             return options;
         }
     }
@@ -242,22 +245,36 @@ public static class ServerCli
                 throw new UsageException("unexpected '" + stray + "'");
             }
 
-            var options = _data.Read(r);
-            options.Urls = r.GetValue(_urls);
+            // The same settings may come from the environment or ASP.NET's configuration (Quillmere__MaxConnections=…
+            // in a unit's environment file, --Quillmere:MaxConnections=…); what the command line names wins.
+            var options = new ServerOptions();
+            try
+            {
+                new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine([.. r.UnmatchedTokens]).Build()
+                    .GetSection(ConfigurationSection).Bind(options);
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new UsageException(e.Message);
+            }
+
+            _data.Read(r, options);
+            options.Urls = r.GetValue(_urls) ?? options.Urls;
             options.HostArgs.AddRange(r.UnmatchedTokens);
             foreach (var address in (r.GetValue(_proxy) ?? []).SelectMany(p => p.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)))
             {
                 options.Proxies.Add(IPAddress.TryParse(address, out var ip) ? ip : throw new UsageException("--proxy takes IP addresses, not '" + address + "'"));
             }
 
-            options.MetricsUrl = r.GetValue(_metrics);
-            options.DurableCommits = r.GetValue(_sqliteSync) != "normal";
-            options.MaxConnections = r.GetValue(_maxConnections);
-            options.MaxConnectionsPerAddress = r.GetValue(_perAddress);
-            options.AccountsPerAddressPerHour = r.GetValue(_accounts);
-            options.TicketsPerAddressPerDay = r.GetValue(_tickets);
-            options.SyncsInFlightPerToken = r.GetValue(_inFlight);
-            options.MinFreeMegabytes = r.GetValue(_minFree);
+            options.MetricsUrl = r.GetValue(_metrics) ?? options.MetricsUrl;
+            options.DurableCommits = r.GetValue(_sqliteSync) is { } sync ? sync != "normal" : options.DurableCommits;
+            int Given(Option<int> option, int configured) => r.GetResult(option) is { Implicit: false } ? r.GetValue(option) : configured;
+            options.MaxConnections = Given(_maxConnections, options.MaxConnections);
+            options.MaxConnectionsPerAddress = Given(_perAddress, options.MaxConnectionsPerAddress);
+            options.AccountsPerAddressPerHour = Given(_accounts, options.AccountsPerAddressPerHour);
+            options.TicketsPerAddressPerDay = Given(_tickets, options.TicketsPerAddressPerDay);
+            options.SyncsInFlightPerToken = Given(_inFlight, options.SyncsInFlightPerToken);
+            options.MinFreeMegabytes = Given(_minFree, (int)options.MinFreeMegabytes);
 
             using var db = options.OpenDatabase();
             await using var app = await ServerApp.BuildAsync(options, db);
