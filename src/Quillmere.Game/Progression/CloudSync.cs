@@ -244,6 +244,37 @@ public static class CloudSync
     }
 
     /// <summary>
+    /// A recovery of the account this save already holds (taken back from another device): as <see cref="Adopt"/>,
+    /// but the unsent entries are that account's own, so they are kept, numbered after the server's last, and count
+    /// on the balances until the server acknowledges them; completed levels and stars keep the further copy.
+    /// </summary>
+    public static void TakeBack(SaveData d, string? playerId, string? token, ProfileDto p)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        ArgumentNullException.ThrowIfNull(p);
+        var unsent = (d.Ledger ?? []).Where(e => e is not null).ToList();
+        var (completed, mahjong, triple) = (d.Completed ?? [], d.StarsMahjong, d.StarsTriple);
+        Adopt(d, playerId, token, p);
+        foreach (var e in unsent)
+        {
+            e.Seq = ++d.LedgerSeq;
+        }
+
+        d.Ledger = unsent;
+        Apply(d, new SyncResponseDto { profile = p, rejected = [] });
+        if (d.Completed is { } merged)
+        {
+            for (var mode = 0; mode < Math.Min(completed.Length, merged.Length); mode++)
+            {
+                merged[mode] = Math.Max(merged[mode], completed[mode]);
+            }
+        }
+
+        d.StarsMahjong = MergeStars(d.StarsMahjong, mahjong);
+        d.StarsTriple = MergeStars(d.StarsTriple, triple);
+    }
+
+    /// <summary>
     /// Records the opening balance of an account just created for this save, before its first sync: the part of
     /// the balances that the unsent ledger does not explain (all of them after the server data was deleted and
     /// the ledger emptied), as "open" entries: coins and experience on the first with the first booster held,

@@ -134,7 +134,9 @@ public sealed class RecoverScreen : ScreenBase
 
         // Progress the server has not received is replaced by the account's: the player hears how much first,
         // and a second tap goes ahead.
-        if (Game.Cloud.Unsent() is { Entries: > 0 } unsent && !visit.Asked)
+        // (The code this device holds is its own account's: taking it back keeps the unsent progress.)
+        if (Game.Cloud.Unsent() is { Entries: > 0 } unsent && !visit.Asked
+            && RecoveryCodeText.Canonical(typed) != Game.Progress.Data.RecoveryCode)
         {
             visit.Asked = true;
             SetStatus(Loc.F("Este móvil tiene progreso sin guardar en la nube: {0} victorias y {1} monedas. Al recuperar la cuenta se sustituye por el de la cuenta.",

@@ -124,6 +124,39 @@ public sealed class CloudServerTests : IDisposable
     }
 
     [Fact]
+    public void TakingTheAccountBackKeepsTheWinMadeWhileItWasOnTheOtherDevice()
+    {
+        using var a = Device();
+        a.Run(a.Cloud.Boot());
+        WinTripleZero(a);
+        TickAt(a, 10f);
+        var code = a.Data.RecoveryCode;
+        using var b = Device();
+        Assert.Equal((true, "", 1), b.Complete(done => b.Cloud.Recover(code, done)));
+
+        // The first device wins again before it learns the account moved; the second plays on too.
+        a.Data.Completed[1] = 2;
+        a.Economy.ApplyWin(1, 1, 2, firstTime: true, boss: false, a.Now);
+        a.Save(true);
+        TickAt(a, 20f);
+        Assert.Equal(CloudState.NeedsRecovery, a.Cloud.State);
+        var aWin = a.Data.Ledger.Single().Coins;
+        Assert.True(b.Economy.TryBuy("hint", b.Now));
+        b.Save(true);
+        TickAt(b, 10f);
+        var server = _server.Player(b.Data.PlayerId).Coins;
+
+        Assert.Equal((true, "", 1), a.Complete(done => a.Cloud.Recover(code, done)));
+        Assert.Equal((server + aWin, 2, 1), (a.Data.Coins, a.Data.Completed[1], a.Economy.Count("hint")));
+        TickAt(a, 30f);
+
+        Assert.Empty(a.Data.Ledger);
+        Assert.Equal((CloudState.Idle, 0), (a.Cloud.State, a.Cloud.RejectedTotal));
+        var profile = _server.Player(a.Data.PlayerId);
+        Assert.Equal((server + aWin, 2, "hint:1"), (profile.Coins, profile.CompletedTriple, profile.Boosters));
+    }
+
+    [Fact]
     public void ADeviceWhoseAccountWasDeletedElsewhereIsToldSoAndKeepsItsProgress()
     {
         using var first = Device();
