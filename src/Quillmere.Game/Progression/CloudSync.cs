@@ -244,6 +244,24 @@ public static class CloudSync
     }
 
     /// <summary>
+    /// Takes a recovered account: back, with the unsent entries, when it is the one this save held (see
+    /// <see cref="TakeBack"/>); in place of the device's progress otherwise (<see cref="Adopt"/>). Returns whether
+    /// entries were kept (they are to be sent).
+    /// </summary>
+    public static bool Recovered(SaveData d, string playerId, string token, ProfileDto p)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        if (playerId == d.PlayerId && d.Ledger?.Any(e => e is not null) == true)
+        {
+            TakeBack(d, playerId, token, p);
+            return true;
+        }
+
+        Adopt(d, playerId, token, p);
+        return false;
+    }
+
+    /// <summary>
     /// A recovery of the account this save already holds (taken back from another device): as <see cref="Adopt"/>,
     /// but the unsent entries are that account's own, so they are kept, numbered after the server's last, and count
     /// on the balances until the server acknowledges them; completed levels and stars keep the further copy.

@@ -539,17 +539,7 @@ public sealed class CloudService : ICloudHooks, ICloudClient, IDisposable
         if (answer.Ok && answer.Value is { } recovered
             && !string.IsNullOrEmpty(recovered.playerId) && !string.IsNullOrEmpty(recovered.token))
         {
-            // Taking back the account this device held keeps its unsent entries (they are the account's); any other
-            // account replaces the device's progress.
-            var takeBack = recovered.playerId == Data.PlayerId && Data.Ledger.Count > 0;
-            if (takeBack)
-            {
-                CloudSync.TakeBack(Data, recovered.playerId, recovered.token, recovered.profile!);
-            }
-            else
-            {
-                CloudSync.Adopt(Data, recovered.playerId, recovered.token, recovered.profile);
-            }
+            var takeBack = CloudSync.Recovered(Data, recovered.playerId, recovered.token, recovered.profile!);
 
             // The code just used is the account's code: the device keeps it, as it keeps the one it was issued.
             Data.RecoveryCode = RecoveryCodeText.Canonical(codeText);

@@ -84,6 +84,23 @@ public class CloudSyncTests
     }
 
     [Theory]
+    [InlineData("p-1", true, 126, 21L)]
+    [InlineData("p-2", false, 100, 20L)]
+    public void A_recovered_account_keeps_the_unsent_entries_only_when_it_is_the_one_the_save_held(string recovered, bool kept, int coins, long ledgerSeq)
+    {
+        var data = new SaveData { PlayerId = "p-1", LedgerSeq = 12, Completed = [3, 7], StarsTriple = [3, 3] };
+        data.Ledger = [new LedgerEntry { Seq = 12, Kind = "win", Coins = 26, Ref = "m1:6:3" }];
+        var profile = new ProfileDto { coins = 100, completed = [5, 5], starsTriple = "12", ackedSeq = 20, lastDailyDay = -1, recoveryRev = 1 };
+
+        Assert.Equal(kept, CloudSync.Recovered(data, recovered, "tok-2", profile));
+
+        Assert.Equal((recovered, "tok-2", coins, ledgerSeq), (data.PlayerId, data.AuthToken, data.Coins, data.LedgerSeq));
+        Assert.Equal(kept ? [21L] : [], data.Ledger.Select(e => e.Seq));
+        Assert.Equal(kept ? [5, 7] : [5, 5], data.Completed);
+        Assert.Equal(kept ? [3, 3] : [1, 2], data.StarsTriple);
+    }
+
+    [Theory]
     [InlineData(100, 60)]
     [InlineData(30, 0)]
     public void Pending_purchases_are_replayed_on_the_server_balance(int serverCoins, int coins)
