@@ -96,6 +96,8 @@ public sealed class DailyTests
         Assert.Equal(0, (await server.StaffAsync("daily-hide", boardId, b.playerId!)).Exit);
         Assert.Equal(1, (await server.StaffAsync("daily-hide", boardId, "nobody")).Exit);
         Assert.Equal(2, (await server.StaffAsync("daily-hide", "yesterday", b.playerId!)).Exit);
+        // The staff command writes beside the server, whose counts of other buckets are at most a second old.
+        await Task.Delay(DailyRanks.MaxAge + TimeSpan.FromMilliseconds(100));
         board = (await server.SendAsync(HttpMethod.Get, DailyEndpoints.BoardPath(boardId), token: b.token)).As(ProtocolJson.Types.DailyBoardDto);
         Assert.Equal(2, board.players);
         Assert.Equal([400_000L, 50_000L], board.top.Select(e => e.timeMs));

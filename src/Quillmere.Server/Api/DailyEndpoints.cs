@@ -54,7 +54,7 @@ public static class DailyEndpoints
         return Boards.GetOrAdd(id, _ => new Lazy<DailyBoard>(() => DailyChallenge.Board(day, mode))).Value;
     }
 
-    private static async Task<IResult> SubmitAsync(HttpContext http, ServerCore core)
+    private static async Task<IResult> SubmitAsync(HttpContext http, ServerCore core, DailyRanks ranks)
     {
         if (ServerCore.TokenHash(http) is not { } tokenHash)
             return Wire.Unauthorized();
@@ -83,31 +83,34 @@ public static class DailyEndpoints
                 return Wire.Blocked();
             // A result already stored is answered as it stands, before the replay: a resend costs nothing.
             if (await DailyStore.RowAsync(c, null, result.board!, caller.Id, cancel) is { } kept)
-                return await RankAnswerAsync(c, result.board!, kept, cancel);
+                return await RankAnswerAsync(c, ranks, result.board!, kept, cancel);
         }
 
         var verdict = DailyResults.Check(BoardOf(day, mode), result);
         if (!verdict.Accepted)
             return Wire.Error(StatusCodes.Status422UnprocessableEntity, "daily_" + verdict.Refusal, "El resultado no coincide con el tablero del día.");
 
+        var inserted = false;
         var stored = await core.Db.WriteAsync(async (c, t) =>
         {
             if (await Players.ByTokenAsync(core.Db, c, t, tokenHash, forUpdate: true, http.RequestAborted) is not { } player)
                 return null;
-            await DailyStore.InsertAsync(c, t, result.board!, day, player.Id, verdict.Score, now);
+            inserted = await DailyStore.InsertAsync(c, t, result.board!, day, player.Id, verdict.Score, now);
             return player.Id;
         }, cancel);
         if (stored is null)
             return Wire.Unauthorized();
+        if (inserted)
+            ranks.Added(result.board!, verdict.Score.RankKey);
 
         await using var read = await core.Db.OpenAsync(cancel);
         var row = await DailyStore.RowAsync(read, null, result.board!, stored, cancel);
-        return await RankAnswerAsync(read, result.board!, row!, cancel);
+        return await RankAnswerAsync(read, ranks, result.board!, row!, cancel);
     }
 
-    private static async Task<IResult> RankAnswerAsync(DbConnection c, string board, DailyRow row, CancellationToken cancel)
+    private static async Task<IResult> RankAnswerAsync(DbConnection c, DailyRanks ranks, string board, DailyRow row, CancellationToken cancel)
     {
-        var (rank, worse, players) = row.Hidden == 0 ? await DailyStore.StandingAsync(c, null, board, row.RankKey, cancel) : (0, 0, await DailyStore.PlayersAsync(c, board, cancel));
+        var (rank, worse, players) = row.Hidden == 0 ? await ranks.StandingAsync(c, board, row.RankKey, cancel) : (0, 0, await ranks.PlayersAsync(c, board, cancel));
         return Wire.Json(new DailyRankDto
         {
             board = board,
@@ -121,7 +124,7 @@ public static class DailyEndpoints
         }, ProtocolJson.Types.DailyRankDto);
     }
 
-    private static async Task<IResult> BoardAsync(HttpContext http, ServerCore core, string board)
+    private static async Task<IResult> BoardAsync(HttpContext http, ServerCore core, DailyRanks ranks, string board)
     {
         if (ServerCore.TokenHash(http) is not { } tokenHash)
             return Wire.Unauthorized();
@@ -139,8 +142,8 @@ public static class DailyEndpoints
         var top = await DailyStore.TopAsync(c, board, cancel);
         var own = await DailyStore.RowAsync(c, null, board, caller.Id, cancel);
         // The standing of a shown row counts the board's players on the way; only without one are they counted alone.
-        var standing = own is { Hidden: 0 } ? await DailyStore.StandingAsync(c, null, board, own.RankKey, cancel) : default;
-        var players = own is { Hidden: 0 } ? standing.Players : await DailyStore.PlayersAsync(c, board, cancel);
+        var standing = own is { Hidden: 0 } ? await ranks.StandingAsync(c, board, own.RankKey, cancel) : default;
+        var players = own is { Hidden: 0 } ? standing.Players : await ranks.PlayersAsync(c, board, cancel);
         var answer = new DailyBoardDto { board = board, players = players, top = new DailyEntryDto[top.Count] };
         for (var i = 0; i < top.Count; i++)
         {

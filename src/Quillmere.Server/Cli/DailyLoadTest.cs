@@ -17,19 +17,20 @@ namespace Quillmere.Server.Cli;
 
 /// <summary>
 /// The daily leaderboard under load, on loopback: a day's board filled with N stored results, then C clients at
-/// once, each with an account of its own, submit one real result (replayed by the server) and read the board's
-/// leaderboard (its top 100 and their own rank) R times. Prints the latencies of both and checks every client
-/// was ranked.
+/// once, each S times: submit one real result for an account of its own (replayed by the server), then read the
+/// board's leaderboard (its top 100 and their own rank) R times. Prints the latencies of both and checks every
+/// account was ranked.
 /// </summary>
 public static class DailyLoadTest
 {
     public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output)
     {
-        var a = new Arguments(args, new HashSet<string> { "--results", "--clients", "--reads", "--postgres" }, new HashSet<string>());
+        var a = new Arguments(args, new HashSet<string> { "--results", "--clients", "--submits", "--reads", "--postgres" }, new HashSet<string>());
         a.NoMoreWordsThan(0);
         var results = a.Number("--results", 1_000_000, 0, 10_000_000);
         var clients = a.Number("--clients", 200, 1, 2000);
-        var reads = a.Number("--reads", 20, 1, 1000);
+        var submitsEach = a.Number("--submits", 5, 1, 100);
+        var reads = a.Number("--reads", 4, 1, 1000);
         var postgres = a.Option("--postgres") ?? (Environment.GetEnvironmentVariable(ServerOptions.PostgresVariable) is { Length: > 0 } v ? v : null);
 
         var dataDir = Path.Combine(Path.GetTempPath(), "quillmere-bench-daily-" + Guid.NewGuid().ToString("N"));
@@ -56,9 +57,9 @@ public static class DailyLoadTest
             var board = DailyChallenge.Board(day, GameMode.Mahjong);
             var filled = Stopwatch.StartNew();
             await FillAsync(db, board.Id, day, results);
-            var tokens = await AccountsAsync(db, clients, now);
+            var tokens = await AccountsAsync(db, clients * submitsEach, now);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench-daily: {results} results on {board.Id} over {db.Description}, filled in {filled.Elapsed.TotalSeconds:F1} s; {clients} clients x (1 submit + {reads} leaderboard reads)"));
+                $"bench-daily: {results} results on {board.Id} over {db.Description}, filled in {filled.Elapsed.TotalSeconds:F1} s; {clients} clients x {submitsEach} x (1 submit + {reads} leaderboard reads)"));
 
             await using var app = await ServerApp.BuildAsync(options, db, logs => logs.SetMinimumLevel(LogLevel.Warning));
             await app.StartAsync();
@@ -72,33 +73,37 @@ public static class DailyLoadTest
             {
                 throw new InvalidOperationException("the first result was refused: " + warm.Body);
             }
-            var submits = new double[clients];
-            var lookups = new double[clients * reads];
+            var submits = new double[clients * submitsEach];
+            var lookups = new double[clients * submitsEach * reads];
             var failures = 0;
             var ranked = 0;
             using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(10));
             var clock = Stopwatch.StartNew();
-            await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
             {
-                var (status, ms, text) = await SendAsync(http, HttpMethod.Post, DailyEndpoints.ResultsPath, Body(won, i), tokens[i], stop.Token);
-                submits[i] = ms;
-                if (status != HttpStatusCode.OK)
+                for (var s = 0; s < submitsEach; s++)
                 {
-                    Interlocked.Increment(ref failures);
-                    return;
-                }
-
-                for (var r = 0; r < reads; r++)
-                {
-                    (status, ms, text) = await SendAsync(http, HttpMethod.Get, DailyEndpoints.BoardPath(board.Id), null, tokens[i], stop.Token);
-                    lookups[i * reads + r] = ms;
+                    var i = c * submitsEach + s;
+                    var (status, ms, text) = await SendAsync(http, HttpMethod.Post, DailyEndpoints.ResultsPath, Body(won, i), tokens[i], stop.Token);
+                    submits[i] = ms;
                     if (status != HttpStatusCode.OK)
                     {
                         Interlocked.Increment(ref failures);
+                        continue;
                     }
-                    else if (r == reads - 1 && GameJson.ParseOrNull(text, ProtocolJson.Types.DailyBoardDto)?.own is { rank: > 0 })
+
+                    for (var r = 0; r < reads; r++)
                     {
-                        Interlocked.Increment(ref ranked);
+                        (status, ms, text) = await SendAsync(http, HttpMethod.Get, DailyEndpoints.BoardPath(board.Id), null, tokens[i], stop.Token);
+                        lookups[i * reads + r] = ms;
+                        if (status != HttpStatusCode.OK)
+                        {
+                            Interlocked.Increment(ref failures);
+                        }
+                        else if (r == reads - 1 && GameJson.ParseOrNull(text, ProtocolJson.Types.DailyBoardDto)?.own is { rank: > 0 })
+                        {
+                            Interlocked.Increment(ref ranked);
+                        }
                     }
                 }
             }));
@@ -110,9 +115,9 @@ public static class DailyLoadTest
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  leaderboard and rank ms: p50 {Percentile(lookups, 50):F1}  p99 {Percentile(lookups, 99):F1}  max {lookups[^1]:F1}"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {clients + lookups.Length} requests in {clock.Elapsed.TotalSeconds:F1} s, {failures} failed, {ranked} of {clients} clients ranked"));
+                $"  {submits.Length + lookups.Length} requests in {clock.Elapsed.TotalSeconds:F1} s, {failures} failed, {ranked} of {submits.Length} accounts ranked"));
             await app.StopAsync();
-            return failures == 0 && ranked == clients ? 0 : 1;
+            return failures == 0 && ranked == submits.Length ? 0 : 1;
         }
         finally
         {
@@ -179,7 +184,7 @@ public static class DailyLoadTest
     // The clients' times differ as players' do, so their results do not all land in one bucket.
     private static string Body(DailySubmitDto won, int client)
     {
-        won.timeMs = 300_000 + client * 1_700L;
+        won.timeMs = 300_000 + client * 1_700L % 3_000_000;
         return GameJson.Serialize(won, ProtocolJson.Types.DailySubmitDto);
     }
 

@@ -61,6 +61,7 @@ public static class ServerApp
         builder.Services.AddSingleton<ConnectionLimits>();
         SyncLimits.Register(builder.Services, options);
         builder.Services.AddSingleton<ServerCore>();
+        builder.Services.AddSingleton<DailyRanks>();
         builder.Services.AddHostedService<Housekeeping>();
         if (metricsPort is not null)
         {

@@ -67,14 +67,26 @@ public static class DailyStore
             + "COALESCE(SUM(CASE WHEN bucket > @bucket THEN players ELSE 0 END), 0) AS above, "
             + "COALESCE(SUM(players), 0) AS total FROM daily_buckets WHERE board = @board",
             new { board, bucket }, t, cancellationToken: cancel));
-        var (first, end) = KeysOf(bucket);
+        var (below, above) = await InsideAsync(c, t, board, rankKey, cancel);
+        return (1 + sums.Below + below, sums.Above + above, sums.Total);
+    }
+
+    /// <summary>The shown results of the rank key's own bucket strictly better and strictly worse than it.</summary>
+    public static async Task<(long Below, long Above)> InsideAsync(DbConnection c, DbTransaction? t, string board, long rankKey, CancellationToken cancel = default)
+    {
+        var (first, end) = KeysOf(BucketOf(rankKey));
         var inside = await c.QuerySingleAsync<Counts>(new CommandDefinition(
             "SELECT COALESCE(SUM(CASE WHEN rank_key < @key THEN 1 ELSE 0 END), 0) AS below, "
             + "COALESCE(SUM(CASE WHEN rank_key > @key THEN 1 ELSE 0 END), 0) AS above, 0 AS total "
             + "FROM daily_results WHERE board = @board AND hidden = 0 AND rank_key >= @first AND rank_key < @end",
             new { board, key = rankKey, first, end }, t, cancellationToken: cancel));
-        return (1 + sums.Below + inside.Below, sums.Above + inside.Above, sums.Total);
+        return (inside.Below, inside.Above);
     }
+
+    /// <summary>Every bucket of a board with its count, in order.</summary>
+    public static async Task<List<(long Bucket, long Players)>> BucketsAsync(DbConnection c, string board, CancellationToken cancel = default) =>
+        (await c.QueryAsync<(long Bucket, long Players)>(new CommandDefinition(
+            "SELECT bucket, players FROM daily_buckets WHERE board = @board ORDER BY bucket", new { board }, cancellationToken: cancel))).AsList();
 
     public static async Task<long> PlayersAsync(DbConnection c, string board, CancellationToken cancel = default) =>
         await c.ExecuteScalarAsync<long?>(new CommandDefinition(
