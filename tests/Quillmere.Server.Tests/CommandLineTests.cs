@@ -108,6 +108,7 @@ public sealed class CommandLineTests
     [InlineData("serve", "--proxy", "balancer.example")]
     [InlineData("serve", "--Quillmere:MaxConnections=lots")]
     [InlineData("--Quillmere:SyncsInFlightPerToken=0")]
+    [InlineData("serve", "--syncs-per-minute", "0")]
     public async Task A_wrong_command_line_is_one_error_line_and_exit_code_2(params string[] args)
     {
         await using var server = await TestServer.StartAsync(Backend.Sqlite);

@@ -117,6 +117,25 @@ public sealed class HostileTests
     }
 
     [Fact]
+    public async Task One_tokens_syncs_beyond_its_share_of_a_minute_are_refused_while_another_token_syncs()
+    {
+        await using var server = await TestServer.StartAsync(Backend.Sqlite, configure: o => o.SyncsPerMinutePerToken = 3);
+        var busy = await server.CreatePlayerAsync();
+        var other = await server.CreatePlayerAsync();
+        for (var i = 0; i < 3; i++)
+        {
+            await server.SyncOkAsync(busy.token!);
+        }
+
+        using var refused = new HttpRequestMessage(HttpMethod.Post, ServerProtocol.SyncPath) { Content = new StringContent("{}", Encoding.UTF8, "application/json") };
+        refused.Headers.TryAddWithoutValidation("Authorization", "Bearer " + busy.token);
+        using var answer = await server.Http.SendAsync(refused);
+        Assert.Equal(HttpStatusCode.TooManyRequests, answer.StatusCode);
+        Assert.NotNull(answer.Headers.RetryAfter);
+        await server.SyncOkAsync(other.token!);
+    }
+
+    [Fact]
     public async Task A_client_holding_connections_open_takes_none_from_others_and_the_server_recovers_by_itself()
     {
         await using var server = await TestServer.StartAsync(Backend.Sqlite, configure: o =>

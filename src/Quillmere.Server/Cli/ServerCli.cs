@@ -182,6 +182,7 @@ public static class ServerCli
         private readonly Option<int> _accounts = Number("--accounts-per-hour", "Accounts one address may create per hour", new ServerOptions().AccountsPerAddressPerHour);
         private readonly Option<int> _tickets = Number("--tickets-per-day", "Support tickets one address may send per day", new ServerOptions().TicketsPerAddressPerDay);
         private readonly Option<int> _inFlight = Number("--syncs-in-flight", "Syncs of one account in flight at once", new ServerOptions().SyncsInFlightPerToken);
+        private readonly Option<int> _perMinute = Number("--syncs-per-minute", "Syncs of one account per minute (a burst, refilled evenly)", new ServerOptions().SyncsPerMinutePerToken);
         private readonly Option<int> _minFree = Number("--min-free-mb", "Free space in the data folder below which /health/ready fails", (int)new ServerOptions().MinFreeMegabytes, min: 0);
 
         public ServerCommandLine(TextWriter stdout)
@@ -209,7 +210,7 @@ public static class ServerCli
         private void AddServe(Command command)
         {
             _data.AddTo(command);
-            foreach (var option in new Option[] { _urls, _proxy, _metrics, _sqliteSync, _maxConnections, _perAddress, _accounts, _tickets, _inFlight, _minFree })
+            foreach (var option in new Option[] { _urls, _proxy, _metrics, _sqliteSync, _maxConnections, _perAddress, _accounts, _tickets, _inFlight, _perMinute, _minFree })
             {
                 command.Add(option);
             }
@@ -274,6 +275,7 @@ public static class ServerCli
             options.AccountsPerAddressPerHour = Given(_accounts, options.AccountsPerAddressPerHour);
             options.TicketsPerAddressPerDay = Given(_tickets, options.TicketsPerAddressPerDay);
             options.SyncsInFlightPerToken = Given(_inFlight, options.SyncsInFlightPerToken);
+            options.SyncsPerMinutePerToken = Given(_perMinute, options.SyncsPerMinutePerToken);
             options.MinFreeMegabytes = Given(_minFree, (int)options.MinFreeMegabytes);
 
             using var db = options.OpenDatabase();

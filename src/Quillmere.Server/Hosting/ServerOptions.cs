@@ -60,6 +60,12 @@ public sealed class ServerOptions
     /// <summary>Syncs of one token in flight at once; more are answered 429 (a device sends one at a time).</summary>
     public int SyncsInFlightPerToken { get; set; } = 2;
 
+    /// <summary>
+    /// Syncs of one token per minute, taken as a burst and refilled evenly (the game syncs a few seconds after a
+    /// change and every two minutes, so 120 leaves a wide margin).
+    /// </summary>
+    public int SyncsPerMinutePerToken { get; set; } = 120;
+
     /// <summary>Where Prometheus scrapes the metrics (its own address, never the API's); null: no metrics endpoint.</summary>
     public string? MetricsUrl { get; set; }
 
@@ -76,7 +82,7 @@ public sealed class ServerOptions
         {
             ("--max-connections", MaxConnections), ("--max-connections-per-address", MaxConnectionsPerAddress),
             ("--accounts-per-hour", AccountsPerAddressPerHour), ("--tickets-per-day", TicketsPerAddressPerDay),
-            ("--syncs-in-flight", SyncsInFlightPerToken), ("keep-alive seconds", KeepAliveSeconds), ("header seconds", HeadersTimeoutSeconds),
+            ("--syncs-in-flight", SyncsInFlightPerToken), ("--syncs-per-minute", SyncsPerMinutePerToken), ("keep-alive seconds", KeepAliveSeconds), ("header seconds", HeadersTimeoutSeconds),
         })
         {
             if (value < 1)

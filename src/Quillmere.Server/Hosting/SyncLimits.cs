@@ -5,8 +5,8 @@ using Quillmere.Server.Accounts;
 namespace Quillmere.Server.Hosting;
 
 /// <summary>
-/// One token's syncs in flight at once: a device sends one at a time, so a storm of one token's syncs is answered
-/// 429 at once instead of taking the server's capacity from every other player.
+/// One token's syncs in flight at once, and per minute: a device sends one at a time, a few a minute, so a storm of
+/// one token's syncs is answered 429 at once instead of taking the server's capacity from every other player.
 /// </summary>
 public static class SyncLimits
 {
@@ -16,9 +16,19 @@ public static class SyncLimits
         services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.AddPolicy(Policy, http => RateLimitPartition.GetConcurrencyLimiter(
+            // In flight at once, and over time: a burst of a minute's worth, refilled steadily.
+            limiter.AddPolicy(Policy, http => RateLimitPartition.Get(
                 Secrets.BearerToken(http.Request.Headers.Authorization.ToString()) ?? "",
-                _ => new ConcurrencyLimiterOptions { PermitLimit = options.SyncsInFlightPerToken, QueueLimit = 0 }));
+                _ => RateLimiter.CreateChained(
+                    new ConcurrencyLimiter(new ConcurrencyLimiterOptions { PermitLimit = options.SyncsInFlightPerToken, QueueLimit = 0 }),
+                    new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
+                    {
+                        TokenLimit = options.SyncsPerMinutePerToken,
+                        TokensPerPeriod = Math.Max(1, options.SyncsPerMinutePerToken / 60),
+                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                        QueueLimit = 0,
+                        AutoReplenishment = true,
+                    }))));
             limiter.OnRejected = (context, cancel) =>
             {
                 context.HttpContext.RequestServices.GetRequiredService<ServerMetrics>().RateLimited("sync");
