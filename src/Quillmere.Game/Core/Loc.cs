@@ -415,6 +415,9 @@ public static class Loc
             ("Pista, imán, barajar, desactivar", "Hint, magnet, shuffle, defuse"),
             ("Ver las capas", "Show the layers"),
             ("Reiniciar el nivel", "Restart the level"),
+            ("Parejas libres: {0}", "Free pairs: {0}"),
+            ("Parejas libres", "Free pairs"),
+            ("Contar las que puedes quitar ya", "Count the ones you can take now"),
 
             // The desktop's own wording of the texts that speak of a phone or of tapping (see DesktopWording)
             ("Haz clic para cambiar", "Click to change"),

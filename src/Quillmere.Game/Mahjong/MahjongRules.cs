@@ -86,6 +86,14 @@ public sealed class MahjongRules
         return true;
     }
 
+    /// <summary>How many pairs could be taken now: for every type, each two of its available tiles (none once a bomb went off).</summary>
+    public int FreePairs()
+    {
+        if (_board.HasExploded)
+            return 0;
+        return GetAvailable().CountBy(t => t.Type).Sum(g => g.Value * (g.Value - 1) / 2);
+    }
+
     public bool HasMoves()
     {
         var avail = GetAvailable();

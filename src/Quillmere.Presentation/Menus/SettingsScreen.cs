@@ -3,6 +3,7 @@ using Quillmere.Core;
 using Quillmere.Engine;
 using Quillmere.Persistence;
 using Quillmere.Presentation.Art;
+using Quillmere.Presentation.Play;
 using Quillmere.Presentation.Shell;
 
 namespace Quillmere.Presentation.Menus;
@@ -84,6 +85,10 @@ public sealed class SettingsScreen : ScreenBase
 
         switches.Add(("Sin salida", "Avisar si ya no se puede ganar", "hint", () => data.DeadEndWarningOn, v => data.DeadEndWarningOn = v));
         switches.Add(("Resaltar fichas libres", "Oscurecer las bloqueadas", "free", () => data.HighlightFree, v => data.HighlightFree = v));
+        // A display habit of this device, kept beside the window's rather than in the save.
+        var prefs = platform.Preferences;
+        switches.Add(("Parejas libres", "Contar las que puedes quitar ya", "hint", () => PlayHud.FreePairsShown(prefs),
+            v => prefs.SetString(PlayHud.FreePairsPreference, v ? "1" : "0")));
         if (platform.CanFullscreen)
         {
             switches.Add(("Pantalla completa", "Llenar toda la pantalla", "fullscreen", () => platform.Fullscreen, v => platform.Fullscreen = v));

@@ -24,6 +24,16 @@ public sealed class PlayHud
     private readonly int _totalTiles;
     private Vector2 _counterAt;
     private TextRenderer? _counter;
+    private TextRenderer? _freePairs;
+
+    /// <summary>Preference key of the count of free pairs under the Mahjong counter ("0" hides it).</summary>
+    public const string FreePairsPreference = "free-pairs";
+
+    /// <summary>Whether the Mahjong HUD counts the pairs that can be taken now (on unless switched off).</summary>
+    public static bool FreePairsShown(PreferenceStore prefs) => prefs.GetString(FreePairsPreference) != "0";
+
+    /// <summary>The count of free pairs as shown, or "" when the HUD shows none.</summary>
+    public string FreePairsText => _freePairs?.Text ?? "";
     private SceneObject? _counterBox;
     private SpriteRenderer? _barFill;
     private float _barLeft, _barW, _barY;
@@ -88,6 +98,12 @@ public sealed class PlayHud
             Ui.Icon(root, ProceduralArt.TileBody(), new Vector2(cx - 0.72f, rowY + 0.04f), 0.62f, Color.White, Layer.Header + 56);
         }
         hud._counterAt = new Vector2(cx + 0.42f, rowY);
+        if (attempt.Mahjong != null && FreePairsShown(root.Context.Platform.Preferences))
+        {
+            // Under the counter, above the progress bar: how many pairs the player could take now.
+            hud._freePairs = Ui.Text(root, "", 0.36f, new Color(1, 1, 1, 0.88f), new Vector2(cx, l.Top - 1.93f), Layer.Title,
+                style: FontStyle.Normal, maxWidth: 2.5f);
+        }
 
         var hasPhase = attempt.Level.Placements.Any(p => p.Phase > 0);
         if (hasPhase)
@@ -141,6 +157,18 @@ public sealed class PlayHud
     /// Outline copies do not follow a text that changes, so the outlined number is made anew (in its own box)
     /// whenever it changes; otherwise the old number shows through the outline.
     /// </summary>
+    /// <summary>Shows how many pairs can be taken now (where the HUD counts them).</summary>
+    public void ShowFreePairs(int pairs)
+    {
+        if (_freePairs == null)
+            return;
+        var text = Loc.F("Parejas libres: {0}", pairs);
+        if (_freePairs.Text == text)
+            return;
+        _freePairs.Text = text;
+        Ui.FitLabel(_freePairs, 2.5f);
+    }
+
     private void SetCounter(string text)
     {
         if (_counter != null && _counter.Text == text)

@@ -24,6 +24,7 @@ public sealed partial class PlayScreen
 
         public int SelectedId => screen._input.Selected;
         public string CounterText => screen._hud.CounterText;
+        public string FreePairsText => screen._hud.FreePairsText;
 
         /// <summary>The buttons of the open overlay, or null when none is open.</summary>
         public IReadOnlyList<UiButton>? OverlayButtons => screen._cards.Current?.Buttons;

@@ -228,6 +228,8 @@ public sealed partial class PlayScreen : ScreenBase
         _special.ApplyGhost();
         _tray?.SetDanger(_attempt.Rules.TrayCount);
         _hud.ShowRemaining(_attempt.Board.CountRemaining() + _attempt.Rules.TrayCount);
+        if (_attempt.Mahjong is { } mahjong)
+            _hud.ShowFreePairs(mahjong.FreePairs());
     }
 
     private void OnBackButton() => _cards.AskLeave(_exits.ToMap);

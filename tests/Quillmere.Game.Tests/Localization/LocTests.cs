@@ -54,7 +54,7 @@ public sealed class LocTests : IDisposable
         // The 200 texts of the written table and the 8 of the dead-end warning and its setting, the rest of the
         // desktop additions (the leave question, the fullscreen switch, the tray on the right, the star rule, the
         // locked level, ...), the daily challenge and the cloud backup's checks, notices and deleted account, and
-        // the 5 of continuing a level after the game was closed, the 2 of recovering over unsent progress, the desktop's restart question and list of keys, the 23 desktop wordings of texts that speak of a phone or of tapping, and the daily challenge's screens.
+        // the 5 of continuing a level after the game was closed, the 2 of recovering over unsent progress, the desktop's restart question, list of keys and count of free pairs, the 23 desktop wordings of texts that speak of a phone or of tapping, and the daily challenge's screens.
         Assert.Equal(303, table.Count);
         Assert.Equal(303, table.Keys.Distinct(StringComparer.Ordinal).Count());
         foreach (var (es, en) in table)

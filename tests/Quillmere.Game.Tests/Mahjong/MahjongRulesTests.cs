@@ -48,6 +48,25 @@ public class MahjongRulesTests
     }
 
     [Fact]
+    public void Free_pairs_count_each_two_available_tiles_of_a_type_and_follow_moves()
+    {
+        // Three free 5s (three pairs among them), a 6 alone, a 7 pair of which one is covered by a 5.
+        var rules = new MahjongRules(new BoardModel([
+            T(1, 5, 0), T(2, 5, 4), T(3, 5, 8), T(4, 6, 12), T(5, 7, 16), T(6, 7, 20), T(7, 5, 20, 0, 1),
+        ]), false);
+        Assert.Equal(6, rules.FreePairs());
+        Assert.True(rules.TryPair(1, 7));
+        Assert.Equal(2, rules.FreePairs());
+        Assert.True(rules.Undo());
+        Assert.Equal(6, rules.FreePairs());
+
+        var exploded = new MahjongRules(new BoardModel([T(1, 0, 0), T(2, 0, 4), T(3, 1, 8), new TilePlacement(4, 1, 12, 0, 0, bomb: 1)]), false);
+        Assert.Equal(2, exploded.FreePairs());
+        Assert.True(exploded.TryPair(1, 2));
+        Assert.Equal(0, exploded.FreePairs());
+    }
+
+    [Fact]
     public void After_the_pair_that_sets_off_a_bomb_nothing_pairs()
     {
         var rules = new MahjongRules(new BoardModel([
