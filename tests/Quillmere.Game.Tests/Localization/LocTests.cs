@@ -47,7 +47,7 @@ public sealed class LocTests : IDisposable
     }
 
     [Fact]
-    public void The_table_holds_303_distinct_pairs_with_matching_placeholders()
+    public void The_table_holds_306_distinct_pairs_with_matching_placeholders()
     {
         var table = Loc.EnglishTable;
 
@@ -55,8 +55,8 @@ public sealed class LocTests : IDisposable
         // desktop additions (the leave question, the fullscreen switch, the tray on the right, the star rule, the
         // locked level, ...), the daily challenge and the cloud backup's checks, notices and deleted account, and
         // the 5 of continuing a level after the game was closed, the 2 of recovering over unsent progress, the desktop's restart question, list of keys and count of free pairs, the 23 desktop wordings of texts that speak of a phone or of tapping, and the daily challenge's screens.
-        Assert.Equal(303, table.Count);
-        Assert.Equal(303, table.Keys.Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(306, table.Count);
+        Assert.Equal(306, table.Keys.Distinct(StringComparer.Ordinal).Count());
         foreach (var (es, en) in table)
         {
             Assert.False(string.IsNullOrWhiteSpace(en), es);
