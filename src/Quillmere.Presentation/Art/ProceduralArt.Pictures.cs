@@ -1,4 +1,6 @@
 using System.Numerics;
+using static Quillmere.Presentation.Art.Sdf;
+using static Quillmere.Presentation.Art.ArtPixels;
 
 namespace Quillmere.Presentation.Art;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Quillmere.Engine;
+using static Quillmere.Presentation.Art.Sdf;
+using static Quillmere.Presentation.Art.ArtPixels;
 
 namespace Quillmere.Presentation.Art;
 

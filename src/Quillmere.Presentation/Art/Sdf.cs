@@ -6,7 +6,7 @@ namespace Quillmere.Presentation.Art;
 /// Signed distance functions (negative inside) and colour helpers behind every generated sprite.
 /// Everything is single precision so that every machine rasterises the same bytes.
 /// </summary>
-public static partial class ProceduralArt
+internal static class Sdf
 {
     /// <summary>Returned by <see cref="PolySdf"/> for an empty polygon: far outside anything.</summary>
     internal const float Far = 1.8446743e19f;
@@ -19,10 +19,10 @@ public static partial class ProceduralArt
         return t * t * (3f - 2f * t);
     }
 
-    private static float Length(float x, float y) => MathF.Sqrt(x * x + y * y);
+    internal static float Length(float x, float y) => MathF.Sqrt(x * x + y * y);
 
     // Rounded box from q = |p - c| - halfExtents + r, shared by the rectangle and box forms.
-    private static float RoundedQ(float qx, float qy, float r)
+    internal static float RoundedQ(float qx, float qy, float r)
     {
         var outside = Length(MathF.Max(qx, 0f), MathF.Max(qy, 0f));
         return MathF.Min(MathF.Max(qx, qy), 0f) + outside - r;
@@ -214,11 +214,11 @@ public static partial class ProceduralArt
     /// <summary>Coverage of a one-pixel soft edge for distance d with pixel size p.</summary>
     internal static float Coverage(float d, float p) => Clamp01(0.5f - d / p);
 
-    private static Vector4 Rgb(float r, float g, float b, float a = 1f) => new(r, g, b, a);
+    internal static Vector4 Rgb(float r, float g, float b, float a = 1f) => new(r, g, b, a);
 
-    private static Vector4 Scale(Vector4 c, float f) => new(c.X * f, c.Y * f, c.Z * f, c.W);
+    internal static Vector4 Scale(Vector4 c, float f) => new(c.X * f, c.Y * f, c.Z * f, c.W);
 
-    private static Vector4 TowardWhite(Vector4 c, float f) => new(c.X + (1f - c.X) * f, c.Y + (1f - c.Y) * f, c.Z + (1f - c.Z) * f, c.W);
+    internal static Vector4 TowardWhite(Vector4 c, float f) => new(c.X + (1f - c.X) * f, c.Y + (1f - c.Y) * f, c.Z + (1f - c.Z) * f, c.W);
 
-    private static Vector4 WithAlpha(Vector4 c, float a) => new(c.X, c.Y, c.Z, a);
+    internal static Vector4 WithAlpha(Vector4 c, float a) => new(c.X, c.Y, c.Z, a);
 }

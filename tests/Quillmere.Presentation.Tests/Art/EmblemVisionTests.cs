@@ -106,7 +106,7 @@ public class EmblemVisionTests
         {
             for (var x = 0; x < 96; x++)
             {
-                var c = ProceduralArt.EmblemPixel(shape, hue, mark, x, y);
+                var c = ArtPixels.EmblemPixel(shape, hue, mark, x, y);
                 t.SetPixel(x, y, new Color32(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(c.W)));
             }
         }

@@ -201,7 +201,7 @@ public class ProceduralArtTests
             for (var x = 0; x < 96; x++)
             {
                 float u = 2f * (x + 0.5f) / 96f - 1f, v = 2f * (y + 0.5f) / 96f - 1f;
-                var onShape = ProceduralArt.GrownBox(u, v, 0f, -0.28f, 0.74f, 0.36f, 0.06f) < 1f / 48f
+                var onShape = Sdf.GrownBox(u, v, 0f, -0.28f, 0.74f, 0.36f, 0.06f) < 1f / 48f
                     || MathF.Max(MathF.Sqrt(u * u + (v - 0.02f) * (v - 0.02f)) - 0.8f, 0.02f - v) < 1f / 48f;
                 if (!onShape)
                     Assert.Equal(0, chest.GetPixel(x, y).A);

@@ -1,16 +1,20 @@
 using System.Numerics;
 using Quillmere.Engine;
+using static Quillmere.Presentation.Art.Sdf;
 
 namespace Quillmere.Presentation.Art;
 
-// Pixel functions of the interface, effect and tile sprites. (x, y) is a texel, y = 0 the bottom row.
-public static partial class ProceduralArt
+/// <summary>
+/// The pixel functions of the interface, effect and tile sprites that <see cref="ProceduralArt"/> renders and caches.
+/// (x, y) is a texel, y = 0 the bottom row.
+/// </summary>
+internal static class ArtPixels
 {
-    private static float UnitU(int x, int w) => 2f * (x + 0.5f) / w - 1f;
+    internal static float UnitU(int x, int w) => 2f * (x + 0.5f) / w - 1f;
 
-    private static float UnitV(int y, int h) => 2f * (y + 0.5f) / h - 1f;
+    internal static float UnitV(int y, int h) => 2f * (y + 0.5f) / h - 1f;
 
-    private static float CentreDistance(int x, int y, float cx, float cy) => Length(x + 0.5f - cx, y + 0.5f - cy);
+    internal static float CentreDistance(int x, int y, float cx, float cy) => Length(x + 0.5f - cx, y + 0.5f - cy);
 
     internal static Vector4 RoundedPixel(int x, int y) => White(0.5f - RoundedDistance(x, y));
 
@@ -28,7 +32,7 @@ public static partial class ProceduralArt
         return White(MathF.Min(0.5f - d, 7.5f + d));
     }
 
-    private static float RoundedDistance(int x, int y)
+    internal static float RoundedDistance(int x, int y)
         => RoundedQ(MathF.Abs(x + 0.5f - 32f) - 10f, MathF.Abs(y + 0.5f - 32f) - 10f, 22f);
 
     internal static Vector4 PillPixel(int x, int y)
@@ -61,7 +65,7 @@ public static partial class ProceduralArt
         => White(Coverage(StarSdf(UnitU(x, 64), UnitV(y, 64) + 0.08f, 0.92f, 0.42f), 1f / 32f));
 
     // The shared tile outline: fills the 100 × 120 texture with 20-pixel corners.
-    private static float TileDistance(float xc, float yc)
+    internal static float TileDistance(float xc, float yc)
         => RoundedQ(MathF.Abs(xc - 50f) - 30f, MathF.Abs(yc - 60f) - 40f, 20f);
 
     internal static Vector4 TileBodyPixel(int x, int y)
@@ -148,7 +152,7 @@ public static partial class ProceduralArt
     }
 
     // Where each shape carries its mark: centre and radius in the emblem's unit space, inside the outline.
-    private static readonly (float X, float Y, float R)[] _markPlaces =
+    internal static readonly (float X, float Y, float R)[] _markPlaces =
     [
         (0f, -0.02f, 0.5f),   // disc
         (0f, 0f, 0.46f),      // diamond
