@@ -36,12 +36,19 @@ public sealed class RecoveryKey
     public string Fingerprint => Convert.ToHexStringLower(HMACSHA256.HashData(_key, "fingerprint"u8))[..16];
 
     /// <summary>
-    /// The key from <see cref="Variable"/> (Base64) or else from the file, which is created with 32 random bytes
-    /// readable by its owner only when it does not exist and <paramref name="mayCreate"/>.
+    /// The key from <see cref="Variable"/> (Base64, or the path of its file) or else from the file, which is
+    /// created with 32 random bytes readable by its owner only when it does not exist and <paramref name="mayCreate"/>.
     /// </summary>
     public static RecoveryKey Load(string file, bool mayCreate)
     {
-        if (Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } text)
+        var variable = Environment.GetEnvironmentVariable(Variable)?.Trim();
+
+        // The variable holds the key (Base64), or names the file that holds it.
+        if (variable is { Length: > 0 } named && Path.IsPathRooted(named) && !IsKey(named))
+        {
+            file = named;
+        }
+        else if (variable is { Length: > 0 } text)
         {
             try
             {
@@ -88,6 +95,12 @@ public sealed class RecoveryKey
         {
             throw new InvalidDataException("The recovery key " + file + " is not 32 or more bytes of Base64.");
         }
+    }
+
+    private static bool IsKey(string text)
+    {
+        var bytes = new byte[text.Length];
+        return Convert.TryFromBase64String(text, bytes, out var count) && count >= 32;
     }
 
     /// <summary>The stored form of a normalized recovery code.</summary>
