@@ -1,10 +1,12 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
-using Quillmere.Diagnostics;
 
-namespace Quillmere.Tools;
+namespace Quillmere.Diagnostics;
 
-/// <summary>"--version" prints the release version with its commit, the same in every build of the game.</summary>
+/// <summary>
+/// "--version" prints the release version with its commit, the same for every executable. One source file compiled
+/// into each executable that parses with System.CommandLine (the game library below them knows no command line).
+/// </summary>
 internal sealed class ProductVersionAction : SynchronousCommandLineAction
 {
     public static void Install(RootCommand root)
