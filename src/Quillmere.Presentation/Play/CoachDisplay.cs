@@ -40,13 +40,20 @@ public sealed class CoachDisplay(SceneObject parent, Vector2 cardAt, float width
         Ui.Text(_card, wrapped, 0.46f, Palette.Ink, cardAt, Order + 1, maxWidth: width - 0.6f);
     }
 
+    /// <summary>Size of the pointer's chevron, and how far it bobs along its axis, in world units.</summary>
+    public const float ChevronSize = 1.3f;
+
+    public const float ChevronBob = 0.28f;
+
     /// <summary>
     /// Points at a tile on a board of tiles <paramref name="tileWidth"/> wide: a gold edge around it and a soft glow
-    /// behind it, so the picture keeps its own colours, and a bobbing chevron above.
+    /// behind it, so the picture keeps its own colours, and a bobbing chevron beside it, above where that covers
+    /// none of the <paramref name="free"/> tiles (the ones the player may want to take), else below, right or left.
     /// </summary>
-    public void PointAt(TileView tile, float tileWidth)
+    public void PointAt(TileView tile, float tileWidth, IEnumerable<TileView> free)
     {
         ArgumentNullException.ThrowIfNull(tile);
+        ArgumentNullException.ThrowIfNull(free);
         Util.Destroy(_pointer);
         _pointer = new SceneObject("CoachPointer", parent);
         var p = new Vector2(tile.BoardPos.X, tile.BoardPos.Y);
@@ -55,12 +62,52 @@ public sealed class CoachDisplay(SceneObject parent, Vector2 cardAt, float width
         glow.SceneObject.Name = "CoachGlow";
         Ui.Sliced(_pointer, ProceduralArt.RoundedRing(), p + new Vector2(0, -0.03f * tileWidth),
             new Vector2(1.08f * tileWidth + 0.16f, 1.26f * tileWidth + 0.16f), new Color(1, 0.78f, 0.12f, 1), Order - 5, "CoachFrame");
-        var chevron = Ui.Icon(_pointer, ProceduralArt.Chevron(), new Vector2(p.X, p.Y + 0.98f * tileWidth), 1.3f, new Color(1, 0.85f, 0.25f, 1), Order + 5);
-        chevron.SceneObject.LocalRotationZ = 90f;
+        var others = free.Where(t => t != tile).Select(t => Rect(new Vector2(t.BoardPos.X, t.BoardPos.Y), new Vector2(t.BoardScale, t.BoardScale * 1.2f))).ToList();
+        var (at, axis, turn) = ChevronPlace(p, tileWidth, others);
+        var chevron = Ui.Icon(_pointer, ProceduralArt.Chevron(), at, ChevronSize, new Color(1, 0.85f, 0.25f, 1), Order + 5);
+        chevron.SceneObject.Name = "CoachChevron";
+        chevron.SceneObject.LocalRotationZ = turn;
         var drift = chevron.SceneObject.AddComponent<Drift>();
-        drift.Amplitude = new Vector3(0, 0.28f, 0);
+        drift.Amplitude = new Vector3(axis * ChevronBob, 0);
         drift.Speed = 1.6f;
     }
+
+    /// <summary>
+    /// Where the chevron goes beside a tile at <paramref name="p"/>: the first side, of above, below, right and
+    /// left, where the chevron with its whole bob covers none of the <paramref name="avoid"/> rectangles (the
+    /// side covering fewest when every side covers some), with the axis it bobs along and its turn to point at
+    /// the tile.
+    /// </summary>
+    public static (Vector2 At, Vector2 Axis, float Turn) ChevronPlace(Vector2 p, float tileWidth, IReadOnlyList<(Vector2 Min, Vector2 Max)> avoid)
+    {
+        ArgumentNullException.ThrowIfNull(avoid);
+        var half = ChevronSize / 2f;
+        (Vector2 At, Vector2 Axis, float Turn)[] sides =
+        [
+            (p + new Vector2(0, 0.98f * tileWidth), Vector2.UnitY, 90f),
+            (p - new Vector2(0, 0.6f * tileWidth + half + ChevronBob + 0.05f), Vector2.UnitY, -90f),
+            (p + new Vector2(0.5f * tileWidth + half + ChevronBob + 0.05f, 0), Vector2.UnitX, 0f),
+            (p - new Vector2(0.5f * tileWidth + half + ChevronBob + 0.05f, 0), Vector2.UnitX, 180f),
+        ];
+        var best = sides[0];
+        var fewest = int.MaxValue;
+        foreach (var side in sides)
+        {
+            var reach = side.Axis * ChevronBob + new Vector2(half, half);
+            var covered = avoid.Count(r => Overlaps((side.At - reach, side.At + reach), r));
+            if (covered == 0)
+                return side;
+            if (covered < fewest)
+                (best, fewest) = (side, covered);
+        }
+
+        return best;
+    }
+
+    private static (Vector2 Min, Vector2 Max) Rect(Vector2 centre, Vector2 size) => (centre - size / 2f, centre + size / 2f);
+
+    private static bool Overlaps((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 
     /// <summary>Removes card and pointer.</summary>
     public void Clear()

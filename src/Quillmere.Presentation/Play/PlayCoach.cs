@@ -49,7 +49,7 @@ public sealed class PlayCoach(IGame game, PlayAttempt attempt, BoardView board, 
             return;
         input.ClearHints();
         input.Highlight(tile);
-        display.PointAt(tile, board.TileWidth);
+        display.PointAt(tile, board.TileWidth, board.InOrder.Where(t => t.State == TileState.OnBoard && attempt.Rules.CanTake(t.Id)));
     }
 
     public void OnSelectionChanged()
