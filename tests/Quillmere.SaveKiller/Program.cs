@@ -7,10 +7,18 @@ using Quillmere.SaveKiller;
 // Saves FIRST_VERSION, FIRST_VERSION + 1, ... into FOLDER/save.json, printing each version once it is stored.
 // Usage: Quillmere.SaveKiller attempt FOLDER
 // Continues the attempt kept in FOLDER (or starts one) and keeps it after every step, printing the number of
-// steps kept: first the number it continued from, then one line per step.
+// steps kept (on the disk): first the number it continued from, then one line per step.
 Log.WriteToStandardError = false;
 var warnings = 0;
-Log.MessageLogged += (_, _, _) => warnings++;
+// Only warnings count: the continued attempt's info line is not a failure. The kept level is written on a thread
+// of its own, which logs its failures there.
+Log.MessageLogged += (level, _, _) =>
+{
+    if (level >= LogLevel.Warning)
+    {
+        Interlocked.Increment(ref warnings);
+    }
+};
 var output = Console.Out;
 if (args.Length == 2 && args[0] == "attempt")
 {
@@ -23,11 +31,14 @@ if (args.Length == 2 && args[0] == "attempt")
     }
 
     keeper.Follow(attempt);
+    // A printed count is a promise that it is on the disk: the store writes in the background.
+    keeper.Flush();
     output.WriteLine(attempt.Record.Steps.Count);
     output.Flush();
-    while (warnings == 0)
+    while (Volatile.Read(ref warnings) == 0)
     {
         KillerAttempt.Step(attempt);
+        keeper.Flush();
         output.WriteLine(attempt.Record.Steps.Count);
         output.Flush();
     }

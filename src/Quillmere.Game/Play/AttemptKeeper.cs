@@ -98,6 +98,12 @@ public sealed class AttemptKeeper(IAttemptStore store, string gameVersion)
             Drop();
     }
 
+    /// <summary>
+    /// Waits (a bounded time) until what was kept is on the disk: the store writes in the background, so this is
+    /// for the moments the game must be sure, such as quitting. False, and logged, when the disk was too slow.
+    /// </summary>
+    public bool Flush() => _store.Flush();
+
     private void Unfollow()
     {
         if (_followed is not null)

@@ -288,6 +288,8 @@ public sealed class GameController : Behaviour, IGame
     protected override void OnDestroy()
     {
         Context.CloseGuard = null;
+        // The level in play is written in the background; the process may end right after this.
+        Attempts?.Flush();
         // Requests still in flight end with "no answer"; nothing of them is applied any more.
         Cloud?.Dispose();
         Crashes?.Unhook();
@@ -299,6 +301,7 @@ public sealed class GameController : Behaviour, IGame
         if (paused && Booted)
         {
             Save(true);
+            Attempts.Flush();
         }
     }
 
@@ -445,6 +448,8 @@ public sealed class GameController : Behaviour, IGame
     public void Quit()
     {
         Save(true);
+        // The host ends the process next: the level kept in the background must be on the disk first.
+        Attempts.Flush();
         QuitRequested = true;
         Quitting?.Invoke();
     }

@@ -16,6 +16,10 @@ public sealed class AttemptStoreTests : IDisposable
 
     private FileAttemptStore Store() => new(_folder);
 
+    /// <summary>The steps of the record in the file itself, or null when there is none.</summary>
+    private static int? KeptSteps(FileAttemptStore store) =>
+        File.Exists(store.FullPath) ? GameJson.Parse(File.ReadAllText(store.FullPath), GameJson.Types.AttemptRecord).Steps.Count : null;
+
     [Fact]
     public void EveryStepIsWrittenWholeAndOwnerOnlyAndDeletingLeavesNothing()
     {
@@ -25,6 +29,7 @@ public sealed class AttemptStoreTests : IDisposable
         keeper.Follow(attempt);
         Assert.False(File.Exists(store.FullPath)); // nothing done yet, nothing kept
         AttemptReplayTests.Play(attempt, "mm");
+        Assert.True(store.Flush());
 
         Assert.Equal(GameJson.Serialize(attempt.Record, GameJson.Types.AttemptRecord), File.ReadAllText(store.FullPath));
         Assert.False(File.Exists(store.TempPath));
@@ -36,9 +41,64 @@ public sealed class AttemptStoreTests : IDisposable
         Assert.Equal(2, store.Load()!.Steps.Count);
 
         keeper.Drop();
+        Assert.True(store.Flush());
         Assert.False(File.Exists(store.FullPath));
         Assert.False(File.Exists(store.TempPath));
         Assert.Null(new AttemptKeeper(store, Version).Restore());
+    }
+
+    /// <summary>
+    /// The writer is held at a gate inside its first file operation while more saves and deletes come: each call
+    /// returns at once, and once the gate opens only the newest of those is done, after the one under way, so an
+    /// earlier record never overwrites a later one and a delete after a save leaves nothing. What a save keeps is
+    /// the record as it was then.
+    /// </summary>
+    [Theory]
+    [InlineData("sss", 3)]
+    [InlineData("ssd", null)]
+    [InlineData("sdss", 3)]
+    [InlineData("sd", null)]
+    public void SavesReturnAtOnceAndTheWriterKeepsOnlyTheNewestInOrder(string script, int? keptSteps)
+    {
+        var store = Store();
+        using var gate = new ManualResetEventSlim();
+        using var arrived = new SemaphoreSlim(0);
+        var seen = new List<(int Thread, int? Steps)>();
+        store.BeforeFileWork = () =>
+        {
+            // What the file holds before each operation: the result of the one before.
+            lock (seen)
+                seen.Add((Environment.CurrentManagedThreadId, KeptSteps(store)));
+            arrived.Release();
+            gate.Wait(TimeSpan.FromSeconds(30));
+        };
+        var attempt = new PlayAttempt(0, 3, 8);
+        for (var i = 0; i < script.Length; i++)
+        {
+            if (script[i] == 's')
+            {
+                AttemptReplayTests.Play(attempt, "m");
+                store.Save(attempt.Record);
+            }
+            else
+            {
+                store.Delete();
+            }
+
+            if (i == 0)
+                Assert.True(arrived.Wait(TimeSpan.FromSeconds(30)), "the writer never took the first save");
+        }
+
+        AttemptReplayTests.Play(attempt, "m");
+        Assert.False(File.Exists(store.FullPath));
+
+        gate.Set();
+        Assert.True(store.Flush());
+
+        Assert.Equal(keptSteps, KeptSteps(store));
+        Assert.False(File.Exists(store.TempPath));
+        Assert.Equal([null, 1], seen.Select(s => s.Steps));
+        Assert.DoesNotContain(seen, s => s.Thread == Environment.CurrentManagedThreadId);
     }
 
     [Theory]
@@ -118,6 +178,7 @@ public sealed class AttemptStoreTests : IDisposable
             AttemptReplayTests.Play(resumed, "m");
         Assert.Equal(AttemptEnd.Won, resumed.CheckEnd());
         // The record is gone before the win is paid: a kill from here on cannot bring the won board back.
+        Assert.True(store.Flush());
         Assert.False(File.Exists(store.FullPath));
         resumed.RecordWin(new ProgressService(data), economy, 2000);
         Assert.Null(new AttemptKeeper(store, Version).Restore());

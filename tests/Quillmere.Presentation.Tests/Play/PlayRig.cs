@@ -95,6 +95,8 @@ internal sealed class PlayRig : IDisposable
 
     public void Dispose()
     {
+        // The kept level is written in the background; nothing may still be writing into a folder deleted now.
+        Game.Attempts?.Flush();
         Host.Dispose();
         if (!_ownsDir)
             return;

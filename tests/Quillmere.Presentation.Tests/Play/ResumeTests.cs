@@ -31,6 +31,21 @@ public class ResumeTests
 
     private static string KeptFile(PlayRig rig) => Path.Combine(rig.Folder, FileAttemptStore.FileName);
 
+    /// <summary>Whether a level is kept on the disk, once the writes the store does in the background are done.</summary>
+    private static bool Kept(PlayRig rig)
+    {
+        Assert.True(rig.Game.Attempts.Flush());
+        return File.Exists(KeptFile(rig));
+    }
+
+    /// <summary>A second game on the files of the first, which is never closed, as after a crash.</summary>
+    private static PlayRig AfterACrash(PlayRig first)
+    {
+        // What a crash leaves is what was on the disk: everything the first game kept, once written.
+        Assert.True(first.Game.Attempts.Flush());
+        return new PlayRig(folder: first.Folder);
+    }
+
     private static List<string> Texts(PlayRig rig) =>
         rig.Game.Current!.Root.ComponentsInTree<TextRenderer>().Select(t => t.Text).ToList();
 
@@ -62,8 +77,7 @@ public class ResumeTests
         Assert.True(coins < 300);
         var ledger = first.Game.Progress.Data.Ledger.Count;
 
-        // The first game is never closed: a second one starts on the same files, as after a crash.
-        using var second = new PlayRig(folder: first.Folder);
+        using var second = AfterACrash(first);
         Assert.IsType<MenuScreen>(second.Game.Current);
         var texts = Texts(second);
         Assert.Contains("¿Continuar el nivel " + (level + 1) + "?", texts);
@@ -78,6 +92,7 @@ public class ResumeTests
         resumed.DebugHint();
         Assert.True(resumed.HintedCount > 0);
         Assert.True(resumed.DebugAutoMove());
+        Assert.True(second.Game.Attempts.Flush());
         Assert.Equal(resumed.Attempt.Record.Steps.Count, new FileAttemptStore(first.Folder).Load()!.Steps.Count);
     }
 
@@ -87,11 +102,11 @@ public class ResumeTests
         using var first = new PlayRig(d => d.Coins = 300);
         PlaySome(first, first.Start(GameMode.TripleMatch, 2));
 
-        using var second = new PlayRig(folder: first.Folder);
+        using var second = AfterACrash(first);
         second.Host.PressKey(Key.Escape);
         Assert.False(second.Game.QuitRequested);
         Assert.DoesNotContain("Continuar", Texts(second));
-        Assert.True(File.Exists(KeptFile(second)));
+        Assert.True(Kept(second));
         // Back on the menu the question is asked again.
         second.Game.OpenMenu();
         second.Host.Step();
@@ -101,7 +116,7 @@ public class ResumeTests
         var fresh = second.Screen;
         Assert.Equal(2, fresh.Attempt.GlobalLevel);
         Assert.Empty(fresh.Attempt.Record.Steps);
-        Assert.False(File.Exists(KeptFile(second)));
+        Assert.False(Kept(second));
     }
 
     /// <summary>Picks of types not yet in the tray, until it is full.</summary>
@@ -125,7 +140,7 @@ public class ResumeTests
         first.Seconds(1.5f);
         Assert.True(screen.OverlayVisible);
 
-        using var second = new PlayRig(folder: first.Folder);
+        using var second = AfterACrash(first);
         second.TapButton("Continuar");
         var resumed = second.Screen;
         second.Seconds(1.5f);
@@ -149,7 +164,7 @@ public class ResumeTests
         var screen = rig.Start(GameMode.TripleMatch, way == "win" ? 0 : 6);
         rig.Seconds(1f);
         Assert.True(screen.DebugAutoMove());
-        Assert.True(File.Exists(KeptFile(rig)));
+        Assert.True(Kept(rig));
 
         switch (way)
         {
@@ -171,7 +186,7 @@ public class ResumeTests
             case "loss":
                 FillTheTray(rig, screen);
                 rig.Seconds(1.5f);
-                Assert.True(File.Exists(KeptFile(rig))); // the loss card with its undo is still the level
+                Assert.True(Kept(rig)); // the loss card with its undo is still the level
                 Assert.True(screen.DebugTapOverlay("Niveles"));
                 break;
             case "quit":
@@ -181,7 +196,7 @@ public class ResumeTests
                 break;
         }
 
-        Assert.Equal(way == "quit", File.Exists(KeptFile(rig)));
+        Assert.Equal(way == "quit", Kept(rig));
         using var next = new PlayRig(folder: rig.Folder);
         Assert.Equal(way == "quit", Texts(next).Contains("Continuar"));
     }
