@@ -5,8 +5,8 @@ using Quillmere.Play;
 namespace Quillmere.Benchmarks;
 
 /// <summary>
-/// The level in play is kept after every move on the main thread (written, flushed, renamed), and rebuilt by
-/// replaying its record when the game starts. A long late Mahjong attempt: every pair but the last, with undos.
+/// The level in play is kept after every move (serialized on the main thread; written, flushed and renamed by the
+/// store's writer thread), and rebuilt by replaying its record when the game starts. A long late Mahjong attempt: every pair but the last, with undos.
 /// </summary>
 [MemoryDiagnoser]
 public class AttemptBenchmarks
@@ -39,13 +39,25 @@ public class AttemptBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_folder, recursive: true);
+    public void Cleanup()
+    {
+        _store.Flush();
+        Directory.Delete(_folder, recursive: true);
+    }
 
     public int Steps => _record.Steps.Count;
 
-    /// <summary>What every move costs: the whole record written to its temporary file, flushed and renamed.</summary>
+    /// <summary>What every move costs the frame: the whole record serialized and handed to the writer.</summary>
     [Benchmark]
     public void KeepAfterAMove() => _store.Save(_record);
+
+    /// <summary>What the writer does for it: the record written to its temporary file, flushed and renamed.</summary>
+    [Benchmark]
+    public bool KeepOnTheDisk()
+    {
+        _store.Save(_record);
+        return _store.Flush();
+    }
 
     /// <summary>What the start costs with a level kept: read, parse, regenerate the level and replay every step.</summary>
     [Benchmark]

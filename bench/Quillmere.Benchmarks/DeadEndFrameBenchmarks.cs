@@ -83,6 +83,8 @@ public class DeadEndFrameBenchmarks
     public void Cleanup()
     {
         Screen.Attempt.DeadEnds?.Dispose();
+        // The kept level is written in the background: nothing may still be writing into the folder deleted here.
+        _game.Attempts.Flush();
         _host.Dispose();
         Directory.Delete(_dir, true);
     }

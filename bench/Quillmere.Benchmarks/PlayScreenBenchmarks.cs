@@ -75,6 +75,8 @@ public class PlayScreenBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        // The kept level is written in the background: nothing may still be writing into the folder deleted here.
+        _game.Attempts.Flush();
         _host.Dispose();
         Directory.Delete(_dir, true);
     }
