@@ -115,7 +115,9 @@ public sealed class AttemptKeeper(IAttemptStore store, string gameVersion)
     {
         if (attempt.Rules.IsWon)
         {
+            // On the disk before the win is paid: a kill after the payment must not find the level one move short.
             Drop();
+            _store.Flush();
             return;
         }
         attempt.Record.GameVersion = _gameVersion;

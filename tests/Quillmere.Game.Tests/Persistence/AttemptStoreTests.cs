@@ -178,7 +178,6 @@ public sealed class AttemptStoreTests : IDisposable
             AttemptReplayTests.Play(resumed, "m");
         Assert.Equal(AttemptEnd.Won, resumed.CheckEnd());
         // The record is gone before the win is paid: a kill from here on cannot bring the won board back.
-        Assert.True(store.Flush());
         Assert.False(File.Exists(store.FullPath));
         resumed.RecordWin(new ProgressService(data), economy, 2000);
         Assert.Null(new AttemptKeeper(store, Version).Restore());
