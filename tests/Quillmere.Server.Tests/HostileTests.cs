@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Microsoft.Extensions.Logging;
 using Quillmere.Persistence;
 using Quillmere.Server.Ledger;
 using Quillmere.Protocol;
@@ -135,17 +136,22 @@ public sealed class HostileTests
         await server.SyncOkAsync(other.token!);
     }
 
-    [Fact]
-    public async Task A_client_holding_connections_open_takes_none_from_others_and_the_server_recovers_by_itself()
+    [Theory]
+    [InlineData(10, 16_384, 1, "past the limit of 10 are closed")]
+    [InlineData(256, 20, 6, "past the limit of 20 in all are closed")]
+    public async Task Clients_holding_connections_open_take_none_from_others_and_the_server_recovers_by_itself(
+        int perAddress, int inAll, int addresses, string logged)
     {
-        await using var server = await TestServer.StartAsync(Backend.Sqlite, configure: o =>
+        var sink = new LogSink();
+        await using var server = await TestServer.StartAsync(Backend.Sqlite, logs => logs.AddProvider(sink), o =>
         {
-            o.MaxConnectionsPerAddress = 10;
+            o.MaxConnectionsPerAddress = perAddress;
+            o.MaxConnections = inAll;
             o.KeepAliveSeconds = 1;
         });
         var port = new Uri(server.BaseUrl).Port;
 
-        // Another loopback address stands for the hostile client (the whole of 127/8 is this machine).
+        // Other loopback addresses stand for the hostile clients (the whole of 127/8 is this machine).
         var held = new List<Socket>();
         try
         {
@@ -153,7 +159,7 @@ public sealed class HostileTests
             {
                 var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 held.Add(socket);
-                socket.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+                socket.Bind(new IPEndPoint(IPAddress.Parse("127.0.0." + (2 + i % addresses)), 0));
                 try
                 {
                     await socket.ConnectAsync(IPAddress.Loopback, port);
@@ -164,7 +170,11 @@ public sealed class HostileTests
                 }
             }
 
-            Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Get, Hosting.Health.LivePath)).Status);
+            // Under the limit in all the others are still answered; past it only once the idle ones are closed.
+            if (addresses == 1)
+            {
+                Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Get, Hosting.Health.LivePath)).Status);
+            }
 
             // Those past the limit are closed at once, the idle rest after the keep-alive time.
             using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(20));
@@ -180,6 +190,7 @@ public sealed class HostileTests
                 }
             }));
             Assert.All(closed, Assert.True);
+            Assert.Single(sink.Lines(), l => l.Contains(logged, StringComparison.Ordinal));
         }
         finally
         {
