@@ -31,11 +31,11 @@ public static class KeyHelp
     {
         ArgumentNullException.ThrowIfNull(rows);
         const float rowH = 0.72f, textH = 0.42f;
-        var width = MathF.Min(layout.Width - 0.6f, 9.6f);
+        var width = MathF.Min(layout.Width - 0.6f, 12.4f);
         var height = 2.3f + rows.Count * rowH;
         var o = new SceneObject("KeyHelp", parent);
         Ui.Panel(o, Vector2.Zero, new Vector2(layout.Width + 2f, layout.Height + 2f), new Color(0.02f, 0.03f, 0.1f, 0.55f), Order, "Dim");
-        Ui.Panel(o, Vector2.Zero, new Vector2(width, height), Palette.Panel, Order + 1, "Card");
+        Ui.Panel(o, Vector2.Zero, new Vector2(width, height), Palette.Panel.WithAlpha(1f), Order + 1, "Card");
         var top = height / 2f;
         Ui.Text(o, Loc.T("Teclas"), 0.6f, Palette.Ink, new Vector2(0, top - 0.65f), Order + 2, maxWidth: width - 1f);
         var split = -width / 2f + width * 0.42f;
