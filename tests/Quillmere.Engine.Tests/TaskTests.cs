@@ -15,16 +15,20 @@ public sealed class TaskTests : IDisposable
         var mainThread = Environment.CurrentManagedThreadId;
         var steps = new List<string>();
         int? resumedOn = null;
+        // The worker waits for the test, so its task is still running when the await looks at it: a worker done
+        // already would let the await go on at once, on any machine busy enough to be that slow.
+        using var release = new ManualResetEventSlim();
         var task = _host.Context.Tasks.Run(async () =>
         {
             steps.Add("start");
-            await Task.Run(() => Thread.Sleep(1));
+            await Task.Run(() => release.Wait(5000));
             resumedOn = Environment.CurrentManagedThreadId;
             steps.Add("after worker");
             await _host.Context.Tasks.NextFrame();
             steps.Add("next frame");
         });
         Assert.Equal(["start"], steps);
+        release.Set();
         // The worker's completion is posted to the queue; only a frame drain runs it.
         SpinWait.SpinUntil(() => _host.Context.Tasks.Context.PendingCount > 0, 5000);
         Assert.Equal(["start"], steps);
@@ -38,6 +42,7 @@ public sealed class TaskTests : IDisposable
 
     private sealed class StartsWork : Behaviour
     {
+        public readonly ManualResetEventSlim Release = new();
         public int? ResumedOn;
         public bool Done;
 
@@ -45,7 +50,7 @@ public sealed class TaskTests : IDisposable
 
         private async Task Work()
         {
-            await Task.Run(() => Thread.Sleep(1));
+            await Task.Run(() => Release.Wait(5000));
             ResumedOn = Environment.CurrentManagedThreadId;
             Done = true;
         }
@@ -57,6 +62,7 @@ public sealed class TaskTests : IDisposable
         var main = Environment.CurrentManagedThreadId;
         var b = new SceneObject("Worker").AddComponent<StartsWork>();
         _host.Step();
+        b.Release.Set();
         SpinWait.SpinUntil(() => _host.Context.Tasks.Context.PendingCount > 0, 5000);
         Assert.False(b.Done);
         _host.Step();
