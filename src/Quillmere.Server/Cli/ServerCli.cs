@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Invocation;
 using System.Net;
 using Quillmere.Diagnostics;
 using Quillmere.Server.Hosting;
@@ -189,10 +188,7 @@ public static class ServerCli
         {
             _stdout = stdout;
             Root = new RootCommand("The game's server: accounts, ledger sync, gift inbox, tickets, crash reports, daily leaderboards.");
-            foreach (var option in Root.Options.OfType<VersionOption>())
-            {
-                option.Action = new VersionAction();
-            }
+            ProductVersionAction.Install(Root);
 
             // Serving is the default: the root takes serve's options too.
             AddServe(Root);
@@ -337,16 +333,6 @@ public static class ServerCli
                         r.AddError(name + " must be a whole number from " + min + ", not '" + r.Tokens[^1].Value + "'");
                     }
                 }));
-    }
-
-    /// <summary>--version prints the release version with its commit, as every program of the game does.</summary>
-    private sealed class VersionAction : SynchronousCommandLineAction
-    {
-        public override int Invoke(ParseResult parseResult)
-        {
-            parseResult.InvocationConfiguration.Output.WriteLine(ProductVersion.Full);
-            return 0;
-        }
     }
 
     private static T Also<T>(this T value, Action<T> act)
