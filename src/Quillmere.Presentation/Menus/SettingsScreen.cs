@@ -190,9 +190,10 @@ public sealed class SettingsScreen : ScreenBase
         for (var i = 0; i < SaveData.VolumeSteps; i++)
         {
             var step = i + 1;
-            // Rising bars standing on one line, so the row reads as a volume at a glance.
-            var h = 0.28f + 0.08f * i;
-            var b = AddButton(Ui.Button(Root, "", new Vector2(x + 0.26f + 0.64f * i, y - 0.78f + h / 2f), new Vector2(0.5f, h), StepOff,
+            // Rising bars standing on one line, so the row reads as a volume at a glance; short enough to keep
+            // clear of the row's title above and of the next row's below.
+            var h = 0.2f + 0.06f * i;
+            var b = AddButton(Ui.Button(Root, "", new Vector2(x + 0.26f + 0.64f * i, y - 0.72f + h / 2f), new Vector2(0.5f, h), StepOff,
                 Palette.Ink, 0.3f, () => SetVolume(title, step, set), Layer.Content));
             b.Go.Name = "Volume_" + step;
             if (b.Skin != null)

@@ -25,6 +25,9 @@ using Quillmere.Presentation.Ui;
 /// </summary>
 public sealed class ScreenAuditTests
 {
+    /// <summary>The least room between a text and a control on the settings screen, in world units.</summary>
+    private const float SettingsTextGap = 0.08f;
+
     private static readonly (int W, int H)[] Sizes = [(540, 960), (720, 1280), (1280, 720), (1382, 864), (1920, 1080)];
 
     internal static readonly string[] States =
@@ -131,7 +134,9 @@ public sealed class ScreenAuditTests
         var audited = h.Game.Current!.Root.ComponentsInTree<TextRenderer>()
             .Count(t => t.SceneObject.Name.StartsWith("Text_", StringComparison.Ordinal) && t.Text.Trim().Length > 0);
         Assert.True(audited >= 3, state + ": " + audited + " texts audited");
-        var problems = UiAudit.Check(h.Game.Current, h.Game.Layout);
+        // The settings keep a few pixels between every text and the controls beside it.
+        var rules = state == "settings" ? LayoutRules.Default with { TextGap = SettingsTextGap } : LayoutRules.Default;
+        var problems = UiAudit.Check(h.Game.Current, h.Game.Layout, rules);
         Assert.True(problems.Count == 0, state + " " + width + "x" + height + " " + lang + ":\n" + string.Join("\n", problems));
     }
 
