@@ -75,6 +75,9 @@ public class PlayScreenBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        // A Triple-match tap is undone, so its attempt is never restarted: the record it keeps grows with every
+        // iteration, and so does the cost of serializing it after each step.
+        Console.WriteLine($"// {Mode}: the attempt's record has {Screen.Attempt.Record.Steps.Count} steps at the end");
         // The kept level is written in the background: nothing may still be writing into the folder deleted here.
         _game.Attempts.Flush();
         _host.Dispose();
