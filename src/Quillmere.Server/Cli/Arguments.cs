@@ -37,6 +37,26 @@ public sealed class Arguments
         }
     }
 
+    /// <summary>Words and the options already taken out of them (by the command-line library); a word that still
+    /// looks like an option is one the command does not have.</summary>
+    public Arguments(IReadOnlyList<string> words, IReadOnlyDictionary<string, string> options)
+    {
+        foreach (var (name, value) in options)
+        {
+            _options[name] = value;
+        }
+
+        foreach (var word in words)
+        {
+            if (word.StartsWith("--", StringComparison.Ordinal))
+            {
+                throw new UsageException("unknown option " + word);
+            }
+
+            Words.Add(word);
+        }
+    }
+
     public List<string> Words { get; } = [];
 
     public bool Has(string name) => _options.ContainsKey(name);

@@ -292,16 +292,53 @@ public static class ServerCli
             return 0;
         }
 
+        /// <summary>The options of the staff commands that have any, each as its help shows it.</summary>
+        private static readonly Dictionary<string, (string Name, string Help, bool Flag)[]> StaffOptions = new(StringComparer.Ordinal)
+        {
+            ["tickets"] = [("--all", "Every ticket, not only the open ones", true)],
+            ["economy"] = [("--clear", "Go back to the built-in economy", true)],
+            ["gift"] =
+            [
+                ("--title", "Title the player sees (1 to 100 characters)", false),
+                ("--body", "Text the player sees (at most 1000 characters)", false),
+                ("--coins", "Coins in the gift (0 to 1000000)", false),
+                ("--xp", "Experience in the gift (0 to 1000000)", false),
+                ("--item", "A booster: hint, undo, magnet, defuse or shuffle", false),
+                ("--qty", "How many of the booster (default 1)", false),
+            ],
+        };
+
         private Command Staff(string name, string usage)
         {
             var words = new Argument<string[]>("words") { Arity = ArgumentArity.ZeroOrMore, Description = "as in the usage above" };
             var command = new Command(name, usage) { words };
             _data.AddTo(command);
+            var own = new List<(string Name, Option Option)>();
+            foreach (var (option, help, flag) in StaffOptions.GetValueOrDefault(name) ?? [])
+            {
+                Option declared = flag ? new Option<bool>(option) { Description = help } : new Option<string>(option) { Description = help, HelpName = "VALUE" };
+                command.Add(declared);
+                own.Add((option, declared));
+            }
+
             command.SetAction((r, cancel) =>
             {
-                var a = new Arguments(r.GetValue(words) ?? [], new HashSet<string> { "--title", "--body", "--coins", "--xp", "--item", "--qty" },
-                    new HashSet<string> { "--all", "--clear" });
-                return StaffCommands.RunAsync(name, a, _data.Read(r), _stdout);
+                // The command's words, with the options the library parsed, as the staff commands read them.
+                var given = new Dictionary<string, string>(StringComparer.Ordinal);
+                foreach (var (option, declared) in own)
+                {
+                    switch (declared)
+                    {
+                        case Option<bool> flag when r.GetValue(flag):
+                            given[option] = "";
+                            break;
+                        case Option<string> value when r.GetValue(value) is { } text:
+                            given[option] = text;
+                            break;
+                    }
+                }
+
+                return StaffCommands.RunAsync(name, new Arguments(r.GetValue(words) ?? [], given), _data.Read(r), _stdout);
             });
             return command;
         }
