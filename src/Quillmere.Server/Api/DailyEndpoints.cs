@@ -104,7 +104,14 @@ public static class DailyEndpoints
             ranks.Added(result.board!, verdict.Score.RankKey);
 
         await using var read = await core.Db.OpenAsync(cancel);
-        var row = await DailyStore.RowAsync(read, null, result.board!, stored, cancel);
+        // The row just stored is known; only one stored meanwhile by another request of the same account is read.
+        var row = inserted
+            ? new DailyRow
+            {
+                PlayerId = stored, RankKey = verdict.Score.RankKey, Solved = verdict.Score.Solved ? 1 : 0,
+                Boosters = verdict.Score.Boosters, Undos = verdict.Score.Undos, TimeMs = verdict.Score.TimeMs,
+            }
+            : await DailyStore.RowAsync(read, null, result.board!, stored, cancel);
         return await RankAnswerAsync(read, ranks, result.board!, row!, cancel);
     }
 
@@ -139,7 +146,7 @@ public static class DailyEndpoints
         if (await Players.ByTokenAsync(core.Db, c, null, tokenHash, forUpdate: false, http.RequestAborted) is not { } caller)
             return Wire.Unauthorized();
 
-        var top = await DailyStore.TopAsync(c, board, cancel);
+        var top = await ranks.TopAsync(c, board, cancel);
         var own = await DailyStore.RowAsync(c, null, board, caller.Id, cancel);
         // The standing of a shown row counts the board's players on the way; only without one are they counted alone.
         var standing = own is { Hidden: 0 } ? await ranks.StandingAsync(c, board, own.RankKey, cancel) : default;
@@ -158,7 +165,7 @@ public static class DailyEndpoints
         return Wire.Json(answer, ProtocolJson.Types.DailyBoardDto);
     }
 
-    private static async Task<IResult> NameAsync(HttpContext http, ServerCore core)
+    private static async Task<IResult> NameAsync(HttpContext http, ServerCore core, DailyRanks ranks)
     {
         if (ServerCore.TokenHash(http) is not { } tokenHash)
             return Wire.Unauthorized();
@@ -177,7 +184,10 @@ public static class DailyEndpoints
             await DailyStore.SetNameAsync(c, t, player.Id, name.animal, name.adjective);
             return true;
         }, http.RequestAborted);
-        return done ? Wire.Json(name, ProtocolJson.Types.DailyNameDto) : Wire.Unauthorized();
+        if (!done)
+            return Wire.Unauthorized();
+        ranks.NameChanged();
+        return Wire.Json(name, ProtocolJson.Types.DailyNameDto);
     }
 
     private static DailyEntryDto Entry(DailyRow row, long rank, bool own) => new()

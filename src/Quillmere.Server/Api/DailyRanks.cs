@@ -8,7 +8,8 @@ namespace Quillmere.Server.Api;
 /// Ranks for the daily leaderboards without summing a board's buckets on every request. Each instance keeps, per
 /// board, the bucket counts as the database had them at most a second ago, adds the results it stores itself at
 /// once, and keeps their running sums; the database is asked only for the count inside the result's own bucket,
-/// which is exact. A result stored by another instance shows within the second.
+/// which is exact. A result stored by another instance shows within the second. The board's top is kept the same
+/// way: read again after a second, or at once when this instance stored a result.
 /// </summary>
 public sealed class DailyRanks(TimeProvider clock)
 {
@@ -26,6 +27,25 @@ public sealed class DailyRanks(TimeProvider clock)
         public long[] Buckets = [];
         public long[] Before = [0];
         public bool Stale = true;
+
+        public List<DailyRow>? Top;
+        public DateTimeOffset TopRead = DateTimeOffset.MinValue;
+    }
+
+    /// <summary>The board's best shown results in order, as the database had them at most a second ago.</summary>
+    public async Task<List<DailyRow>> TopAsync(DbConnection c, string board, CancellationToken cancel)
+    {
+        var counts = _boards.GetOrAdd(board, _ => new Counts());
+        var now = clock.GetUtcNow();
+        lock (counts.Gate)
+        {
+            if (counts.Top is { } kept && now - counts.TopRead < MaxAge)
+                return kept;
+        }
+        var top = await DailyStore.TopAsync(c, board, cancel);
+        lock (counts.Gate)
+            (counts.Top, counts.TopRead) = (top, now);
+        return top;
     }
 
     /// <summary>This instance stored (or hid, with -1) a result: its board's counts follow at once.</summary>
@@ -38,6 +58,17 @@ public sealed class DailyRanks(TimeProvider clock)
         {
             counts.ByBucket[bucket] = counts.ByBucket.GetValueOrDefault(bucket) + delta;
             counts.Stale = true;
+            counts.Top = null;
+        }
+    }
+
+    /// <summary>A player picked a name here: the tops that may show it are read again.</summary>
+    public void NameChanged()
+    {
+        foreach (var counts in _boards.Values)
+        {
+            lock (counts.Gate)
+                counts.Top = null;
         }
     }
 
