@@ -83,11 +83,12 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
         var offerAd = !attempt.DoubleTried && game.Ads.Available && reward.TotalCoins > 0;
         // Taller than the bare buttons need: the advertisement's offer gets room of its own, and a line under the
         // header says how stars are earned. The card grows upwards, clear of the booster bar under the dim layer.
-        var cardTop = offerAd ? 4.4f : 4.3f;
+        // Half a unit higher than the buttons and stars alone need: the star rule reads on two lines there.
+        var cardTop = offerAd ? 4.9f : 4.8f;
         var cardBottom = offerAd ? -5.95f : -5.4f;
         var card = cards.Open(Loc.T("¡Nivel superado!"), Palette.Gold, cardTop - cardBottom, (cardTop + cardBottom) / 2f);
         var o = card.Root;
-        Ui.Text(o, Loc.T(StarRule), 0.36f, Palette.InkSoft, new Vector2(0, cardTop - 2.15f), Layer.Overlay + 4, maxWidth: 7.4f);
+        Ui.Text(o, TwoLines(Loc.T(StarRule)), 0.42f, Palette.InkSoft, new Vector2(0, cardTop - 2.45f), Layer.Overlay + 4, maxWidth: 7.4f);
         // Over the dimmed board but under the card, so it never hides the stars or the buttons.
         Fx.Confetti(new Vector3(0, L.Top + 0.5f, 0), L.Width).SortingOrder = OverlayCard.DimOrder + 1;
         ShowStars(o, stars);
@@ -152,6 +153,13 @@ public sealed class EndCards(IGame game, SceneObject root, PlayAttempt attempt, 
             card.AddButton(Loc.T("Niveles"), new Vector2(1.75f, -4.05f), new Vector2(3.3f, 1.1f), Palette.Panel,
                 exits.Map);
         }
+    }
+
+    /// <summary>The rule broken after its first " · ", which stays at the end of the first line.</summary>
+    private static string TwoLines(string rule)
+    {
+        var at = rule.IndexOf(" · ", StringComparison.Ordinal);
+        return at < 0 ? rule : rule[..(at + 2)] + "\n" + rule[(at + 3)..];
     }
 
     private void ShowStars(SceneObject o, int stars)

@@ -107,7 +107,11 @@ public sealed class PlaySizeCheckTests(ITestOutputHelper output)
                 Assert.True(MathF.Max(gapX, gapY) >= 0.15f, $"{a.Label?.Text} and {b.Label?.Text} are {MathF.Max(gapX, gapY):0.00} apart");
             }
         }
-        Assert.Contains(screen.Root.ComponentsInTree<TextRenderer>(), t => t.Text == Core.Loc.T(PlayScreen.StarRule));
+        var rule = Assert.Single(screen.Root.ComponentsInTree<TextRenderer>(),
+            t => t.Text.Replace('\n', ' ') == Core.Loc.T(PlayScreen.StarRule) && t.SceneObject.Name.StartsWith("Text_", StringComparison.Ordinal));
+        // On a computer's window the line reads at the desktop's 12 pixels.
+        var rulePx = PlaySizes.CapPx(rule, rig.Host.Camera.PixelHeight / rig.Game.Layout.Height);
+        Assert.True(rulePx >= (width >= 1280 && height >= 720 ? 12f : 9f), $"the star rule is {rulePx:0.0} px tall");
         Assert.Empty(Presentation.Ui.UiAudit.Check(screen, rig.Game.Layout));
         TextsReadable(rig, $"{width}x{height} win card");
     }
