@@ -25,15 +25,7 @@ public class DailyBenchmarks
     private static (DailyBoard, DailySubmitDto) Won(long day, GameMode mode)
     {
         var board = DailyChallenge.Board(day, mode);
-        var attempt = DailyResults.NewAttempt(board);
-        var solution = board.Level.Solution;
-        for (var i = 0; i < solution.Count; i += mode == GameMode.Mahjong ? 2 : 1)
-        {
-            if (mode == GameMode.Mahjong)
-                attempt.Pair(solution[i], solution[i + 1]);
-            else
-                attempt.Pick(solution[i]);
-        }
+        var attempt = DailyResults.WinningAttempt(board);
         return (board, new DailySubmitDto { board = board.Id, record = attempt.Record, solved = true, timeMs = 600_000 });
     }
 

@@ -1,4 +1,5 @@
 using Quillmere.Core;
+using Quillmere.Levels;
 using Quillmere.Play;
 using Quillmere.Protocol;
 
@@ -32,6 +33,21 @@ public static class DailyResults
 
     /// <summary>A new daily attempt on the board, recording its moves like any attempt.</summary>
     public static PlayAttempt NewAttempt(DailyBoard board) => new(board.Level, board.CurveLevel, ShuffleSeedOf(board));
+
+    /// <summary>A daily attempt that played the board's own winning order: a result every check accepts (tools, load tests).</summary>
+    public static PlayAttempt WinningAttempt(DailyBoard board)
+    {
+        var attempt = NewAttempt(board);
+        var solution = board.Level.Solution;
+        for (var i = 0; i < solution.Count; i += board.Mode == GameMode.Mahjong ? 2 : 1)
+        {
+            if (board.Mode == GameMode.Mahjong)
+                attempt.Pair(solution[i], solution[i + 1]);
+            else
+                attempt.Pick(solution[i]);
+        }
+        return attempt;
+    }
 
     /// <summary>Boosters an attempt's record shows used: hints, shuffles, magnets and defuses.</summary>
     public static int BoostersIn(AttemptRecord record)

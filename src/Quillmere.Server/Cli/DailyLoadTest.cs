@@ -66,7 +66,8 @@ public static class DailyLoadTest
             var url = ServerApp.Addresses(app).Single();
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 };
             using var http = new HttpClient(handler) { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(60) };
-            var won = WonResult(board);
+            var winning = DailyResults.WinningAttempt(board);
+            var won = new DailySubmitDto { board = board.Id, record = winning.Record, solved = true, timeMs = 600_000 };
             // One result first, outside the timing: the server generates the day's board once, on its first result.
             var warm = await SendAsync(http, HttpMethod.Post, DailyEndpoints.ResultsPath, Body(won, 0), tokens[^1], CancellationToken.None);
             if (warm.Status != HttpStatusCode.OK)
@@ -111,9 +112,9 @@ public static class DailyLoadTest
             Array.Sort(submits);
             Array.Sort(lookups);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  submit ms: p50 {Percentile(submits, 50):F1}  p99 {Percentile(submits, 99):F1}  max {submits[^1]:F1}"));
+                $"  submit ms: p50 {LoadTest.Percentile(submits, 50):F1}  p99 {LoadTest.Percentile(submits, 99):F1}  max {submits[^1]:F1}"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  leaderboard and rank ms: p50 {Percentile(lookups, 50):F1}  p99 {Percentile(lookups, 99):F1}  max {lookups[^1]:F1}"));
+                $"  leaderboard and rank ms: p50 {LoadTest.Percentile(lookups, 50):F1}  p99 {LoadTest.Percentile(lookups, 99):F1}  max {lookups[^1]:F1}"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {submits.Length + lookups.Length} requests in {clock.Elapsed.TotalSeconds:F1} s, {failures} failed, {ranked} of {submits.Length} accounts ranked"));
             await app.StopAsync();
@@ -188,19 +189,6 @@ public static class DailyLoadTest
         return GameJson.Serialize(won, ProtocolJson.Types.DailySubmitDto);
     }
 
-    /// <summary>The board's own winning order, played at a human pace.</summary>
-    private static DailySubmitDto WonResult(DailyBoard board)
-    {
-        var attempt = DailyResults.NewAttempt(board);
-        var solution = board.Level.Solution;
-        for (var i = 0; i + 1 < solution.Count; i += 2)
-        {
-            attempt.Pair(solution[i], solution[i + 1]);
-        }
-
-        return new DailySubmitDto { board = board.Id, record = attempt.Record, solved = attempt.Rules.IsWon, timeMs = 600_000 };
-    }
-
     private static async Task<(HttpStatusCode Status, double Ms, string Body)> SendAsync(HttpClient http, HttpMethod method, string path, string? json,
         string token, CancellationToken cancel)
     {
@@ -216,7 +204,4 @@ public static class DailyLoadTest
         var body = await response.Content.ReadAsStringAsync(cancel);
         return (response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds, body);
     }
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

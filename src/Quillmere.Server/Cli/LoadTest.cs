@@ -287,7 +287,8 @@ public static class LoadTest
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private static double Percentile(double[] sorted, int p) =>
+    /// <summary>The p-th percentile of sorted latencies (nearest rank).</summary>
+    internal static double Percentile(double[] sorted, int p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     private sealed class Device(int index, SaveData save)

@@ -14,16 +14,7 @@ public sealed class DailyUplinkTests
     private static (DailyBoard Board, Quillmere.Play.PlayAttempt Attempt) Won(GameMode mode)
     {
         var board = DailyChallenge.Board(DailyChallenge.DayOf(Now), mode);
-        var attempt = DailyResults.NewAttempt(board);
-        var solution = board.Level.Solution;
-        for (var i = 0; i < solution.Count; i += mode == GameMode.Mahjong ? 2 : 1)
-        {
-            if (mode == GameMode.Mahjong)
-                Assert.True(attempt.Pair(solution[i], solution[i + 1]));
-            else
-                attempt.Pick(solution[i]);
-        }
-        return (board, attempt);
+        return (board, DailyResults.WinningAttempt(board));
     }
 
     [Fact]
