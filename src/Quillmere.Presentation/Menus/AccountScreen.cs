@@ -57,9 +57,12 @@ public sealed class AccountScreen : ScreenBase
 
     // The status card and the code card under the title; the ways on below them, which close up on low windows.
     private const float StatusCardHeight = 1.7f;
-    private const float CodeCardHeight = 3.6f;
+    private const float CodeCardHeight = 3.76f;
+    private const float HintRow = 0.98f;
+    private const float HintHeight = 0.32f;
+    private const float MessageHeight = 0.4f;
     private const float ButtonHeight = 1f;
-    private const float MinButtonHeight = 0.9f;
+    private const float MinButtonHeight = 0.78f;
     private static readonly Vector2 CodeButtonSize = new(3.1f, 0.85f);
     private const float WideButton = 7.2f;
     private const int CardOrder = Layer.Content - 10;
@@ -77,7 +80,15 @@ public sealed class AccountScreen : ScreenBase
         ServiceUi.TitleBlock(this, page.Title, 2, 6.4f, Loc.T("Cuenta"), 1.0f, 3.4f);
 
         var (statusCard, rest) = page.BelowTitle.Inset(new Edges(0.3f, 0.1f, 0.3f, 0f)).CutTop(StatusCardHeight, 0.25f);
-        var (codeCard, ways) = rest.CutTop(CodeCardHeight);
+        var code = data.RecoveryCode;
+        var hasCode = !string.IsNullOrEmpty(code);
+        var hint = hasCode ? Loc.T("Anótalo en un sitio seguro: con él recuperas tu progreso en otro móvil.")
+            : cloud.RecoveryCodeWithdrawn ? Loc.T("El equipo ha cambiado tu código de recuperación. Pídelo en Ayuda.")
+            : Loc.T("No tienes el código guardado en este móvil. Si lo necesitas, pídelo en Ayuda.");
+        // The hint takes as many lines as the window's glyph floor needs; the card grows by them.
+        hint = Ui.Wrap(Root.Context, hint, 46, HintHeight, rest.Width - 0.8f);
+        var hintRow = MathF.Max(HintRow, Ui.BlockHeight(Root.Context, hint, HintHeight) + 0.14f);
+        var (codeCard, ways) = rest.CutTop(CodeCardHeight + hintRow - HintRow);
 
         // Status card: who the account is and how the backup stands.
         Ui.SkinPanel(Root, "hud", statusCard.Center, statusCard.Size, CardFallback, CardOrder, "StatusCard");
@@ -97,18 +108,13 @@ public sealed class AccountScreen : ScreenBase
             .SceneObject.Name = "Text_Status";
 
         // Code card: its title, the code, a hint of what it is for and, with a code, the buttons on its lower edge.
-        var code = data.RecoveryCode;
-        var hasCode = !string.IsNullOrEmpty(code);
         Ui.SkinPanel(Root, "hud", codeCard.Center, codeCard.Size, CardFallback, CardOrder, "CodeCard");
-        var lines = Stack.Column(codeCard.Inset(0.4f, 0f), 0f, 0.9f, 0.66f, 0.98f, 0.72f);
+        var lines = Stack.Column(codeCard.Inset(0.4f, 0f), 0f, 0.9f, 0.66f, hintRow, CodeButtonSize.Y + 0.16f);
         Ui.Text(Root, Loc.T("Tu código de recuperación"), 0.44f, Color.White, lines[0].Center, TextOrder,
             outline: ServiceUi.Outline, maxWidth: lines[0].Width);
         CodeText = Ui.Text(Root, !hasCode ? NoCode : Flags.Reveal ? code : MaskedCode, 0.7f, Palette.Highlight,
             lines[1].Center, TextOrder, outline: ServiceUi.Outline, maxWidth: lines[1].Width - 0.2f);
-        var hint = hasCode ? Loc.T("Anótalo en un sitio seguro: con él recuperas tu progreso en otro móvil.")
-            : cloud.RecoveryCodeWithdrawn ? Loc.T("El equipo ha cambiado tu código de recuperación. Pídelo en Ayuda.")
-            : Loc.T("No tienes el código guardado en este móvil. Si lo necesitas, pídelo en Ayuda.");
-        Ui.Text(Root, Ui.Wrap(hint, 46), 0.32f, Color.White.WithAlpha(0.85f), lines[2].Center, TextOrder,
+        Ui.Text(Root, hint, HintHeight, Color.White.WithAlpha(0.85f), lines[2].Center, TextOrder,
             TextAnchor.MiddleCenter, FontStyle.Normal, null, lines[2].Width);
         if (hasCode)
         {
@@ -122,6 +128,9 @@ public sealed class AccountScreen : ScreenBase
         // The ways on, one wide button each, and the message under them standing on the back control. Low windows
         // close the gaps and then the buttons up so a two-line message keeps clear of both.
         var hasMessage = !string.IsNullOrEmpty(_message);
+        var message = hasMessage ? Ui.Wrap(Root.Context, _message!, (int)(44f * (page.Body.Width - 1f) / 9f), MessageHeight, page.Body.Width - 1f) : "";
+        // Its lines and a few pixels clear of the back control under it.
+        var messageRoom = Ui.BlockHeight(Root.Context, message, MessageHeight) + 0.2f;
         var fourth = data.CloudOptOut || cloud.Configured;
         var button = Length.Fixed(ButtonHeight, MinButtonHeight);
         List<Length> parts = [Length.Space(0.17f, 0f), button, button, button];
@@ -130,8 +139,8 @@ public sealed class AccountScreen : ScreenBase
             parts.Add(button);
         }
 
-        parts.Add(Length.Fill(1f, hasMessage ? 0.9f : 0f));
-        var column = Stack.Column(ways, new Gap(0.18f, 0.13f), [.. parts]);
+        parts.Add(Length.Fill(1f, hasMessage ? messageRoom : 0f));
+        var column = Stack.Column(ways, new Gap(0.18f, 0.1f), [.. parts]);
         UiButton Way(int i, string label, Color face, float text, Action onClick, string? skin = null) =>
             AddButton(Ui.Button(Root, label, column[i].Center, new Vector2(WideButton, column[i].Height), face, Palette.Ink,
                 text, onClick, Layer.Content, skin));
@@ -157,8 +166,8 @@ public sealed class AccountScreen : ScreenBase
         {
             // In the room left under the buttons, no higher than a line's height above the back control.
             var room = column[^1];
-            var line = room.CutBottom(1f).Band;
-            ServiceUi.Message(this, Ui.Wrap(_message!, 44), 0.4f, line.Center, l.ContentWidth - 1f);
+            var line = room.CutBottom(messageRoom).Band.Inset(new Edges(0f, 0f, 0f, 0.2f));
+            ServiceUi.Message(this, message, MessageHeight, line.Center, page.Body.Width - 1f);
         }
 
         ServiceUi.BackControl(this, Loc.T("Atrás"), Leave);

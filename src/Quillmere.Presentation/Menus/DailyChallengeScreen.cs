@@ -87,7 +87,11 @@ public sealed class DailyChallengeScreen : ScreenBase
         Ui.TextIn(Root, ModeName(mode), title, 0.62f, Color.White, RowOrder + 8, Anchor.Left, outline: ServiceUi.Outline);
         var focus = LevelCurve.Describe(mode, board.CurveLevel).Title;
         Ui.TextIn(Root, focus is null ? "" : Loc.T(focus), feature, 0.4f, new Color(1f, 0.9f, 0.45f, 1f), RowOrder + 8, Anchor.Left);
-        Ui.TextIn(Root, Status(play), status, 0.36f, new Color(1f, 1f, 1f, 0.85f), RowOrder + 8, Anchor.Left, FontStyle.Normal);
+        // A result and a rank too long for one line at the window's glyph floor take two.
+        var line = Status(play, "  ·  ");
+        if (Ui.LineWidth(Root.Context, line, 0.36f) > status.Width)
+            line = Status(play, "\n");
+        Ui.TextIn(Root, line, status, 0.36f, new Color(1f, 1f, 1f, 0.85f), RowOrder + 8, Anchor.Left, FontStyle.Normal);
 
         var played = play is not null;
         var b = AddButton(Ui.Button(Root, played ? Loc.T("Practicar") : Loc.T("Jugar"), button.Center,
@@ -96,13 +100,13 @@ public sealed class DailyChallengeScreen : ScreenBase
         _play[mode] = b;
     }
 
-    private static string Status(DailyPlay? play)
+    private static string Status(DailyPlay? play, string separator)
     {
         if (play is null)
             return Loc.T("Por jugar");
         var line = play.Solved ? Loc.F("Superado en {0}", Clock(play.TimeMs)) : Loc.T("Sin superar");
         if (play.Rank > 0)
-            line += "  ·  " + Loc.F("Puesto {0} de {1}", play.Rank, play.Players);
+            line += separator + Loc.F("Puesto {0} de {1}", play.Rank, play.Players);
         return line;
     }
 }

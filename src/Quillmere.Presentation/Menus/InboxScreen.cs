@@ -60,7 +60,7 @@ public sealed class InboxScreen : ScreenBase
     public override void Build()
     {
         var l = Game.Layout;
-        var cw = l.ContentWidth;
+        var cw = ServiceUi.Column(l).Width;
         Game.SetBackground(0, false, true, false);
         var page = ServiceUi.PageOf(l);
         ServiceUi.TitleBlock(this, page.Title, 0, 6.2f, Loc.T("Regalos"), 1.0f, 3.2f);
@@ -138,7 +138,9 @@ public sealed class InboxScreen : ScreenBase
     private void BuildRow(InboxItemDto gift, Box row)
     {
         // The gift's picture, its texts and the claim button; the texts end clear of the button.
-        var (iconCell, rest) = row.CutLeft(1.9f);
+        // The picture's cell gives up some room where the contents line needs it at the window's glyph floor.
+        var contents = Contents(gift);
+        var (iconCell, rest) = row.CutLeft(Math.Clamp(row.Width - 3.2f - Ui.LineWidth(Root.Context, contents, 0f) - 0.05f, 1.3f, 1.9f));
         var (claimCell, texts) = rest.CutRight(3.2f);
         Ui.SkinPanel(Root, "hud", row.Center, row.Size, CardFallback, RowOrder,
             "Gift" + gift.id.ToString(CultureInfo.InvariantCulture));
@@ -146,7 +148,7 @@ public sealed class InboxScreen : ScreenBase
         var lines = Stack.Column(texts, 0f, Length.Space(0.15f), 0.8f, 0.4f, 0.68f);
         Ui.TextIn(Root, string.IsNullOrEmpty(gift.title) ? Loc.T("Regalo") : gift.title, lines[1], 0.5f, Color.White,
             RowOrder + 8, Anchor.Left, outline: ServiceUi.Outline, minHeight: MinTitleHeight);
-        Ui.TextIn(Root, Contents(gift), lines[2], 0.36f, Palette.Highlight, RowOrder + 8, Anchor.Left);
+        Ui.TextIn(Root, contents, lines[2], 0.36f, Palette.Highlight, RowOrder + 8, Anchor.Left);
         if (!string.IsNullOrEmpty(gift.body))
         {
             // Up to 58 characters do not fit one line beside the claim button at a size anyone can read: the

@@ -107,13 +107,18 @@ public sealed class LeaderboardScreen : ScreenBase
         var ownShown = shown.Any(e => e.own);
         var slots = RowsPerPage + (board.own is not null && !ownShown ? 1 : 0);
         var rows = Stack.Column(list.Inset(0.2f, 0f), Gap.Exactly(0.08f), Stack.Equal(slots, 0.5f).Select(r => r.AtMost(0.9f)).ToArray());
+        // The rank column is as wide as the longest rank at the window's glyph floor.
+        var ranks = board.own is null ? shown : [.. shown, board.own];
+        var rankWidth = MathF.Max(1.3f, ranks.Max(e => Ui.LineWidth(Root.Context, RankText(e), 0.42f)) + 0.1f);
         for (var i = 0; i < shown.Count; i++)
-            BuildEntry(shown[i], rows[i]);
+            BuildEntry(shown[i], rows[i], rankWidth);
         if (board.own is not null && !ownShown)
-            BuildEntry(board.own, rows[slots - 1]);
+            BuildEntry(board.own, rows[slots - 1], rankWidth);
     }
 
-    private void BuildEntry(DailyEntryDto e, Box row)
+    private static string RankText(DailyEntryDto e) => e.rank > 0 ? e.rank.ToString(CultureInfo.InvariantCulture) : "—";
+
+    private void BuildEntry(DailyEntryDto e, Box row, float rankWidth)
     {
         var name = e.own ? Game.Daily.NameOrAnonymous(e.number)
             : e.animal >= 0 && PlayerNames.IsValid(e.animal, e.adjective) ? PlayerNames.Picked(e.animal, e.adjective)
@@ -123,9 +128,9 @@ public sealed class LeaderboardScreen : ScreenBase
         Ui.SkinPanel(Root, "hud", row.Center, row.Size, colour, Layer.Content - 10, e.own ? "OwnRow" : "Row");
         var ink = e.own ? Palette.Ink : Color.White;
         var h = MathF.Min(0.42f, row.Height * 0.55f);
-        var (rank, rest) = row.Inset(0.25f, 0f).CutLeft(1.3f);
+        var (rank, rest) = row.Inset(0.25f, 0f).CutLeft(rankWidth);
         var (score, who) = rest.CutRight(3.6f, 0.2f);
-        Ui.TextIn(Root, e.rank > 0 ? e.rank.ToString(CultureInfo.InvariantCulture) : "—", rank, h, ink, Layer.Content, Anchor.Left);
+        Ui.TextIn(Root, RankText(e), rank, h, ink, Layer.Content, Anchor.Left);
         Ui.TextIn(Root, name, who, h, ink, Layer.Content, Anchor.Left, FontStyle.Normal);
         var line = (e.solved ? DailyChallengeScreen.Clock(e.timeMs) : Loc.T("Sin superar"))
             + (e.boosters + e.undos > 0 ? "  +" + (e.boosters + e.undos).ToString(CultureInfo.InvariantCulture) : "");

@@ -93,7 +93,7 @@ public sealed class LevelSelectScreen : ScreenBase
         rim.Sprite = ProceduralArt.RoundedGloss();
 
         // Backup trouble: a slim line in the map's top margin, above the first row of levels.
-        CloudNotice.Add(this, Game, new Vector2(0f, map.Top - 0.34f), MathF.Min(map.Width - 0.6f, 9f));
+        CloudNotice.Add(this, Game, new Vector2(0f, map.Top - 0.34f), MathF.Min(map.Width - 0.6f, 9f), l.Width - 1f);
 
         // Five rows of five, centred in the map; the columns spread from just inside one edge to the other.
         var rows = Stack.Column(map.Inset(0f, 0.45f), 0f, Justify.Center,
@@ -158,6 +158,12 @@ public sealed class LevelSelectScreen : ScreenBase
         AddButton(Ui.IconButton(Root, ProceduralArt.Chevron(), Loc.T("Menú"), menu.Center, menu.Size,
             Palette.Panel, Palette.Ink, 0.36f, () => Game.Pop(), art: "back"));
     }
+
+    /// <summary>The lock's share of its sprite's height.</summary>
+    internal const float LockInk = 0.72f;
+
+    /// <summary>The side of a locked node's lock on a node of diameter <paramref name="d"/>.</summary>
+    internal static float LockSize(ScreenLayout l, float d) => MathF.Max(0.32f * d, LayoutRules.Default.MinCapHeightOn(l) / LockInk);
 
     private void BuildHeader(Box ribbonRow, Box pillRow, WorldTheme theme, int themeIndex, int world, int first)
     {
@@ -355,8 +361,11 @@ public sealed class LevelSelectScreen : ScreenBase
                 o + 5, "Gloss");
             if (!unlocked)
             {
-                // A small lock under the number, so the player sees which level it is and that it waits.
-                Ui.IconFit(node, ProceduralArt.Lock(), new Vector2(0f, -0.25f * d), 0.32f * d, Color.White.WithAlpha(0.85f), o + 6);
+                // A small lock under the number, so the player sees which level it is and that it waits; drawn at
+                // least as tall as the window's glyph floor, hanging on the rim where the face is too small for it.
+                var lockSize = LockSize(Game.Layout, d);
+                Ui.IconFit(node, ProceduralArt.Lock(), new Vector2(0f, MathF.Min(-0.25f * d, -0.02f - lockSize / 2f)), lockSize,
+                    Color.White.WithAlpha(0.85f), o + 6);
             }
             else if (boss)
             {

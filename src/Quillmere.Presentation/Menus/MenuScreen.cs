@@ -95,7 +95,7 @@ public sealed class MenuScreen : ScreenBase
         {
             // Clear of the settings button, which reaches a little below the bar.
             var (band, below) = logoBox.CutTop(0.35f).Remainder.CutTop(CloudNotice.Height, 0.15f);
-            CloudNotice.Add(this, Game, band.Center, MathF.Min(band.Width - 0.4f, 9f));
+            CloudNotice.Add(this, Game, band.Center, MathF.Min(band.Width - 0.4f, 9f), l.Width - 1f);
             logoBox = below;
         }
 
@@ -129,7 +129,8 @@ public sealed class MenuScreen : ScreenBase
             // The two-line text logo and the tagline fill the space between the top bar and the gift and shop
             // row, scaled down where that space is shorter than the logo's natural 4.7 units.
             var top = block.Top;
-            var k = Math.Clamp(block.Height / 4.7f, 0.5f, 1f);
+            // The tagline's lower half and a few pixels stay above the row under the block.
+            var k = Math.Clamp(MathF.Min(block.Height / 4.7f, (block.Height - 0.45f) / 4.45f), 0.4f, 1f);
             Ui.Text(Root, GameTitle.FirstLine, 1.85f * k, new Color(1f, 0.93f, 0.55f, 1f), new Vector2(0f, top - 0.9f * k),
                 Layer.Logo, outline: Outline);
             Ui.Text(Root, GameTitle.SecondLine, 1.85f * k, Color.White, new Vector2(0f, top - 3f * k), Layer.Logo, outline: Outline);
@@ -139,7 +140,7 @@ public sealed class MenuScreen : ScreenBase
         }
 
         // The picture logo centred over the tagline in the room between the top bar and the row.
-        var baseY = row.Top + 0.45f;
+        var baseY = row.Top + 0.55f;
         var free = block.Top - 0.55f - baseY;
         var m = Math.Clamp(free - 1.1f, 1.6f, isShort ? 3.2f : 4.3f);
         var b = baseY + MathF.Max(0f, (free - m - 0.8f) / 2f);
@@ -173,8 +174,12 @@ public sealed class MenuScreen : ScreenBase
 
     private void BuildRow(Box row, bool withDaily)
     {
-        // Three buttons keep a margin from the window's edges on the narrowest windows too.
-        var width = withDaily ? MathF.Min(ThreeButtonWidth, (row.Width - 0.5f - 0.8f) / 3f) : RowButtonSize.X;
+        // Three buttons keep a margin from the window's edges on the narrowest windows too; on a wide window they
+        // may leave the column, as wide as the daily challenge's caption needs at the window's glyph floor.
+        var room = MathF.Max(row.Width, MathF.Min(Game.Layout.Width - 1f, 13f));
+        var caption = Ui.LineWidth(Root.Context, Loc.T("Reto diario"), 0.48f) + 0.45f;
+        var width = withDaily ? MathF.Min(MathF.Max(ThreeButtonWidth, caption), (room - 0.5f - 0.8f) / 3f) : RowButtonSize.X;
+        row = row.Outset(new Edges((room - row.Width) / 2f, 0f, (room - row.Width) / 2f, 0f));
         var cells = withDaily
             ? Stack.Row(row, 0.25f, Justify.Center, width, width, width)
             : Stack.Row(row, 0.3f, Justify.Center, width, width);

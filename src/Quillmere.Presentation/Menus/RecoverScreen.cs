@@ -42,7 +42,7 @@ public sealed class RecoverScreen : ScreenBase
     public override void Build()
     {
         var l = Game.Layout;
-        var cw = l.ContentWidth;
+        var cw = ServiceUi.Column(l).Width;
         Game.SetBackground(0, false, true, false);
         ServiceUi.TitleBlock(this, ServiceUi.PageOf(l).Title, 2, 7.2f, Loc.T("Recuperar cuenta"), 0.95f, 4f);
 

@@ -41,12 +41,26 @@ public static class ServiceUi
 
     public static Page PageOf(ScreenLayout l, float titleBand = TitleBand)
     {
-        var content = Box.Content(l);
+        var content = Column(l);
         var (title, rest) = content.CutTop(titleBand);
         var (purse, belowPurse) = rest.CutTop(PurseBand, 0.25f);
         var (footer, body) = belowPurse.CutBottom(FooterBand);
         return new Page(title, purse, body, footer);
     }
+
+    /// <summary>
+    /// The content column, widened on a wide window whose glyph floor draws texts larger than the column was
+    /// drawn for (a cap height of 0.17 units), in proportion, so its lines keep their words.
+    /// </summary>
+    public static Box Column(ScreenLayout l)
+    {
+        var content = Box.Content(l);
+        var k = LayoutRules.Default.MinCapHeightOn(l) / DesignCapHeight;
+        var width = MathF.Min(l.Width - 1f, content.Width * k);
+        return width > content.Width ? content.Outset(new Edges((width - content.Width) / 2f, 0f, (width - content.Width) / 2f, 0f)) : content;
+    }
+
+    private const float DesignCapHeight = 0.17f;
 
     /// <summary>
     /// The ribbon art of the given index (when present) behind the title, centred in the band; the title is

@@ -96,8 +96,10 @@ public sealed class SettingsScreen : ScreenBase
 
         // One row per switch and the language row below them, on one card that fits them all; under the card the
         // entries and "Volver", standing on the bottom where there is room, just under the card where not.
-        var (cardSpace, below) = Box.Content(l).CutTop(CardTop).Remainder.CutTop(CardPadding * 2f + RowHeight * (switches.Count + 1), 0.3f);
-        var card = cardSpace.Place(new Vector2(CardWidth, cardSpace.Height), Anchor.Top);
+        // A wide window whose glyph floor draws larger texts widens the card with the column.
+        var column = ServiceUi.Column(l);
+        var (cardSpace, below) = column.CutTop(CardTop).Remainder.CutTop(CardPadding * 2f + RowHeight * (switches.Count + 1), 0.3f);
+        var card = cardSpace.Place(new Vector2(CardWidth + column.Width - Box.Content(l).Width, cardSpace.Height), Anchor.Top);
         Ui.SkinPanel(Root, "hud", card.Center, card.Size, Palette.Night.WithAlpha(0.55f), Layer.Content - 10, "Card");
         var rows = Stack.Column(card.Inset(0f, CardPadding), 0f, Stack.Equal(switches.Count + 1));
         for (var i = 0; i < switches.Count; i++)

@@ -48,8 +48,9 @@ public sealed class ShopScreen : ScreenBase
         ServiceUi.TitleBlock(this, page.Title, 3, 6.4f, Loc.T("Tienda"), 1.0f, 3.4f);
         ServiceUi.Purse(this, page, Game.Economy.Coins);
 
-        // The message line keeps its place above the back control whether or not there is a message.
-        var (messageLine, shelf) = page.Body.CutBottom(0.6f);
+        // The message line keeps its place, a few pixels above the back control, whether or not there is a message.
+        var (messageLine, shelf) = page.Body.CutBottom(0.8f);
+        messageLine = messageLine.Inset(new Edges(0f, 0f, 0f, 0.2f));
         var rows = Stack.Column(shelf.Inset(0.25f, 0f), RowGap,
             Stack.Equal(EcoUi.ShopItems.Count, MinRowHeight).Select(r => r.AtMost(MaxRowHeight)).ToArray());
         for (var i = 0; i < EcoUi.ShopItems.Count; i++)

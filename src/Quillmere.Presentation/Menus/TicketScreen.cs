@@ -66,7 +66,7 @@ public sealed class TicketScreen : ScreenBase
     public override void Build()
     {
         var l = Game.Layout;
-        var cw = l.ContentWidth;
+        var cw = ServiceUi.Column(l).Width;
         Game.SetBackground(0, false, true, false);
         ServiceUi.TitleBlock(this, ServiceUi.PageOf(l).Title, 1, 6.0f, Loc.T("Ayuda"), 1.0f, 3f);
 

@@ -21,6 +21,9 @@ public sealed class BoosterBar
     /// <summary>Distance between the centres of two rows of buttons.</summary>
     public const float RowStep = 1.65f;
 
+    /// <summary>Em height of a button's caption, where the window's glyph floor allows it.</summary>
+    private const float CaptionHeight = 0.34f;
+
     private static readonly Color BadgeInk = Palette.Navy;
 
     private readonly Dictionary<string, UiButton> _byItem = [];
@@ -60,7 +63,9 @@ public sealed class BoosterBar
             cols = (n + 1) / 2;
         var rows = (n + cols - 1) / cols;
         bar.Rows = rows;
-        var step = MathF.Min((width - 0.3f) / cols, 2.45f);
+        // Buttons grow past their usual width where a caption needs it at the window's glyph floor.
+        var caption = Captions(hasBombs).Max(c => Ui.LineWidth(root.Context, Loc.T(c), CaptionHeight)) + 0.06f + 0.12f;
+        var step = MathF.Min((width - 0.3f) / cols, MathF.Max(2.45f, caption));
         var size = new Vector2(step - 0.12f, 1.45f);
         var i = 0;
         UiButton Make(Sprite icon, string label, Action action, string? art, string? item)
@@ -74,7 +79,7 @@ public sealed class BoosterBar
             // The caption may use the button's width: "Reorganizar" squeezed into the usual margins reads too small.
             if (b.Label != null)
             {
-                b.Label.CharacterSize = 0.034f;
+                b.Label.CharacterSize = MathF.Max(CaptionHeight, Ui.FloorEm(b.Label)) * 0.1f;
                 Ui.FitLabel(b.Label, size.X - 0.06f);
             }
             i++;
@@ -84,15 +89,21 @@ public sealed class BoosterBar
             return b;
         }
 
-        Make(ProceduralArt.Undo(), "Deshacer", actions.Undo, "undo", ItemIds.Undo);
-        Make(ProceduralArt.Bulb(), "Pista", actions.Hint, "hint", ItemIds.Hint);
-        Make(EcoUi.ItemSprite(art, ItemIds.Magnet), "Imán", actions.Magnet, null, ItemIds.Magnet);
-        Make(EcoUi.ItemSprite(art, ItemIds.Shuffle), "Reorganizar", actions.Shuffle, null, ItemIds.Shuffle);
+        Make(ProceduralArt.Undo(), Undo, actions.Undo, "undo", ItemIds.Undo);
+        Make(ProceduralArt.Bulb(), Hint, actions.Hint, "hint", ItemIds.Hint);
+        Make(EcoUi.ItemSprite(art, ItemIds.Magnet), Magnet, actions.Magnet, null, ItemIds.Magnet);
+        Make(EcoUi.ItemSprite(art, ItemIds.Shuffle), Shuffle, actions.Shuffle, null, ItemIds.Shuffle);
         if (hasBombs)
-            Make(EcoUi.ItemSprite(art, ItemIds.Defuse), "Desactivar", actions.Defuse, null, ItemIds.Defuse);
-        bar.Layers = Make(ProceduralArt.Layers(), "Capas", actions.Layers, "layers", null);
+            Make(EcoUi.ItemSprite(art, ItemIds.Defuse), Defuse, actions.Defuse, null, ItemIds.Defuse);
+        bar.Layers = Make(ProceduralArt.Layers(), LayersCaption, actions.Layers, "layers", null);
         return bar;
     }
+
+    private const string Undo = "Deshacer", Hint = "Pista", Magnet = "Imán", Shuffle = "Reorganizar", Defuse = "Desactivar", LayersCaption = "Capas";
+
+    /// <summary>The captions of the bar, in its order.</summary>
+    private static string[] Captions(bool hasBombs) =>
+        hasBombs ? [Undo, Hint, Magnet, Shuffle, Defuse, LayersCaption] : [Undo, Hint, Magnet, Shuffle, LayersCaption];
 
     /// <summary>A count badge at the button's top-right corner, remembered under the booster.</summary>
     public void AddBadge(UiButton button, string item)

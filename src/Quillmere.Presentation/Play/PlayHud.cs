@@ -50,6 +50,14 @@ public sealed class PlayHud
 
     public UiButton Restart { get; private set; } = null!;
 
+    /// <summary>Height of the HUD with its progress bar, from the top of the layout: taller by a line where the subtitle needs its own.</summary>
+    public float Height { get; private set; } = PlayLayout.HudHeight;
+
+    private const float SubtitleHeight = 0.38f;
+
+    /// <summary>What a subtitle on its own line adds to the HUD's height.</summary>
+    private const float SubtitleLine = 0.7f;
+
     /// <summary>The number the counter shows now.</summary>
     public string CounterText => _counter?.Text ?? "";
 
@@ -66,9 +74,24 @@ public sealed class PlayHud
         // The HUD spans the layout's content column, wherever that sits (the screen's centre, or a dock).
         var mid = (l.ContentLeft + l.ContentRight) / 2f;
         var boss = attempt.IsBoss;
+        var cx = l.ContentRight - 1.65f;
+        var hasPhase = attempt.Level.Placements.Any(p => p.Phase > 0);
+        var left = l.ContentLeft + 3.425f;
+        var right = cx - 1.5f - (hasPhase ? 1.15f : 0f);
+        var titleX = (left + right) / 2f;
+        var titleW = MathF.Max(0.5f, right - left);
+        var (subtitle, subColor) = info.Title != null
+            ? (Loc.T(info.Title), BossGold)
+            : (Palette.WorldName(attempt.World), boss ? BossGold : new Color(1, 1, 1, 0.88f));
+        var subW = MathF.Max(0.5f, titleW - (boss ? 0.7f : 0f));
+        // A subtitle too long for the title's room at the window's glyph floor takes a line of its own under the
+        // row, across the HUD, which grows by that line.
+        var ownLine = Ui.LineWidth(root.Context, subtitle, SubtitleHeight) > subW;
+        var extra = ownLine ? SubtitleLine : 0f;
+        hud.Height = PlayLayout.HudHeight + extra;
 
-        Ui.Panel(root, new Vector2(mid, l.Top - 1.4f), new Vector2(cw + 0.2f, 2.5f), new Color(0, 0, 0, 0.25f), Layer.Header - 2, "HudShadow");
-        var bar = Ui.SkinPanel(root, "hud", new Vector2(mid, l.Top - 1.35f), new Vector2(cw + 0.2f, 2.5f),
+        Ui.Panel(root, new Vector2(mid, l.Top - 1.4f - extra / 2f), new Vector2(cw + 0.2f, 2.5f + extra), new Color(0, 0, 0, 0.25f), Layer.Header - 2, "HudShadow");
+        var bar = Ui.SkinPanel(root, "hud", new Vector2(mid, l.Top - 1.35f - extra / 2f), new Vector2(cw + 0.2f, 2.5f + extra),
             new Color(0.05f, 0.07f, 0.16f, 0.62f), Layer.Header, "HudBar");
         if (bar.Sprite != ProceduralArt.Rounded())
         {
@@ -76,7 +99,7 @@ public sealed class PlayHud
         }
         else
         {
-            var rim = Ui.Panel(root, new Vector2(mid, l.Top - 1.35f), new Vector2(cw + 0.1f, 2.4f), new Color(1, 1, 1, 0.1f), Layer.Header + 1, "HudRim");
+            var rim = Ui.Panel(root, new Vector2(mid, l.Top - 1.35f - extra / 2f), new Vector2(cw + 0.1f, 2.4f + extra), new Color(1, 1, 1, 0.1f), Layer.Header + 1, "HudRim");
             rim.Sprite = ProceduralArt.RoundedGloss();
         }
 
@@ -85,7 +108,6 @@ public sealed class PlayHud
         hud.Restart = Ui.IconButton(root, ProceduralArt.Restart(), "", new Vector2(l.ContentLeft + 2.5f, rowY), new Vector2(1.35f, 1.35f),
             Palette.Panel, Palette.Ink, 0.4f, restart, Layer.Header + 50, art: "restart");
 
-        var cx = l.ContentRight - 1.65f;
         Ui.Pill(root, new Vector2(cx, rowY), new Vector2(2.5f, 1.1f), new Color(1, 1, 1, 0.16f), Layer.Header + 50, "CounterPill");
         var tileArt = art.TileBase();
         if (tileArt != null)
@@ -105,42 +127,26 @@ public sealed class PlayHud
                 style: FontStyle.Normal, maxWidth: 2.5f);
         }
 
-        var hasPhase = attempt.Level.Placements.Any(p => p.Phase > 0);
         if (hasPhase)
             special.BuildPhaseHud(root, new Vector2(cx - 1.95f, rowY));
 
-        var left = l.ContentLeft + 3.425f;
-        var right = cx - 1.5f - (hasPhase ? 1.15f : 0f);
-        var titleX = (left + right) / 2f;
-        var titleW = MathF.Max(0.5f, right - left);
         var heading = attempt.Daily is null ? Loc.F("Nivel {0}", attempt.GlobalLevel + 1) : Loc.T("Reto diario");
-        Ui.Text(root, heading, 0.82f, Color.White, new Vector2(titleX, rowY + 0.28f), Layer.Title,
+        Ui.Text(root, heading, 0.82f, Color.White, new Vector2(titleX, ownLine ? rowY : rowY + 0.28f), Layer.Title,
             outline: outline, maxWidth: titleW);
 
-        string subtitle;
-        Color subColor;
-        if (info.Title != null)
-        {
-            subtitle = Loc.T(info.Title);
-            subColor = BossGold;
-        }
-        else
-        {
-            subtitle = Palette.WorldName(attempt.World);
-            subColor = boss ? BossGold : new Color(1, 1, 1, 0.88f);
-        }
-        var subX = titleX + (boss ? 0.3f : 0f);
-        var sub = Ui.Text(root, subtitle, 0.38f, subColor, new Vector2(subX, rowY - 0.52f), Layer.Title,
-            outline: outline, maxWidth: MathF.Max(0.5f, titleW - (boss ? 0.7f : 0f)));
+        // On its own line the subtitle is centred under the row, with the crown before it as in the title's room.
+        var (subX, subY) = ownLine ? (mid + (boss ? 0.3f : 0f), rowY - 1.3f) : (titleX + (boss ? 0.3f : 0f), rowY - 0.52f);
+        var sub = Ui.Text(root, subtitle, SubtitleHeight, subColor, new Vector2(subX, subY), Layer.Title,
+            outline: outline, maxWidth: ownLine ? cw - 1.3f : subW);
         if (boss)
         {
-            var crownX = titleX + 0.3f - Ui.Measure(sub) / 2f - 0.32f;
-            Ui.Icon(root, ProceduralArt.Crown(), new Vector2(crownX, rowY - 0.5f), 0.46f, BossGold, Layer.Title);
+            var crownX = subX - Ui.Measure(sub) / 2f - 0.32f;
+            Ui.Icon(root, ProceduralArt.Crown(), new Vector2(crownX, subY + 0.02f), 0.46f, BossGold, Layer.Title);
         }
 
         hud._barW = cw - 0.6f;
         hud._barLeft = mid - hud._barW / 2f;
-        hud._barY = l.Top - 2.3f;
+        hud._barY = l.Top - 2.3f - extra;
         Ui.Pill(root, new Vector2(mid, hud._barY), new Vector2(hud._barW, 0.3f), new Color(0, 0, 0, 0.45f), Layer.Header + 50, "ProgressTrack");
         hud._barFill = Ui.Pill(root, new Vector2(hud._barLeft + 0.15f, hud._barY), new Vector2(0.3f, 0.3f), boss ? BossGold : theme.Accent, Layer.Header + 51, "ProgressFill");
         return hud;

@@ -71,10 +71,10 @@ public sealed class PlayLayout
     /// the whole width left of it and the notices sit in the dock above the tray; in a column they sit in a strip
     /// between the HUD and the board, as tall as this attempt's cards need, while toasts and praise pass over the HUD.
     /// </summary>
-    public BoardPlaces PlaceBoard(LevelInfo info, float dockTop, bool coach)
+    public BoardPlaces PlaceBoard(LevelInfo info, float dockTop, bool coach, float hudHeight = HudHeight)
     {
         var l = _l;
-        var hudBottom = l.Top - HudHeight;
+        var hudBottom = l.Top - hudHeight;
         if (Docked)
         {
             var right = DockX - DockWidth / 2f - 0.2f;

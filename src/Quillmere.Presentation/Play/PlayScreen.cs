@@ -159,7 +159,7 @@ public sealed partial class PlayScreen : ScreenBase
         // A continued attempt whose coach had finished does not start it again.
         var coachStarts = !carried && CoachProgress.ShouldRun(_attempt.Mode, _attempt.GlobalLevel, Game.Progress.Data.TipsSeen) && !_attempt.Coach.Done;
         var coachRunning = coachStarts || (_attempt.Coach.Running && !_attempt.Ended);
-        var places = _layout.PlaceBoard(info, areaBottom, coachRunning);
+        var places = _layout.PlaceBoard(info, areaBottom, coachRunning, _hud.Height);
         _notices = new Notices(Root, Outline) { ToastAt = places.ToastAt, BannerAt = places.BannerAt, Width = places.NoticeWidth };
         var coachDisplay = new CoachDisplay(Root, places.CoachAt, places.NoticeWidth);
         _board = BoardView.Create(Root, _attempt.Level, places.Left, places.Bottom, places.Width, places.Height, Tweens, Art, Game);

@@ -224,6 +224,7 @@ public sealed class GameController : Behaviour, IGame
         }
 
         Layout = ScreenLayout.Compute(w, h, safe);
+        TextFloor.Follow(Context, Layout);
         if (cam != null)
         {
             cam.Orthographic = true;

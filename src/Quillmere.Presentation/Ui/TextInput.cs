@@ -291,7 +291,7 @@ public sealed class TextInput : IFocusable
         var w = Ui.Measure(_text);
         if (w > room && w > 0f)
         {
-            _text.CharacterSize = _baseSize * room / w;
+            _text.CharacterSize = MathF.Max(_baseSize * room / w, Ui.FloorEm(_text) * 0.1f);
         }
 
         _text.Color = Value.Length == 0 ? PlaceholderInk : AllSelected ? FrameFocused : Palette.Ink;

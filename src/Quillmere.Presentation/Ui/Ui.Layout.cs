@@ -21,13 +21,19 @@ public static partial class Ui
 
     /// <summary>
     /// A text pinned at a point of the box (by default its centre) that fits the box: it shrinks to the box's
-    /// width and, for one line, its height; with <paramref name="minHeight"/> it shrinks no further and loses its
-    /// end to "…" instead.
+    /// width and, for one line, its height; with <paramref name="minHeight"/>, or at the window's glyph floor, it
+    /// shrinks no further and one line loses its end to "…" instead.
     /// </summary>
     public static TextRenderer TextIn(SceneObject parent, string text, Box box, float height, Color color, int order,
         Anchor anchor = Anchor.Center, FontStyle style = FontStyle.Bold, Color? outline = null, float minHeight = 0f)
     {
-        var h = text.Contains('\n') ? height : MathF.Min(height, box.Height);
+        var oneLine = !text.Contains('\n');
+        var h = oneLine ? MathF.Min(height, box.Height) : height;
+        if (oneLine)
+        {
+            minHeight = MathF.Max(minHeight, EmOn(parent.Context, 0f));
+        }
+
         var pos = box.Point(anchor);
         var textAnchor = TextAnchorFor(anchor);
         return minHeight > 0f

@@ -35,13 +35,13 @@ public static partial class Ui
         float maxWidth = 0f)
     {
         var tm = Make(parent, text, height, color, pos, order, anchor, style);
-        var h = height;
+        var h = tm.EmSize;
         if (maxWidth > 0f)
         {
             var w = Measure(tm);
             if (w > maxWidth)
             {
-                h = height * maxWidth / w;
+                h = MathF.Max(h * maxWidth / w, FloorEm(tm));
                 tm.CharacterSize = h * 0.1f;
             }
         }
@@ -80,8 +80,34 @@ public static partial class Ui
         tm.Color = color;
         tm.Text = text;
         tm.SortingOrder = order;
+        tm.CharacterSize = MathF.Max(height, FloorEm(tm)) * 0.1f;
         return tm;
     }
+
+    /// <summary>
+    /// Width of one line as <see cref="Text"/> would draw it at that height (in bold, not below the window's glyph
+    /// floor), before it is built: for layouts that size a box to its caption.
+    /// </summary>
+    public static float LineWidth(EngineContext context, string line, float height) =>
+        TextRenderer.MeasureLine(UiFace(context), line, EmOn(context, height));
+
+    /// <summary>The em size <see cref="Text"/> gives a text asked to be <paramref name="height"/> tall: not below the window's glyph floor.</summary>
+    public static float EmOn(EngineContext context, float height) =>
+        MathF.Max(height, TextFloor.Of(context).EmFor(UiFace(context)));
+
+    /// <summary>Height of a text of that many lines as <see cref="Text"/> would draw it at that height.</summary>
+    public static float BlockHeight(EngineContext context, string text, float height) =>
+        text.Split('\n').Length * UiFace(context).LineHeight * EmOn(context, height);
+
+    private static Font UiFace(EngineContext context)
+    {
+        var art = ArtLibrary.Of(context);
+        return art.UiFont().ForStyle(art.HasCustomFont() ? FontStyle.Normal : FontStyle.Bold);
+    }
+
+    /// <summary>The least em size the window's glyph floor (<see cref="TextFloor"/>) allows this text.</summary>
+    internal static float FloorEm(TextRenderer tm) =>
+        TextFloor.Of(tm.SceneObject.Context).EmFor(tm.Font.ForStyle(tm.Style));
 
     internal static TextAlignment AlignmentFor(TextAnchor anchor) => anchor switch
     {
@@ -108,7 +134,7 @@ public static partial class Ui
         return tm.Bounds.Width / s;
     }
 
-    /// <summary>Shrinks the text so its width stays within maxWidth; never enlarges.</summary>
+    /// <summary>Shrinks the text so its width stays within maxWidth, not below the window's glyph floor; never enlarges.</summary>
     public static void FitLabel(TextRenderer? tm, float maxWidth)
     {
         if (tm == null)
@@ -119,7 +145,7 @@ public static partial class Ui
         var w = Measure(tm);
         if (w > maxWidth && w > 0f)
         {
-            tm.CharacterSize *= maxWidth / w;
+            tm.CharacterSize = MathF.Max(tm.CharacterSize * maxWidth / w, FloorEm(tm) * 0.1f);
         }
     }
 

@@ -7,7 +7,7 @@ namespace Quillmere.Presentation.Ui;
 /// <summary>
 /// Layout audit of a built screen: texts without size, off screen or over each other, captions larger than
 /// their buttons, texts over buttons and buttons over each other, and by the layout rules texts drawn below the
-/// pixel floor or closer to a control than the text gap. An empty list means a clean layout. No screen calls it
+/// pixel floors (em and glyph height) or closer to a control than the text gap. An empty list means a clean layout. No screen calls it
 /// during play; layout checks run it over screens and window sizes. Messages are developer texts.
 /// </summary>
 public static class UiAudit
@@ -54,6 +54,20 @@ public static class UiAudit
                 if (px < rules.MinTextPx - 0.01f)
                 {
                     result.Add("texto menor de " + rules.MinTextPx.ToString("0.#", CultureInfo.InvariantCulture) + " px: " + Q(it.Name));
+                }
+            }
+        }
+
+        var glyphPx = rules.MinGlyphPxOn(l);
+        if (glyphPx > 0f)
+        {
+            foreach (var it in items)
+            {
+                var px = it.Tm.EmSize * MathF.Abs(it.Tr.WorldScale.Y) * TextFloor.CapRatio(it.Tm.Font.ForStyle(it.Tm.Style)) * l.PixelsPerUnit;
+                if (px < glyphPx - 0.05f)
+                {
+                    result.Add("letra menor de " + glyphPx.ToString("0.#", CultureInfo.InvariantCulture) + " px ("
+                        + px.ToString("0.0", CultureInfo.InvariantCulture) + "): " + Q(it.Name));
                 }
             }
         }

@@ -46,13 +46,13 @@ public sealed class LayoutCheckTests
             .ToList();
         Assert.NotEmpty(texts);
 
-        // Nothing below reading size (a cap height of 9 pixels) at any of the window sizes.
+        // Nothing below the window's glyph floor: a cap height of 12 pixels on a computer's window, 9 on a smaller one.
         var ppu = height / l.Height;
         foreach (var t in h.Game.Current.Root.ComponentsInTree<TextRenderer>()
                      .Where(t => t.SceneObject.Name.StartsWith("Text_", StringComparison.Ordinal) && t.Text.Trim().Length > 0 && t.SceneObject.ActiveInHierarchy))
         {
             var cap = Play.PlaySizes.CapPx(t, ppu);
-            Assert.True(cap >= 9f, $"'{t.Text}' drawn {cap:0.0} px tall at {width}x{height}");
+            Assert.True(cap >= Presentation.Ui.LayoutRules.Default.MinGlyphPxOn(l) - 0.05f, $"'{t.Text}' drawn {cap:0.0} px tall at {width}x{height}");
         }
 
         foreach (var (text, box, go) in texts)

@@ -216,6 +216,36 @@ public sealed class MenuAndMapTests
             b.Rim!.GetComponent<Quillmere.Engine.SpriteRenderer>()!.Color.A, 4));
     }
 
+    // A locked node's lock is drawn at least as tall as the window's glyph floor, under its number, on the four
+    // window shapes; far pages have four-digit numbers.
+    [Theory]
+    [InlineData(540, 960, 0)]
+    [InlineData(1280, 720, 0)]
+    [InlineData(1280, 720, 1234)]
+    [InlineData(1382, 864, 1234)]
+    [InlineData(1920, 1080, 1234)]
+    public void LocksReadAtTheWindowsGlyphFloorUnderTheirNumbers(int width, int height, int completed)
+    {
+        using var h = new GameHarness(new MemorySaveStore { Content = "{\"Completed\":[0," + completed + "]}" }, width, height);
+        h.Game.Open(new LevelSelectScreen(h.Game, GameMode.TripleMatch, completed / LevelSelectScreen.LevelsPerPage));
+        h.Host.RunSeconds(1f);
+        var map = h.Screen<LevelSelectScreen>();
+        var root = h.Game.Current!.Root;
+        var l = h.Game.Layout;
+        var locked = map.Nodes.Where(n => !h.Game.Progress.IsUnlocked((int)GameMode.TripleMatch, n.Level)).ToList();
+        Assert.NotEmpty(locked);
+        foreach (var n in locked)
+        {
+            var node = root.FindChild("Node_" + (n.Level + 1))!;
+            var lockIcon = node.Children.Single(c => c.Name == "Icon" && c.GetComponent<SpriteRenderer>()!.Color == new Color(1f, 1f, 1f, 0.85f))
+                .GetComponent<SpriteRenderer>()!;
+            var number = node.FindChild("Text_" + (n.Level + 1))!.GetComponent<TextRenderer>()!;
+            var lockPx = lockIcon.Bounds.Height * LevelSelectScreen.LockInk * l.PixelsPerUnit;
+            Assert.True(lockPx >= Quillmere.Presentation.Ui.LayoutRules.Default.MinGlyphPxOn(l) - 0.05f, $"level {n.Level + 1}: lock {lockPx:0.0} px");
+            Assert.True(lockIcon.Bounds.YMax <= number.Bounds.YMin + 0.02f, $"level {n.Level + 1}: lock {lockIcon.Bounds} over number {number.Bounds}");
+        }
+    }
+
     private sealed class LevelProbe(IGame game, GameMode mode, int level) : ScreenBase(game)
     {
         public GameMode Mode { get; } = mode;

@@ -25,9 +25,6 @@ using Quillmere.Presentation.Ui;
 /// </summary>
 public sealed class ScreenAuditTests
 {
-    /// <summary>The least room between a text and a control on the settings screen, in world units.</summary>
-    private const float SettingsTextGap = 0.08f;
-
     private static readonly (int W, int H)[] Sizes = [(540, 960), (720, 1280), (1280, 720), (1382, 864), (1920, 1080)];
 
     internal static readonly string[] States =
@@ -39,6 +36,7 @@ public sealed class ScreenAuditTests
         "play-triple-coach", "play-mahjong-coach", "play-triple-bomb", "play-mahjong-bomb",
         "play-triple-boss", "play-mahjong-boss", "play-win", "play-loss", "play-offer",
         "challenge", "challenge-played", "leaderboard", "leaderboard-offline", "challenge-name", "play-challenge-win",
+        "menu-keys", "play-keys",
     ];
 
     public static TheoryData<string, int, int, string> Cases() => CasesIn("es");
@@ -130,13 +128,20 @@ public sealed class ScreenAuditTests
     internal static void Check(string state, int width, int height, string lang)
     {
         using var h = Show(state, width, height, lang);
+        if (state.EndsWith("-keys", StringComparison.Ordinal))
+        {
+            // The list of keys is audited on its own: the screen under its dim is audited in its own states.
+            foreach (var child in h.Game.Current!.Root.Children.Where(c => c.Name != "KeyHelp").ToList())
+                child.SetActive(false);
+        }
+
         // The audit looks at texts named "Text_…"; a screen whose texts it cannot see would pass vacuously.
         var audited = h.Game.Current!.Root.ComponentsInTree<TextRenderer>()
             .Count(t => t.SceneObject.Name.StartsWith("Text_", StringComparison.Ordinal) && t.Text.Trim().Length > 0);
         Assert.True(audited >= 3, state + ": " + audited + " texts audited");
-        // The settings keep a few pixels between every text and the controls beside it.
-        var rules = state == "settings" ? LayoutRules.Default with { TextGap = SettingsTextGap } : LayoutRules.Default;
-        var problems = UiAudit.Check(h.Game.Current, h.Game.Layout, rules);
+        // The game's own rules: a few pixels between every text and the controls beside it, and no glyph below
+        // 12 pixels on a computer's window (9 on a small one).
+        var problems = UiAudit.Check(h.Game.Current, h.Game.Layout, LayoutRules.Default);
         Assert.True(problems.Count == 0, state + " " + width + "x" + height + " " + lang + ":\n" + string.Join("\n", problems));
     }
 
@@ -307,6 +312,17 @@ public sealed class ScreenAuditTests
                 Assert.True(screen.OverlayVisible);
                 break;
             }
+            case "menu-keys":
+                game.OpenMenu();
+                h.Host.Step();
+                h.Host.PressKey(Key.F1);
+                break;
+            case "play-keys":
+                game.Open(game.Levels.Screen(GameMode.Mahjong, 58));
+                h.Host.Step();
+                h.Host.PressKey(Key.F1);
+                Assert.True(h.Screen<PlayScreen>().KeyHelpOpen);
+                break;
             default:
                 throw new ArgumentException(state);
         }

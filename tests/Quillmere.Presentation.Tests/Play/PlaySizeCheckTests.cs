@@ -52,7 +52,8 @@ internal static class PlaySizes
 
 /// <summary>
 /// Tiles' numbers and the booster badges read at least 12 pixels tall at every window size, and no text of the
-/// play screen is drawn with a cap height below 9 pixels, over the levels that bring the most on screen.
+/// play screen is drawn with a cap height below the window's glyph floor (12 pixels on a computer's window, 9 on
+/// a smaller one), over the levels that bring the most on screen.
 /// </summary>
 public sealed class PlaySizeCheckTests(ITestOutputHelper output)
 {
@@ -119,11 +120,13 @@ public sealed class PlaySizeCheckTests(ITestOutputHelper output)
     private static void TextsReadable(PlayRig rig, string name)
     {
         var ppu = rig.Host.Camera.PixelHeight / rig.Game.Layout.Height;
+        // The window's glyph floor: 12 pixels on a computer's window, 9 on a smaller one.
+        var floor = Presentation.Ui.LayoutRules.Default.MinGlyphPxOn(rig.Game.Layout);
         foreach (var t in rig.Screen.Root.ComponentsInTree<TextRenderer>().Where(t => t.Text.Trim().Length > 0 && t.SceneObject.ActiveInHierarchy
                      && t.SceneObject.Name.StartsWith("Text_", StringComparison.Ordinal)))
         {
             var cap = PlaySizes.CapPx(t, ppu);
-            Assert.True(cap >= 9f, $"{name}: '{t.Text}' drawn {cap:0.0} px tall");
+            Assert.True(cap >= floor - 0.05f, $"{name}: '{t.Text}' drawn {cap:0.0} px tall");
         }
     }
 }

@@ -121,6 +121,52 @@ public sealed class LayoutTests
         Near(secondLeft, r[1].Left);
     }
 
+    // Computer-sized windows (1280 x 720 and larger both ways) read at 12 pixels, every other at 9.
+    [Theory]
+    [InlineData(540, 960, 9f)]
+    [InlineData(720, 1280, 9f)]
+    [InlineData(1279, 720, 9f)]
+    [InlineData(1280, 720, 12f)]
+    [InlineData(1382, 864, 12f)]
+    [InlineData(1920, 1080, 12f)]
+    public void TheGlyphFloorIsTwelvePixelsOnAComputersWindow(int width, int height, float px)
+    {
+        var l = ScreenLayout.Compute(width, height, null);
+        Near(px, LayoutRules.Default.MinGlyphPxOn(l));
+        Near(px / l.PixelsPerUnit, LayoutRules.Default.MinCapHeightOn(l));
+        Near(0f, LayoutRules.Default.MinGlyphPxOn(l with { PixelsPerUnit = 0f }));
+    }
+
+    // A text asked smaller than the window's floor, or squeezed to a width, is drawn at the floor; a boxed line
+    // loses its end instead of leaving its box.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void TextsAreDrawnNoSmallerThanTheWindowsGlyphFloor(int width, int height)
+    {
+        using var h = new GameHarness(width: width, height: height);
+        var root = new SceneObject("T", h.Game.Context);
+        var l = h.Game.Layout;
+        var floor = LayoutRules.Default.MinGlyphPxOn(l);
+        float CapPx(TextRenderer t) => t.EmSize * TextFloor.CapRatio(t.Font.ForStyle(t.Style)) * l.PixelsPerUnit;
+
+        var small = Ui.Text(root, "Pequeño", 0.05f, Palette.Ink, Vector2.Zero, Layer.Content);
+        var squeezed = Ui.Text(root, "Una frase demasiado larga para su sitio", 0.5f, Palette.Ink, Vector2.Zero, Layer.Content, maxWidth: 1f);
+        var roomy = Ui.Text(root, "Grande", 0.8f, Palette.Ink, Vector2.Zero, Layer.Content);
+        var box = new Box(-1f, 2f, 2f, 0.6f);
+        var boxed = Ui.TextIn(root, "Una frase demasiado larga para su caja", box, 0.5f, Palette.Ink, Layer.Content);
+
+        Assert.InRange(CapPx(small), floor - 0.05f, floor + 0.05f);
+        Assert.InRange(CapPx(squeezed), floor - 0.05f, floor + 0.05f);
+        Near(0.8f, roomy.EmSize);
+        Assert.True(CapPx(boxed) >= floor - 0.05f, $"{CapPx(boxed):0.0} px");
+        Assert.EndsWith("…", boxed.Text);
+        Assert.True(boxed.Bounds.XMax <= box.Right + 0.02f && boxed.Bounds.XMin >= box.Left - 0.02f, $"{boxed.Bounds} outside {box}");
+        // Measured before it is built, a line has about the width it is drawn at (advances against drawn glyphs).
+        Assert.InRange(Ui.LineWidth(h.Game.Context, "Pequeño", 0.05f), Ui.Measure(small) * 0.95f, Ui.Measure(small) * 1.05f);
+    }
+
     [Fact]
     public void TheTextFloorIsThePixelRuleWhereTheWindowIsKnown()
     {

@@ -15,8 +15,13 @@ public sealed class UiAuditTests
     {
         public override void Build() => build(this);
 
-        public TextRenderer Text(string s, Vector2 at, float h = 0.5f) =>
-            Ui.Text(Root, s, h, Palette.Ink, at, 200);
+        // Exactly the asked size, under the window's glyph floor too, for the audit to see.
+        public TextRenderer Text(string s, Vector2 at, float h = 0.5f)
+        {
+            var t = Ui.Text(Root, s, h, Palette.Ink, at, 200);
+            t.CharacterSize = h * 0.1f;
+            return t;
+        }
 
         public UiButton Button(string label, Vector2 at, Vector2 size) =>
             AddButton(Ui.Button(Root, label, at, size, Palette.Panel, Palette.Ink, 0.5f, null));
@@ -98,6 +103,30 @@ public sealed class UiAuditTests
         }));
     }
 
+    // A glyph a tenth of a pixel under the window's floor is named; at the floor it passes.
+    [Theory]
+    [InlineData(540, 960, 9f)]
+    [InlineData(1280, 720, 12f)]
+    [InlineData(1920, 1080, 12f)]
+    public void TheAuditNamesGlyphsBelowTheWindowsFloor(int width, int height, float floor)
+    {
+        using var h = new GameHarness(width: width, height: height);
+        var ppu = h.Game.Layout.PixelsPerUnit;
+        h.Game.Replace(new Fixture(h.Game, s =>
+        {
+            var probe = Ui.Text(s.Root, "Sonda", 1f, Palette.Ink, new Vector2(0f, -6f), 200);
+            var ratio = TextFloor.CapRatio(probe.Font.ForStyle(probe.Style));
+            s.Text("Justo", new Vector2(0f, 3f), floor / ppu / ratio + 0.0001f);
+            s.Text("Menor", new Vector2(0f, 0f), (floor - 0.1f) / ppu / ratio);
+        }));
+
+        var messages = UiAudit.Check(h.Game.Current, h.Game.Layout);
+
+        var below = Assert.Single(messages);
+        Assert.StartsWith("letra menor de " + floor.ToString(System.Globalization.CultureInfo.InvariantCulture) + " px", below);
+        Assert.EndsWith("\"Menor\"", below);
+    }
+
     [Fact]
     public void ATextWithoutSizeIsNamedAndNotAuditedFurther()
     {
@@ -115,7 +144,7 @@ public sealed class UiAuditTests
     [InlineData(0f, 0.2f, new[] { "texto \"Al lado\" pegado al boton \"Jugar\"" })]
     public void TheRulesFloorTextSizesAndKeepTextsClearOfControls(float minTextPx, float textGap, string[] expected)
     {
-        var rules = LayoutRules.Default with { MinTextPx = minTextPx, TextGap = textGap };
+        var rules = LayoutRules.Default with { MinTextPx = minTextPx, TextGap = textGap, MinGlyphPx = 0f, DesktopMinGlyphPx = 0f };
 
         var messages = Audit(s =>
         {

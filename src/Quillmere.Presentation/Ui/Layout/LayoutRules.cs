@@ -28,7 +28,37 @@ public sealed record LayoutRules
     /// The least room between a text and a control it is not part of (zero: they may touch). The layout audit
     /// reports a text that comes closer.
     /// </summary>
-    public float TextGap { get; init; }
+    public float TextGap { get; init; } = 0.08f;
+
+    /// <summary>
+    /// No glyph of a text or badge is drawn less than this many window pixels tall (an "H"'s cap height), on any
+    /// window (zero: no glyph floor).
+    /// </summary>
+    public float MinGlyphPx { get; init; } = 9f;
+
+    /// <summary>The glyph floor on a computer-sized window (<see cref="DesktopWidthPx"/> × <see cref="DesktopHeightPx"/> or larger).</summary>
+    public float DesktopMinGlyphPx { get; init; } = 12f;
+
+    /// <summary>A window this wide and <see cref="DesktopHeightPx"/> high or larger reads at <see cref="DesktopMinGlyphPx"/>.</summary>
+    public const float DesktopWidthPx = 1280f;
+
+    /// <inheritdoc cref="DesktopWidthPx"/>
+    public const float DesktopHeightPx = 720f;
+
+    /// <summary>The glyph floor, in pixels, on a window of that layout (zero where its pixels are not known).</summary>
+    public float MinGlyphPxOn(ScreenLayout l)
+    {
+        if (l.PixelsPerUnit <= 0f)
+        {
+            return 0f;
+        }
+
+        var desktop = l.Width * l.PixelsPerUnit >= DesktopWidthPx - 0.5f && l.Height * l.PixelsPerUnit >= DesktopHeightPx - 0.5f;
+        return desktop ? MathF.Max(MinGlyphPx, DesktopMinGlyphPx) : MinGlyphPx;
+    }
+
+    /// <summary>The glyph floor in world units of cap height on a window of that layout.</summary>
+    public float MinCapHeightOn(ScreenLayout l) => l.PixelsPerUnit > 0f ? MinGlyphPxOn(l) / l.PixelsPerUnit : 0f;
 
     /// <summary>The smallest height a fitted text may take on a screen of that layout.</summary>
     public float MinTextHeightOn(ScreenLayout l) =>
