@@ -159,7 +159,7 @@ internal static class ArtPixels
         (0f, -0.17f, 0.43f),  // triangle, at its incentre
         (0f, 0f, 0.42f),      // flower, on its heart
         (0f, 0f, 0.4f),       // plus
-        (0f, 0f, 0.42f),      // ring: in the hole, on the tile face
+        (0f, 0f, 0.46f),      // ring: on its centre
     ];
 
     /// <summary>
@@ -176,11 +176,17 @@ internal static class ArtPixels
         var d = ShapeSdf(shape, u, v);
         var hue = Rgb(hueColor.R, hueColor.G, hueColor.B);
         var edge = Rgb(hue.X * 0.55f, hue.Y * 0.55f, hue.Z * 0.55f);
+        // The mark's ink: white on dark hues, the dark outline colour on light ones.
+        var dark = 0.2126f * hue.X + 0.7152f * hue.Y + 0.0722f * hue.Z < 0.55f;
+        var ink = dark ? Rgb(1f, 0.99f, 0.96f) : Scale(edge, 0.8f);
+        // Any shape number beyond the five filled ones draws the ring (see ShapeSdf).
+        var ring = shape is < 0 or > 4;
         var pic = Vector4.Zero;
         var a = Coverage(d, 1f / 48f);
         if (a > 0f)
         {
-            if (d > -0.1f)
+            // The ring's slim band is outlined on its outer edge only, so its colour still shows.
+            if (ring ? Length(u, v) > RingMiddle + RingHalfWidth - 0.08f : d > -0.1f)
             {
                 pic = WithAlpha(edge, a);
             }
@@ -195,19 +201,22 @@ internal static class ArtPixels
             }
         }
 
-        // Any shape number beyond the five filled ones draws the ring (see ShapeSdf).
-        var ring = shape is < 0 or > 4;
         var (mx, my, mr) = _markPlaces[ring ? 5 : shape];
         var m = MarkSdf(mark, (u - mx) / mr, (v - my) / mr) * mr;
         var cover = Coverage(m, 1f / 48f);
+        if (ring)
+        {
+            // The ringed form turns the filled one inside out: its centre in the mark's ink and the mark in the
+            // hue, so a disc and a ring of one colour and mark differ over their whole middle, not by a rim.
+            var centre = Coverage(Length(u, v) - (RingMiddle - RingHalfWidth), 1f / 48f);
+            pic = Over(pic, ink, centre);
+            return cover <= 0f ? pic : Over(pic, hue, cover * centre);
+        }
+
         if (cover <= 0f)
             return pic;
-        if (ring)
-            return Over(pic, Scale(edge, 0.85f), cover);
         // Inside the outline band only, so the silhouette stays the shape's own.
         cover *= Clamp01((-d - 0.1f) * 48f);
-        var dark = 0.2126f * hue.X + 0.7152f * hue.Y + 0.0722f * hue.Z < 0.55f;
-        var ink = dark ? Rgb(1f, 0.99f, 0.96f) : Scale(edge, 0.8f);
         return Over(pic, ink, cover);
     }
 

@@ -127,6 +127,9 @@ internal static class Sdf
         return py * bax - px * bay >= 0f ? m : -m;
     }
 
+    /// <summary>Middle radius and half width of the ring symbol's band, in the emblem's unit space.</summary>
+    internal const float RingMiddle = 0.74f, RingHalfWidth = 0.12f;
+
     /// <summary>The six tile symbols; any other shape number draws the ring.</summary>
     internal static float ShapeSdf(int shape, float u, float v)
     {
@@ -149,7 +152,8 @@ internal static class Sdf
                 return MathF.Min(MathF.Max(MathF.Abs(u) - 0.37f, MathF.Abs(v) - 0.9f),
                     MathF.Max(MathF.Abs(u) - 0.9f, MathF.Abs(v) - 0.37f));
             default:
-                return MathF.Abs(r - 0.67f) - 0.19f;
+                // A slim band: the ringed form is hollow, its mark on a filled centre of its own (see EmblemPixel).
+                return MathF.Abs(r - RingMiddle) - RingHalfWidth;
         }
     }
 

@@ -91,6 +91,46 @@ public static class ColourVision
         return image;
     }
 
+    /// <summary>
+    /// The lightness picture of a square sprite over an opaque background at <paramref name="size"/> pixels across,
+    /// any size below the sprite's: each pixel averages (in linear light) the part of the sprite it covers, and
+    /// <paramref name="cover"/> tells how much of it the sprite covers (0 … 1).
+    /// </summary>
+    public static float[,] LightnessImageAt(Texture t, Color background, int size, Vision vision, out float[,] cover)
+    {
+        var bg = new Vector3(ToLinear(background.R), ToLinear(background.G), ToLinear(background.B));
+        var f = (float)t.Width / size;
+        var image = new float[size, size];
+        cover = new float[size, size];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var sum = Vector3.Zero;
+                float weight = 0f, alpha = 0f;
+                for (var j = (int)(y * f); j < Math.Min(t.Height, (int)MathF.Ceiling((y + 1) * f)); j++)
+                {
+                    var wy = MathF.Min(j + 1, (y + 1) * f) - MathF.Max(j, y * f);
+                    for (var i = (int)(x * f); i < Math.Min(t.Width, (int)MathF.Ceiling((x + 1) * f)); i++)
+                    {
+                        var w = wy * (MathF.Min(i + 1, (x + 1) * f) - MathF.Max(i, x * f));
+                        var p = t.GetPixel(i, j);
+                        var a = p.A / 255f;
+                        var c = new Vector3(ToLinear(p.R / 255f), ToLinear(p.G / 255f), ToLinear(p.B / 255f));
+                        sum += (c * a + bg * (1f - a)) * w;
+                        alpha += a * w;
+                        weight += w;
+                    }
+                }
+
+                image[x, y] = Lightness(Simulate(sum / weight, vision));
+                cover[x, y] = alpha / weight;
+            }
+        }
+
+        return image;
+    }
+
     /// <summary>How many pixels of two same-sized lightness pictures differ by at least minDelta L*.</summary>
     public static int PixelsApart(float[,] a, float[,] b, float minDelta)
     {

@@ -73,6 +73,53 @@ public class EmblemVisionTests
         Assert.True(PixelsApart(red, marked, MinDelta) >= MinPixels);
     }
 
+    /// <summary>Share of an emblem's pixels that must differ clearly between its filled and its ringed form.</summary>
+    private const float MinFormShare = 0.6f;
+
+    // The types drawn as a disc and as a ring that share a colour and a mark (red dash, blue moon, green ring, …):
+    // at a 40-pixel tile (the emblem 26 pixels across) a good share of the emblem is clearly lighter or darker in
+    // one form than in the other, for every viewer, not only a thin rim.
+    [Theory]
+    [InlineData(Vision.Normal)]
+    [InlineData(Vision.Protanopia)]
+    [InlineData(Vision.Deuteranopia)]
+    [InlineData(Vision.Tritanopia)]
+    public void FilledAndRingedFormsOfOneColourAndMarkDifferClearlyAtAFortyPixelTile(Vision vision)
+    {
+        const int size = 26;
+        var pairs = (from a in Enumerable.Range(0, 52)
+                     from b in Enumerable.Range(0, 52)
+                     where Palette.Shape(a) == 0 && Palette.Shape(b) == 5 && Palette.Mark(a) == Palette.Mark(b)
+                     select (Filled: a, Ringed: b)).ToList();
+        Assert.True(pairs.Count >= 5, pairs.Count + " pairs");
+        var shares = new List<string>();
+        var close = new List<string>();
+        foreach (var (filled, ringed) in pairs)
+        {
+            var f = LightnessImageAt(ProceduralArt.Emblem(filled).Texture, Face, size, vision, out var fc);
+            var r = LightnessImageAt(ProceduralArt.Emblem(ringed).Texture, Face, size, vision, out var rc);
+            int emblem = 0, apart = 0;
+            for (var y = 0; y < size; y++)
+            {
+                for (var x = 0; x < size; x++)
+                {
+                    if (fc[x, y] < 0.5f && rc[x, y] < 0.5f)
+                        continue;
+                    emblem++;
+                    if (MathF.Abs(f[x, y] - r[x, y]) >= MinDelta)
+                        apart++;
+                }
+            }
+
+            var share = (float)apart / emblem;
+            shares.Add(FormattableString.Invariant($"{filled}/{ringed} {share:0.00}"));
+            if (share < MinFormShare)
+                close.Add(shares[^1]);
+        }
+
+        Assert.True(close.Count == 0, vision + ", forms too alike: " + string.Join(", ", close) + " (all: " + string.Join(", ", shares) + ")");
+    }
+
     [Theory]
     [InlineData(Vision.Protanopia)]
     [InlineData(Vision.Deuteranopia)]

@@ -48,7 +48,7 @@ public class SdfTests
     {
         for (var u = -1f; u <= 1f; u += 0.25f)
             Assert.Equal(Sdf.ShapeSdf(5, u, 0.3f), Sdf.ShapeSdf(9, u, 0.3f));
-        Assert.Equal(-0.19f, Sdf.ShapeSdf(9, 0.67f, 0f), 5);
+        Assert.Equal(-Sdf.RingHalfWidth, Sdf.ShapeSdf(9, Sdf.RingMiddle, 0f), 5);
     }
 
     [Fact]
