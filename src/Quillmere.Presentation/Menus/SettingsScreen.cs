@@ -25,6 +25,10 @@ public sealed class SettingsScreen : ScreenBase
     private const float RowHeight = 1.5f;
     private const float CardPadding = 0.2f;
     private const float CardWidth = 9.2f;
+    private const float CardGap = 0.5f;
+
+    /// <summary>The two rows of entries under the card, their gap and the room kept under them.</summary>
+    private const float EntriesHeight = 1.2f + 0.5f + 1.2f + 1.6f;
 
     // A row: the icon cell at its left, the switch cell at its right, the title and subtitle between them.
     private const float IconCell = 1.5f;
@@ -96,19 +100,33 @@ public sealed class SettingsScreen : ScreenBase
 
         // One row per switch and the language row below them, on one card that fits them all; under the card the
         // entries and "Volver", standing on the bottom where there is room, just under the card where not.
-        // A wide window whose glyph floor draws larger texts widens the card with the column.
+        // A wide window whose glyph floor draws larger texts widens the card with the column. A window too low
+        // for one card over the entries, and wide enough, takes two cards side by side, the rows shared out.
         var column = ServiceUi.Column(l);
-        var (cardSpace, below) = column.CutTop(CardTop).Remainder.CutTop(CardPadding * 2f + RowHeight * (switches.Count + 1), 0.3f);
-        var card = cardSpace.Place(new Vector2(CardWidth + column.Width - Box.Content(l).Width, cardSpace.Height), Anchor.Top);
-        Ui.SkinPanel(Root, "hud", card.Center, card.Size, Palette.Night.WithAlpha(0.55f), Layer.Content - 10, "Card");
-        var rows = Stack.Column(card.Inset(0f, CardPadding), 0f, Stack.Equal(switches.Count + 1));
+        var count = switches.Count + 1;
+        var oneCard = CardTop + CardPadding * 2f + RowHeight * count + 0.3f + EntriesHeight;
+        var cardCount = column.Height < oneCard && l.Width - 1f >= 2f * CardWidth + CardGap ? 2 : 1;
+        var perCard = (count + cardCount - 1) / cardCount;
+        var (cardSpace, below) = column.CutTop(CardTop).Remainder.CutTop(CardPadding * 2f + RowHeight * perCard, 0.3f);
+        var twinWidth = MathF.Min((l.Width - 1.5f - CardGap) / 2f, CardWidth + 1.5f);
+        var cards = cardCount == 1
+            ? [cardSpace.Place(new Vector2(CardWidth + column.Width - Box.Content(l).Width, cardSpace.Height), Anchor.Top)]
+            : Stack.Row(Box.Centered(cardSpace.Center, new Vector2(2f * twinWidth + CardGap, cardSpace.Height)), CardGap,
+                twinWidth, twinWidth).Parts.ToList();
+        var rows = new List<Box>();
+        foreach (var card in cards)
+        {
+            Ui.SkinPanel(Root, "hud", card.Center, card.Size, Palette.Night.WithAlpha(0.55f), Layer.Content - 10, "Card");
+            rows.AddRange(Stack.Column(card.Inset(0f, CardPadding), 0f, Stack.Equal(perCard)).Parts);
+        }
+
         for (var i = 0; i < switches.Count; i++)
         {
             var (title, subtitle, icon, get, set) = switches[i];
             ToggleRow(rows[i], title, subtitle, icon, get, set);
         }
 
-        LanguageRow(rows[^1]);
+        LanguageRow(rows[switches.Count]);
 
         var entries = Stack.Column(below.Inset(new Edges(0f, 0f, 0f, 1.6f)), new Gap(0.5f, 0.3f), Justify.End, 1.2f, 1.2f);
         var entryLine = entries[0];

@@ -6,7 +6,7 @@ namespace Quillmere.Presentation.Ui;
 
 /// <summary>
 /// Layout audit of a built screen: texts without size, off screen or over each other, captions larger than
-/// their buttons, texts over buttons and buttons over each other, and by the layout rules texts drawn below the
+/// their buttons, texts over buttons, buttons off screen or over each other, and by the layout rules texts drawn below the
 /// pixel floors (em and glyph height) or closer to a control than the text gap. An empty list means a clean layout. No screen calls it
 /// during play; layout checks run it over screens and window sizes. Messages are developer texts.
 /// </summary>
@@ -119,6 +119,15 @@ public static class UiAudit
                 {
                     result.Add("texto " + Q(it.Name) + " pegado al boton " + Q(caption));
                 }
+            }
+        }
+
+        foreach (var b in buttons)
+        {
+            var r = Rect(b);
+            if (r.XMin < l.Left - 0.02f || r.XMax > l.Right + 0.02f || r.YMin < -h - 0.02f || r.YMax > h + 0.02f)
+            {
+                result.Add("boton fuera de pantalla: " + Q(Name(b)));
             }
         }
 
