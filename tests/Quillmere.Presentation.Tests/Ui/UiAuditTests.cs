@@ -128,6 +128,19 @@ public sealed class UiAuditTests
     }
 
     [Fact]
+    public void AButtonHangingOffTheScreenIsNamed()
+    {
+        // At 540 x 960 the screen ends 8.89 below its centre: the button reaches 9.
+        var messages = Audit(s =>
+        {
+            s.Button("Dentro", new Vector2(0f, -7f), new Vector2(3f, 1f));
+            s.Button("Abajo", new Vector2(0f, -8.5f), new Vector2(3f, 1f));
+        });
+
+        Assert.Equal(["boton fuera de pantalla: \"Abajo\""], messages);
+    }
+
+    [Fact]
     public void ATextWithoutSizeIsNamedAndNotAuditedFurther()
     {
         var messages = Audit(s => s.Text("Nada", new Vector2(40f, 0f), 0f));
