@@ -46,6 +46,9 @@ public sealed class DesktopOptions
     /// <summary>"--autoplay MODE G": mode number (0 Mahjong, 1 Triple-match) and 0-based level to play by itself.</summary>
     public (int Mode, int Level)? Autoplay { get; private set; }
 
+    /// <summary>"--play MODE G": that level opened and left to the player (nothing plays it).</summary>
+    public (int Mode, int Level)? Play { get; private set; }
+
     /// <summary>"--screen NAME": opens that screen after boot instead of the menu (for screenshots and QA).</summary>
     public string? Screen { get; private set; }
 
@@ -135,6 +138,14 @@ public sealed class DesktopOptions
             AllowMultipleArgumentsPerToken = true,
         };
 
+        private readonly Option<string[]> _play = new("--play")
+        {
+            HelpName = "triple|mahjong G",
+            Description = "Open level G (0-based) and leave it to the player",
+            Arity = new ArgumentArity(2, 2),
+            AllowMultipleArgumentsPerToken = true,
+        };
+
         private readonly Option<string> _screen = new("--screen")
         {
             HelpName = "NAME",
@@ -153,7 +164,7 @@ public sealed class DesktopOptions
         {
             _root = new RootCommand("Tiledrellin: tile puzzles in two modes, Triple-match and Mahjong solitaire.")
             {
-                _window, _dataDir, _lang, _server, _dev, _screenshot, _frames, _autoplay, _screen,
+                _window, _dataDir, _lang, _server, _dev, _screenshot, _frames, _autoplay, _play, _screen,
                 _gallery, _benchScene, _frameStats, _bareLoop, _inputProbe,
             };
             ProductVersionAction.Install(_root);
@@ -164,11 +175,8 @@ public sealed class DesktopOptions
             Check(_frames, v => FrameCount(v) > 0, "--frames espera un número de 1 a 1000000");
             Check(_window, v => TryParseSize(v, out _, out _), "--window espera ANCHOxALTO, por ejemplo 540x960");
             Check(_screen, v => Screens.Contains(v), "--screen admite " + string.Join(", ", Screens[..^1]) + " o " + Screens[^1]);
-            _autoplay.Validators.Add(r =>
-            {
-                if (AutoplayOf(r.GetValueOrDefault<string[]>()) == null)
-                    r.AddError("--autoplay espera mahjong|triple y un nivel, por ejemplo --autoplay triple 0");
-            });
+            CheckLevel(_autoplay);
+            CheckLevel(_play);
         }
 
         public ParseResult Parse(IReadOnlyList<string> args) =>
@@ -186,14 +194,15 @@ public sealed class DesktopOptions
                 Screenshot = r.GetValue(_screenshot),
                 Frames = FrameCount(r.GetValue(_frames)),
                 FrameStats = r.GetValue(_frameStats) || r.GetValue(_benchScene),
-                Autoplay = AutoplayOf(r.GetValue(_autoplay)),
+                Autoplay = LevelOf(r.GetValue(_autoplay)),
+                Play = LevelOf(r.GetValue(_play)),
                 Screen = r.GetValue(_screen),
             };
             if (TryParseSize(r.GetValue(_window), out var w, out var h))
                 (o.Width, o.Height, o.WindowGiven) = (w, h, true);
             o.Scene = r.GetValue(_inputProbe) ? StartScene.InputProbe
                 : r.GetValue(_bareLoop) ? StartScene.BareLoop
-                : o.Autoplay != null || o.Screen != null ? StartScene.Game
+                : o.Autoplay != null || o.Play != null || o.Screen != null ? StartScene.Game
                 : r.GetValue(_benchScene) ? StartScene.Bench
                 : r.GetValue(_gallery) ? StartScene.Gallery
                 : StartScene.Game;
@@ -201,6 +210,13 @@ public sealed class DesktopOptions
                 o.Frames = 1;
             return o;
         }
+
+        private static void CheckLevel(Option<string[]> option) =>
+            option.Validators.Add(r =>
+            {
+                if (LevelOf(r.GetValueOrDefault<string[]>()) == null)
+                    r.AddError(option.Name + " espera mahjong|triple y un nivel, por ejemplo " + option.Name + " triple 0");
+            });
 
         private static void Check(Option<string> option, Func<string?, bool> valid, string message) =>
             option.Validators.Add(r =>
@@ -218,7 +234,7 @@ public sealed class DesktopOptions
     private static int FrameCount(string? v) =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 1_000_000 ? n : 0;
 
-    private static (int Mode, int Level)? AutoplayOf(string[]? v)
+    private static (int Mode, int Level)? LevelOf(string[]? v)
     {
         if (v is not [var mode, var level])
             return null;

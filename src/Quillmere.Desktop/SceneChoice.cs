@@ -33,6 +33,8 @@ internal static class SceneChoice
                 OpenScreen(game, options.Screen);
                 if (options.Autoplay is { } auto)
                     Autoplay.Start(game, (GameMode)auto.Mode, auto.Level);
+                else if (options.Play is { } play)
+                    game.Push(game.Levels.Screen((GameMode)play.Mode, play.Level));
                 break;
         }
     }

@@ -216,6 +216,8 @@ public sealed class CommandLineTests
     [InlineData("--autoplay", "chess", "0")]
     [InlineData("--autoplay", "triple")]
     [InlineData("--autoplay", "triple", "-1")]
+    [InlineData("--play", "chess", "0")]
+    [InlineData("--play", "mahjong")]
     [InlineData("--screen", "play")]
     public void AWrongOptionPrintsOneLineAndExitsWithTwo(params string[] args)
     {
@@ -298,6 +300,10 @@ public sealed class CommandLineTests
         Assert.False(o.FrameStats);
         Assert.Equal((1, 7), DesktopOptions.Parse(["--autoplay", "triple", "7"], out _)!.Autoplay);
         Assert.Equal((0, 0), DesktopOptions.Parse(["--autoplay", "mahjong", "0"], out _)!.Autoplay);
+        Assert.Null(o.Play);
+        var play = DesktopOptions.Parse(["--play", "mahjong", "99"], out _)!;
+        Assert.Equal((0, 99), play.Play);
+        Assert.Null(play.Autoplay);
         Assert.Equal("shop", DesktopOptions.Parse(["--screen", "shop"], out _)!.Screen);
     }
 }
