@@ -115,8 +115,13 @@ internal static class DesktopHost
         foreach (var root in ctx.Roots.ToArray())
             root.DestroyNow();
         if (bench != null)
+        {
             bench.Print(renderer.AtlasPages, audio.HasDevice);
+            Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[Bench] frames_drawn_whole={backend.FramesDrawnWhole} frames_drawn_in_part={backend.FramesDrawnInPart} frames_unchanged={backend.FramesSkipped}"));
+        }
         platform.WindowOpen = false;
+        backend.ReleaseCanvas();
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();

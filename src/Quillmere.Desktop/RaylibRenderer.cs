@@ -50,18 +50,28 @@ internal sealed class RaylibRenderer : IDisposable
         public Texture2D Own;
     }
 
-    public void Draw(DrawList list, Camera camera, int screenWidth, int screenHeight)
+    /// <summary>Starts a frame's figures: the draws that follow add to them.</summary>
+    public void BeginFrame()
     {
-        var view = camera.ViewRect;
+        DrawCalls = 0;
+        QuadsDrawn = 0;
+    }
+
+    /// <summary>
+    /// Draws the list's quads as seen through <paramref name="view"/> into a target of that many pixels; with a
+    /// clip (pixels, bottom-left origin, y up), only the quads whose <paramref name="bounds"/> reach into it.
+    /// </summary>
+    public void Draw(DrawList list, RectF view, int screenWidth, int screenHeight, ReadOnlySpan<RectF> bounds = default, RectInt? clip = null)
+    {
         float sx = screenWidth / view.Width, sy = screenHeight / view.Height;
         Rlgl.DisableBackfaceCulling();
         var current = uint.MaxValue;
-        var drawCalls = 0;
-        var quads = 0;
         var began = false;
-        foreach (ref readonly var q in list.Quads)
+        var quads = list.Quads;
+        for (var i = 0; i < quads.Length; i++)
         {
-            if (q.Texture.IsDestroyed)
+            ref readonly var q = ref quads[i];
+            if (q.Texture.IsDestroyed || (clip is { } c && !Reaches(bounds[i], c)))
                 continue;
             var p = Prepare(q.Texture);
             if (p.GpuId != current)
@@ -72,12 +82,12 @@ internal sealed class RaylibRenderer : IDisposable
                 Rlgl.Begin(RlQuads);
                 began = true;
                 current = p.GpuId;
-                drawCalls++;
+                DrawCalls++;
             }
             if (Rlgl.CheckRenderBatchLimit(4))
-                drawCalls++;
-            var c = q.Color;
-            Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+                DrawCalls++;
+            var col = q.Color;
+            Rlgl.Color4ub(B(col.R), B(col.G), B(col.B), B(col.A));
             float u0 = (p.X + q.U0 * p.Width) / p.PageWidth, u1 = (p.X + q.U1 * p.Width) / p.PageWidth;
             float v0 = (p.Y + q.V0 * p.Height) / p.PageHeight, v1 = (p.Y + q.V1 * p.Height) / p.PageHeight;
             // Screen y grows downward; quads go top-left, bottom-left, bottom-right, top-right.
@@ -85,14 +95,16 @@ internal sealed class RaylibRenderer : IDisposable
             Vertex(q.BottomLeft, u0, v0, view, sx, sy, screenHeight);
             Vertex(q.BottomRight, u1, v0, view, sx, sy, screenHeight);
             Vertex(q.TopRight, u1, v1, view, sx, sy, screenHeight);
-            quads++;
+            QuadsDrawn++;
         }
         if (began)
             Rlgl.End();
         Rlgl.SetTexture(0);
-        DrawCalls = drawCalls;
-        QuadsDrawn = quads;
     }
+
+    // With a pixel to spare: a quad that only touches the clip draws nothing there, and one more costs nothing.
+    private static bool Reaches(RectF b, RectInt clip) =>
+        b.XMax + 1f > clip.X && b.X - 1f < clip.XMax && b.YMax + 1f > clip.Y && b.Y - 1f < clip.YMax;
 
     private static void Vertex(Vector2 w, float u, float v, RectF view, float sx, float sy, int screenHeight)
     {

@@ -39,18 +39,18 @@ public sealed class DrawList
         var b = other.Quads;
         for (var i = 0; i < a.Length; i++)
         {
-            ref readonly var p = ref a[i];
-            ref readonly var q = ref b[i];
-            if (!ReferenceEquals(p.Texture, q.Texture) || p.U0 != q.U0 || p.V0 != q.V0 || p.U1 != q.U1 || p.V1 != q.V1
-                || p.BottomLeft != q.BottomLeft || p.BottomRight != q.BottomRight || p.TopRight != q.TopRight
-                || p.TopLeft != q.TopLeft || !p.Color.Equals(q.Color) || p.SortingOrder != q.SortingOrder)
-            {
+            if (!SameQuad(a[i], b[i]))
                 return false;
-            }
         }
 
         return true;
     }
+
+    /// <summary>Whether two quads draw the same: same texture object, coordinates, corners, colour and order.</summary>
+    internal static bool SameQuad(in DrawQuad p, in DrawQuad q) =>
+        ReferenceEquals(p.Texture, q.Texture) && p.U0.Equals(q.U0) && p.V0.Equals(q.V0) && p.U1.Equals(q.U1) && p.V1.Equals(q.V1)
+        && p.BottomLeft.Equals(q.BottomLeft) && p.BottomRight.Equals(q.BottomRight) && p.TopRight.Equals(q.TopRight)
+        && p.TopLeft.Equals(q.TopLeft) && p.Color.Equals(q.Color) && p.SortingOrder == q.SortingOrder;
 
     /// <summary>Makes <paramref name="target"/> a copy of this list.</summary>
     public void CopyTo(DrawList target)
