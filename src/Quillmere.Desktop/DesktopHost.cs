@@ -118,10 +118,10 @@ internal static class DesktopHost
         {
             bench.Print(renderer.AtlasPages, audio.HasDevice);
             Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"[Bench] frames_drawn_whole={backend.FramesDrawnWhole} frames_drawn_in_part={backend.FramesDrawnInPart} frames_unchanged={backend.FramesSkipped}"));
+                $"[Bench] frames_drawn_whole={backend.Canvas.FramesDrawnWhole} frames_drawn_in_part={backend.Canvas.FramesDrawnInPart} frames_unchanged={backend.FramesSkipped}"));
         }
         platform.WindowOpen = false;
-        backend.ReleaseCanvas();
+        backend.Canvas.Dispose();
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();

@@ -17,6 +17,7 @@ internal sealed class RaylibBackend : IHostBackend
     {
         _platform = platform;
         Renderer = renderer;
+        Canvas = new RaylibCanvas(renderer);
         _audio = audio;
         if (!GlfwInput.TryInstall())
             Log.Info("[Desktop] Sin avisos de cada pulsación: los clics se leen una vez por fotograma");
@@ -209,87 +210,37 @@ internal sealed class RaylibBackend : IHostBackend
     }
 
     /// <summary>
-    /// The picture is kept between frames in a canvas of the window's size, and a frame draws into it only the
-    /// parts it changes (<see cref="FrameDamage"/>), then copies it to the window: a few moving sprites cost their
-    /// own area, not the whole window's layers again. Frames that change nothing are not shown again either,
-    /// except once a second, so a window uncovered by another one never stays blank for long. Off for
-    /// screenshots, which show every frame.
+    /// Frames that change nothing on the kept picture (<see cref="RaylibCanvas"/>) are not shown again, except
+    /// once a second, so a window uncovered by another one never stays blank for long. Off for screenshots,
+    /// which show every frame.
     /// </summary>
     public bool SkipsUnchangedFrames { get; init; }
 
     /// <summary>Seconds after which a still picture is shown again all the same.</summary>
     public const double StillRedrawSeconds = 1.0;
 
-    private readonly FrameDamage _damage = new();
     private readonly Stopwatch _sinceShown = new();
-    private RenderTexture2D _canvas;
     private bool _skipped;
 
-    /// <summary>Frames drawn whole, frames drawn in part, and frames left as they were on screen.</summary>
-    public long FramesDrawnWhole { get; private set; }
+    /// <summary>The window's picture, drawn where frames change it.</summary>
+    public RaylibCanvas Canvas { get; }
 
-    public long FramesDrawnInPart { get; private set; }
-
+    /// <summary>Frames left as they were on screen.</summary>
     public long FramesSkipped { get; private set; }
 
     public void Draw(DrawList list, Camera camera)
     {
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
-        if (_canvas.Id == 0 || _canvas.Texture.Width != w || _canvas.Texture.Height != h)
-        {
-            if (_canvas.Id != 0)
-                Raylib.UnloadRenderTexture(_canvas);
-            _canvas = Raylib.LoadRenderTexture(w, h);
-            _damage.Invalidate();
-        }
-        var view = camera.ViewRect;
-        _damage.Compare(list, view, w, h);
-        _skipped = SkipsUnchangedFrames && _damage.IsEmpty && _sinceShown.IsRunning && _sinceShown.Elapsed.TotalSeconds < StillRedrawSeconds;
+        var changed = Canvas.Paint(list, camera.ViewRect, w, h);
+        _skipped = SkipsUnchangedFrames && !changed && _sinceShown.IsRunning && _sinceShown.Elapsed.TotalSeconds < StillRedrawSeconds;
         if (_skipped)
         {
             FramesSkipped++;
             return;
         }
         _sinceShown.Restart();
-        if (!_damage.IsEmpty)
-            Paint(list, view, w, h);
         Raylib.BeginDrawing();
-        // The canvas as it is, pixel for pixel: not blended (its alpha is what blending left there, not coverage),
-        // and turned, a render texture keeping its bottom row first.
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, w, -h),
-            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
-
-    private void Paint(DrawList list, RectF view, int w, int h)
-    {
-        Renderer.BeginFrame();
-        var clear = list.ClearColor;
-        var background = new Raylib_cs.Color(B(clear.R), B(clear.G), B(clear.B), (byte)255);
-        Raylib.BeginTextureMode(_canvas);
-        if (_damage.Full)
-        {
-            FramesDrawnWhole++;
-            Raylib.ClearBackground(background);
-            Renderer.Draw(list, view, w, h);
-        }
-        else
-        {
-            FramesDrawnInPart++;
-            Rlgl.EnableScissorTest();
-            foreach (var r in _damage.Rects)
-            {
-                // Both in the canvas's own pixels, bottom row first: the clip needs no turning.
-                Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
-                Raylib.ClearBackground(background);
-                Renderer.Draw(list, view, w, h, _damage.Bounds, r);
-                Rlgl.DrawRenderBatchActive();
-            }
-            Rlgl.DisableScissorTest();
-        }
-        Raylib.EndTextureMode();
+        Canvas.Show();
     }
 
     public void Present()
@@ -302,14 +253,6 @@ internal sealed class RaylibBackend : IHostBackend
         // The end of drawing reads the window's events and keeps the frame rate; an undrawn frame does both here.
         WindowRest.Sleep(1.0 / 60 - Stopwatch.GetElapsedTime(_lastFrame).TotalSeconds);
         Raylib.PollInputEvents();
-    }
-
-    /// <summary>Frees the canvas (before the window closes).</summary>
-    public void ReleaseCanvas()
-    {
-        if (_canvas.Id != 0)
-            Raylib.UnloadRenderTexture(_canvas);
-        _canvas = default;
     }
 
     public void PumpAudio() => _audio.Pump();

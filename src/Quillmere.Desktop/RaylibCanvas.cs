@@ -1,0 +1,93 @@
+using System.Numerics;
+using Quillmere.Engine;
+using Raylib_cs;
+
+namespace Quillmere.Desktop;
+
+/// <summary>
+/// The window's picture, kept between frames in a render texture of the window's size. A frame draws into it
+/// only the parts it changes (<see cref="FrameDamage"/>: each changed cell cleared and drawn again from every
+/// quad reaching into it), so a few moving sprites cost their own area, not every layer of the whole window
+/// again; <see cref="Show"/> then copies it to the window.
+/// </summary>
+internal sealed class RaylibCanvas : IDisposable
+{
+    private readonly RaylibRenderer _renderer;
+    private readonly FrameDamage _damage = new();
+    private RenderTexture2D _target;
+
+    public RaylibCanvas(RaylibRenderer renderer) => _renderer = renderer;
+
+    /// <summary>The render texture holding the picture (bottom row first); its id is 0 before the first frame.</summary>
+    public RenderTexture2D Target => _target;
+
+    /// <summary>Frames drawn whole and frames drawn in part.</summary>
+    public long FramesDrawnWhole { get; private set; }
+
+    public long FramesDrawnInPart { get; private set; }
+
+    /// <summary>
+    /// Brings the picture up to <paramref name="list"/> seen through <paramref name="view"/> on a canvas of
+    /// <paramref name="width"/> × <paramref name="height"/> pixels; false when nothing on it changed.
+    /// </summary>
+    public bool Paint(DrawList list, RectF view, int width, int height)
+    {
+        if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
+        {
+            if (_target.Id != 0)
+                Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(width, height);
+            _damage.Invalidate();
+        }
+        _damage.Compare(list, view, width, height);
+        if (_damage.IsEmpty)
+            return false;
+        _renderer.BeginFrame();
+        var clear = list.ClearColor;
+        var background = new Raylib_cs.Color(B(clear.R), B(clear.G), B(clear.B), (byte)255);
+        Raylib.BeginTextureMode(_target);
+        if (_damage.Full)
+        {
+            FramesDrawnWhole++;
+            Raylib.ClearBackground(background);
+            _renderer.Draw(list, view, width, height);
+        }
+        else
+        {
+            FramesDrawnInPart++;
+            Rlgl.EnableScissorTest();
+            foreach (var r in _damage.Rects)
+            {
+                // Both in the canvas's own pixels, bottom row first: the clip needs no turning.
+                Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
+                Raylib.ClearBackground(background);
+                _renderer.Draw(list, view, width, height, _damage.Bounds, r);
+                Rlgl.DrawRenderBatchActive();
+            }
+            Rlgl.DisableScissorTest();
+        }
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    /// <summary>Draws the picture over the whole window (between the window's begin and end of drawing).</summary>
+    public void Show()
+    {
+        // Pixel for pixel, not blended (the canvas's alpha is what blending left there, not coverage), and
+        // turned: a render texture keeps its bottom row first.
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    public void Dispose()
+    {
+        if (_target.Id != 0)
+            Raylib.UnloadRenderTexture(_target);
+        _target = default;
+    }
+
+    private static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+}
