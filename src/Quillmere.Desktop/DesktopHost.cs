@@ -95,7 +95,7 @@ internal static class DesktopHost
                         exitCode = 1;
                 }
                 : null);
-            bench?.Add(timing.UpdateMs, timing.DrawMs, renderer.DrawCalls, renderer.QuadsDrawn);
+            bench?.Add(timing.UpdateMs, timing.DrawMs, backend.Canvas.LastWhole.DrawCalls, backend.Canvas.LastWhole.Quads);
             window.Track(platform.MaximizedUnderFullscreen);
             if (frame == 1)
                 Log.Info("[Desktop] Primer fotograma a los " + (int)(DateTime.UtcNow - started).TotalMilliseconds + " ms del arranque");

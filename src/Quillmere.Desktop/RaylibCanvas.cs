@@ -26,6 +26,9 @@ internal sealed class RaylibCanvas : IDisposable
 
     public long FramesDrawnInPart { get; private set; }
 
+    /// <summary>Draw calls and quads of the last frame drawn whole: what the scene costs to draw.</summary>
+    public (int DrawCalls, int Quads) LastWhole { get; private set; }
+
     /// <summary>
     /// Brings the picture up to <paramref name="list"/> seen through <paramref name="view"/> on a canvas of
     /// <paramref name="width"/> × <paramref name="height"/> pixels; false when nothing on it changed.
@@ -51,6 +54,7 @@ internal sealed class RaylibCanvas : IDisposable
             FramesDrawnWhole++;
             Raylib.ClearBackground(background);
             _renderer.Draw(list, view, width, height);
+            LastWhole = (_renderer.DrawCalls, _renderer.QuadsDrawn);
         }
         else
         {
