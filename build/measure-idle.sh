@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Process CPU of the game resting on a screen, focused, unfocused and minimised, against the bare window loop
 # (--bare-loop), in a private Xvfb display with openbox. Usage: bash build/measure-idle.sh [RUNS] [SECONDS] [-- GAME ARGS]
-# (default 3 runs of 10 s on the menu at 1280x720; "-- --screen map" rests on the level map). Needs Xvfb, openbox,
+# (default 3 runs of 10 s on the menu at 1280x720; "-- --screen map-mahjong" rests on the level map, "-- --play mahjong 99"
+# on a level left alone). Needs Xvfb, openbox,
 # xdotool and xmessage (a small window that takes the focus).
 set -euo pipefail
 runs=${1:-3}
