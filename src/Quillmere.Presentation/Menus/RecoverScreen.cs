@@ -52,7 +52,9 @@ public sealed class RecoverScreen : ScreenBase
             2.6f, Length.Space(0.65f), 1.3f, 1.65f, 1.4f, Length.Space(0.45f), 1.1f);
         var (info, field, status, recover, noCode) = (column[0], column[2], column[3], column[4], column[6]);
         Ui.SkinPanel(Root, "hud", info.Center, info.Size, Palette.Night.WithAlpha(0.75f), Layer.Content - 10, "InfoCard");
-        Ui.Text(Root, Ui.Wrap(Loc.T("Escribe el código de recuperación de tu cuenta (tiene 12 letras y números, por ejemplo AB12-CD34-EF56). Se cargará tu progreso, monedas y mejoras en este móvil."), 42),
+        // A wider card (a computer's window) takes longer lines.
+        Ui.Text(Root, Ui.Wrap(Root.Context, Loc.T("Escribe el código de recuperación de tu cuenta (tiene 12 letras y números, por ejemplo AB12-CD34-EF56). Se cargará tu progreso, monedas y mejoras en este móvil."),
+                (int)(42f * (info.Width - 0.8f) / 8.6f), 0.4f, info.Width - 0.8f),
             0.4f, Color.White, info.Center, Layer.Content - 2, TextAnchor.MiddleCenter, FontStyle.Normal, null, info.Width - 0.8f);
 
         // A code copied from a message often brings a space or a line break along; the field trims it and keeps

@@ -76,7 +76,9 @@ public sealed class TicketScreen : ScreenBase
         var column = Stack.Column(ServiceUi.PageOf(l).BelowTitle.Inset(new Edges(0.6f, 0f, 0.6f, 0.1f)), 0f,
             1.7f, Length.Space(0.2f), Length.Fixed(3.8f, 2.2f), Length.Space(0.1f), 1.2f, Length.Space(0.45f), 1.3f, 1f, 2.5f);
         var (intro, message, contact, buttons, status, latest) = (column[0], column[2], column[4], column[6], column[7], column[8]);
-        Ui.Text(Root, Ui.Wrap(Loc.T("Cuéntanos qué te pasa y deja un medio de contacto (correo, Telegram o teléfono): te responderemos por ahí. Si eres menor de 14 años, pide a un adulto que te ayude y usa su contacto."), 48),
+        // A wider column (a computer's window) takes longer lines.
+        Ui.Text(Root, Ui.Wrap(Root.Context, Loc.T("Cuéntanos qué te pasa y deja un medio de contacto (correo, Telegram o teléfono): te responderemos por ahí. Si eres menor de 14 años, pide a un adulto que te ayude y usa su contacto."),
+                (int)(48f * (cw - 1f) / 9f), 0.36f, cw - 1f),
             0.36f, Color.White, intro.Center, Layer.Content - 2, outline: ServiceUi.Outline, maxWidth: cw - 1f);
         _body = new TextInput(Root, message.Center, message.Size, Loc.T("Escribe aquí tu mensaje…"), true, MessageLength,
             Layer.Content, false);
