@@ -78,9 +78,13 @@ public sealed class LevelSelectScreen : ScreenBase
         Game.SetBackground(world, false, false, false);
 
         var content = Box.Content(l);
-        var column = Stack.Column(content, 0f, Length.Space(0.725f), RibbonHeight, Length.Space(0.225f), PillHeight,
-            Length.Space(0.2f), Length.Fill(), Length.Space(0.35f), FooterHeight, Length.Space(0.65f));
+        // A computer's window draws the numbers at 12 pixels: the header and footer close up a little so the
+        // nodes grow to carry four digits on their face.
+        var desktop = LayoutRules.Default.MinGlyphPxOn(l) >= LayoutRules.Default.DesktopMinGlyphPx;
+        var column = Stack.Column(content, 0f, Length.Space(desktop ? 0.45f : 0.725f), RibbonHeight, Length.Space(0.225f), PillHeight,
+            Length.Space(0.2f), Length.Fill(), Length.Space(desktop ? 0.2f : 0.35f), FooterHeight, Length.Space(desktop ? 0.4f : 0.65f));
         var (ribbonRow, pill, map, footer) = (column[1], column[3], column[5], column[7]);
+
 
         // Brief answers (why a level is locked) pass over the header's info pill.
         _notices = new Notices(Root, Outline) { ToastAt = pill.Center };
@@ -101,7 +105,7 @@ public sealed class LevelSelectScreen : ScreenBase
         var span = map.Inset(1.05f, 0f);
         var stepX = span.Width / (Cols - 1);
         var rowH = rows[0].Height;
-        var d = MathF.Min(1.2f, MathF.Min(rowH - 0.75f, stepX - 0.75f));
+        var d = MathF.Min(1.2f, MathF.Min(rowH - (desktop ? 0.7f : 0.75f), stepX - 0.75f));
         var next = Game.Progress.NextLevel((int)_mode);
 
         var pos = new Vector2[Cols * Rows];
@@ -206,19 +210,25 @@ public sealed class LevelSelectScreen : ScreenBase
             HideIcon(nextPage);
         }
 
-        // The info pill: the mode at its left, the page's levels at its right, a dot per page of the world between.
-        var pill = pillRow.Place(new Vector2(MathF.Min(pillRow.Width - 0.6f, 9f), pillRow.Height), Anchor.Center);
+        // The info pill: the mode at its left, the page's levels at its right, a dot per page of the world between;
+        // wider where its texts need it at the window's glyph floor (and the window has the room).
+        const int pages = LevelCurve.LevelsPerWorld / LevelsPerPage;
+        var title = _mode == GameMode.Mahjong ? "Mahjong Kesti" : "Triple Drellin";
+        var levels = Loc.F("Niveles {0}–{1}", first + 1, first + LevelsPerPage);
+        var side = MathF.Max(Ui.LineWidth(Root.Context, title, 0.4f), Ui.LineWidth(Root.Context, levels, 0.4f));
+        var dotsHalf = (pages - 1) / 2f * 0.46f + 0.3f;
+        var usual = MathF.Min(pillRow.Width - 0.6f, 9f);
+        var pill = pillRow.Place(new Vector2(Math.Clamp(2f * (side + dotsHalf + 0.5f), usual, MathF.Max(usual, Game.Layout.Width - 1f)),
+            pillRow.Height), Anchor.Center);
         var iy = pill.CenterY;
         Ui.SkinPanel(Root, "hud", pill.Center, pill.Size, Glass, Layer.Header, "InfoPill");
         var sides = pill.Inset(0.4f, 0f);
         var sideWidth = pill.Width / 2f - 1.4f;
-        var title = _mode == GameMode.Mahjong ? "Mahjong Kesti" : "Triple Drellin";
         Ui.Text(Root, title, 0.4f, Color.White, sides.Point(Anchor.Left), Layer.Header + 5, TextAnchor.MiddleLeft,
             maxWidth: sideWidth);
-        Ui.Text(Root, Loc.F("Niveles {0}–{1}", first + 1, first + LevelsPerPage), 0.4f,
+        Ui.Text(Root, levels, 0.4f,
             Color.White.WithAlpha(0.92f), sides.Point(Anchor.Right), Layer.Header + 5, TextAnchor.MiddleRight,
             maxWidth: sideWidth);
-        const int pages = LevelCurve.LevelsPerWorld / LevelsPerPage;
         var current = _page % pages;
         for (var i = 0; i < pages; i++)
         {
