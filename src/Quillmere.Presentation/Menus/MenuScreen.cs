@@ -335,6 +335,12 @@ public sealed class MenuScreen : ScreenBase
         var shift = MathF.Max(0f, 3.6f + Ui.Measure(starText) - (w / 2f - 0.3f));
         starText.SceneObject.LocalPosition -= new Vector3(shift, 0f, 0f);
         Ui.IconFit(b.Go, ProceduralArt.Star(), new Vector2(3f - shift, -k + b.LipShift), 0.62f, Palette.Gold, o);
-        Ui.Text(b.Go, info, 0.42f, Palette.Ink, new Vector2(-0.55f - shift, -k + b.LipShift), o, maxWidth: 5.4f);
+        // Where the window's glyph floor makes the line wider than its usual 5.4, it takes the room from the card's
+        // left edge to a little short of the star.
+        var (infoX, infoWidth) = (-0.55f - shift, 5.4f);
+        var room = 3f - shift - 0.31f - 0.15f - (-w / 2f + 0.35f);
+        if (Ui.LineWidth(Root.Context, info, 0f) > infoWidth)
+            (infoX, infoWidth) = (3f - shift - 0.46f - room / 2f, room);
+        Ui.Text(b.Go, info, 0.42f, Palette.Ink, new Vector2(infoX, -k + b.LipShift), o, maxWidth: infoWidth);
     }
 }
