@@ -36,10 +36,14 @@ internal sealed class DesktopWindow
         if (remember)
             flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        // Opening the window (the window layer, the GL driver) is most of the wait before the first frame and
+        // runs on this thread; what every start needs anyway and that needs no window is made meanwhile.
+        var icon = Task.Run(() => ProceduralArt.WindowIcon().Texture);
+        _ = Task.Run(() => Quillmere.Engine.Font.Default);
         Raylib.InitWindow(options.Width, options.Height, GameTitle.Name);
         if (!Raylib.IsWindowReady())
             return null;
-        SetIcon();
+        SetIcon(icon.GetAwaiter().GetResult());
         if (!remember)
         {
             // Exactly the asked size, below the player's minimum too: layout checks shoot small windows.
@@ -97,9 +101,8 @@ internal sealed class DesktopWindow
     }
 
     // The drawn icon; textures keep their bottom row first, images their top row.
-    private static unsafe void SetIcon()
+    private static unsafe void SetIcon(Quillmere.Engine.Texture icon)
     {
-        var icon = ProceduralArt.WindowIcon().Texture;
         var img = Raylib.GenImageColor(icon.Width, icon.Height, new Raylib_cs.Color(0, 0, 0, 0));
         var dst = (byte*)img.Data;
         for (var y = 0; y < icon.Height; y++)

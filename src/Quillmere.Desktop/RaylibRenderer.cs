@@ -167,9 +167,7 @@ internal sealed class RaylibRenderer : IDisposable
             if (page.Packer.TryAdd(w, h, out var x, out var y))
                 return (page, x, y);
         }
-        var img = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
-        var gpu = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
+        var gpu = EmptyTexture(PageSize, PageSize);
         Raylib.SetTextureFilter(gpu, filter == Filter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         var np = new AtlasPage { Gpu = gpu, Filter = filter };
@@ -177,6 +175,17 @@ internal sealed class RaylibRenderer : IDisposable
         np.Packer.TryAdd(w, h, out var nx, out var ny);
         return (np, nx, ny);
     }
+
+    // A page starts without contents: filling 16 MB on the CPU only to upload it took a tenth of the first frame.
+    // Every packed texture brings its own edge (Pad), so no texel a quad samples is one never written.
+    private static unsafe Texture2D EmptyTexture(int width, int height) => new()
+    {
+        Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+        Width = width,
+        Height = height,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
 
     private unsafe void Upload(Quillmere.Engine.Texture t, Placement p)
     {
