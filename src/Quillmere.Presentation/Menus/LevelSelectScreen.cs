@@ -163,6 +163,9 @@ public sealed class LevelSelectScreen : ScreenBase
             Palette.Panel, Palette.Ink, 0.36f, () => Game.Pop(), art: "back"));
     }
 
+    /// <summary>The least share of its box a badge's symbol fills (the box fits the symbol's larger side).</summary>
+    internal const float BadgeInk = 0.7f;
+
     /// <summary>The lock's share of its sprite's height.</summary>
     internal const float LockInk = 0.72f;
 
@@ -419,8 +422,10 @@ public sealed class LevelSelectScreen : ScreenBase
         if (FocusGlyph(Art, feature) is { } glyph)
         {
             var alpha = unlocked ? 1f : 0.55f;
-            var bd = 0.4f * d;
-            var bp = new Vector2(0.46f * d, 0.34f * d);
+            // Its symbol at least as tall as the window's glyph floor: a larger badge grows outward from the node,
+            // its inner edges where they were.
+            var bd = MathF.Max(0.4f * d, LayoutRules.Default.MinCapHeightOn(Game.Layout) / (0.56f * glyph.Scale * BadgeInk));
+            var bp = new Vector2(0.46f * d, 0.34f * d) + new Vector2(bd - 0.4f * d) / 2f;
             Ui.Disc(node, bp + new Vector2(0.02f, -0.04f), bd, Color.Black.WithAlpha(0.25f * alpha), o + 9, "BadgeShadow");
             Ui.Disc(node, bp, bd, Palette.Navy.WithAlpha(alpha), o + 10, "BadgeRim");
             Ui.Disc(node, bp, 0.84f * bd, FocusColor(feature).WithAlpha(alpha), o + 11, "BadgeFace");

@@ -246,6 +246,55 @@ public sealed class MenuAndMapTests
         }
     }
 
+    // Every feature's badge symbol on the map is drawn at least as tall as the window's glyph floor (its
+    // ink, read from the sprite), over the first pages, which bring every feature.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1382, 864)]
+    [InlineData(1920, 1080)]
+    public void FeatureBadgesReadAtTheWindowsGlyphFloor(int width, int height)
+    {
+        using var h = new GameHarness(new MemorySaveStore { Content = "{\"Completed\":[300,300]}" }, width, height);
+        var floor = Quillmere.Presentation.Ui.LayoutRules.Default.MinGlyphPxOn(h.Game.Layout);
+        var seen = 0;
+        foreach (var mode in new[] { GameMode.Mahjong, GameMode.TripleMatch })
+        {
+            for (var page = 0; page < 12; page++)
+            {
+                h.Game.Open(new LevelSelectScreen(h.Game, mode, page));
+                h.Host.RunSeconds(1f);
+                foreach (var badge in h.Game.Current!.Root.ComponentsInTree<SpriteRenderer>().Where(r => r.SceneObject.Name == "Badge"))
+                {
+                    var (inkW, inkH) = Ink(badge.Sprite!);
+                    var scale = MathF.Abs(badge.SceneObject.WorldScale.Y) * h.Game.Layout.PixelsPerUnit / badge.Sprite!.PixelsPerUnit;
+                    var px = inkH * scale;
+                    Assert.True(px >= floor - 0.05f, $"{mode} page {page}: {badge.Sprite.Name} {px:0.0} px");
+                    seen++;
+                }
+            }
+        }
+
+        Assert.True(seen > 20, seen + " badges");
+    }
+
+    // Width and height in texels of the part of a sprite that draws.
+    private static (int W, int H) Ink(Sprite s)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (var y = s.Rect.Y; y < s.Rect.Y + s.Rect.Height; y++)
+        {
+            for (var x = s.Rect.X; x < s.Rect.X + s.Rect.Width; x++)
+            {
+                if (s.Texture.GetPixel(x, y).A < 128)
+                    continue;
+                (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+            }
+        }
+
+        return x1 < 0 ? (0, 0) : (x1 - x0 + 1, y1 - y0 + 1);
+    }
+
     private sealed class LevelProbe(IGame game, GameMode mode, int level) : ScreenBase(game)
     {
         public GameMode Mode { get; } = mode;
