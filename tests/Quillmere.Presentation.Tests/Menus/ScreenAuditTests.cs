@@ -36,7 +36,7 @@ public sealed class ScreenAuditTests
         "play-triple-coach", "play-mahjong-coach", "play-triple-bomb", "play-mahjong-bomb",
         "play-triple-boss", "play-mahjong-boss", "play-win", "play-loss", "play-offer",
         "challenge", "challenge-played", "leaderboard", "leaderboard-offline", "challenge-name", "play-challenge-win",
-        "menu-keys", "play-keys",
+        "menu-keys", "play-keys", "play-leave", "play-restart",
     ];
 
     public static TheoryData<string, int, int, string> Cases() => CasesIn("es");
@@ -309,6 +309,17 @@ public sealed class ScreenAuditTests
                 foreach (var id in board.Level.Solution)
                     h.Tap(PlayRig.PointOn(screen.BoardView.Tiles[id]));
                 h.Host.RunSeconds(1.5f);
+                Assert.True(screen.OverlayVisible);
+                break;
+            }
+            case "play-leave":
+            case "play-restart":
+            {
+                game.Open(game.Levels.Screen(GameMode.TripleMatch, 0));
+                h.Host.Step();
+                var screen = h.Screen<PlayScreen>();
+                h.Tap(PlayRig.PointOn(screen.BoardView.Tiles[screen.Level.Solution[0]]));
+                h.Host.PressKey(state == "play-leave" ? Key.Escape : Key.R);
                 Assert.True(screen.OverlayVisible);
                 break;
             }
