@@ -9,13 +9,14 @@ namespace Quillmere.Benchmarks;
 /// <summary>
 /// The engine's share of a frame on a headless host: the update pass and the sorted draw list for 150 tiles of
 /// 13 visible sprite layers, a number text on every fifth tile and the ambient particles (the desktop's
-/// <c>--bench-scene</c> without the native submission).
+/// <c>--bench-scene</c> without the native submission), and with it what the frame changes on the kept picture.
 /// </summary>
 [MemoryDiagnoser]
 public class EngineFrameBenchmarks
 {
     private HeadlessHost _host = null!;
     private readonly DrawList _list = new();
+    private readonly FrameDamage _damage = new();
 
     [GlobalSetup]
     public void Setup()
@@ -63,5 +64,15 @@ public class EngineFrameBenchmarks
         _host.Context.RunFrame(1f / 60f);
         _host.Context.CollectDrawList(_list);
         return _list.Count;
+    }
+
+    // The particles drift every frame over 150 still tiles: the changed cells are found among ~2,000 quads.
+    [Benchmark]
+    public int UpdateDrawListAndDamage()
+    {
+        _host.Context.RunFrame(1f / 60f);
+        _host.Context.CollectDrawList(_list);
+        _damage.Compare(_list, _host.Camera.ViewRect, 540, 960);
+        return _damage.Rects.Count;
     }
 }

@@ -196,7 +196,7 @@ public sealed class FrameDamage
                 var from = c;
                 while (c < _columns && _cells[row * _columns + c])
                     c++;
-                var index = _open.FindIndex(o => o.From == from && o.To == c);
+                var index = OpenRun(from, c);
                 var y1 = Math.Min((row + 1) * CellSize, height);
                 if (index >= 0)
                 {
@@ -214,6 +214,16 @@ public sealed class FrameDamage
             _open.Clear();
             _open.AddRange(_next);
         }
+    }
+
+    private int OpenRun(int from, int to)
+    {
+        for (var i = 0; i < _open.Count; i++)
+        {
+            if (_open[i].From == from && _open[i].To == to)
+                return i;
+        }
+        return -1;
     }
 
     private void Keep(DrawList next, RectF view, int width, int height)
