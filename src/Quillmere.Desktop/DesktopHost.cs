@@ -116,9 +116,13 @@ internal static class DesktopHost
             root.DestroyNow();
         if (bench != null)
         {
+            var canvas = backend.Canvas;
+            (w, h) = backend.PixelSize;
             bench.Print(renderer.AtlasPages, audio.HasDevice);
             Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"[Bench] frames_drawn_whole={backend.Canvas.FramesDrawnWhole} frames_drawn_in_part={backend.Canvas.FramesDrawnInPart} frames_unchanged={backend.FramesSkipped}"));
+                $"[Bench] frames_drawn_whole={canvas.FramesDrawnWhole} frames_drawn_in_part={canvas.FramesDrawnInPart} frames_unchanged={backend.FramesSkipped} " +
+                $"rects_per_part_frame={canvas.PartsDrawn.Rects / (double)Math.Max(1, canvas.FramesDrawnInPart):F1} " +
+                $"share_per_part_frame={canvas.PartsDrawn.Pixels / (double)Math.Max(1, canvas.FramesDrawnInPart) / (w * (double)h):F3}"));
         }
         platform.WindowOpen = false;
         backend.Canvas.Dispose();

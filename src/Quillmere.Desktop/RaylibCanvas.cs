@@ -26,6 +26,9 @@ internal sealed class RaylibCanvas : IDisposable
 
     public long FramesDrawnInPart { get; private set; }
 
+    /// <summary>Rectangles and pixels drawn again in the frames drawn in part, all together.</summary>
+    public (long Rects, long Pixels) PartsDrawn { get; private set; }
+
     /// <summary>Draw calls and quads of the last frame drawn whole: what the scene costs to draw.</summary>
     public (int DrawCalls, int Quads) LastWhole { get; private set; }
 
@@ -62,6 +65,7 @@ internal sealed class RaylibCanvas : IDisposable
             Rlgl.EnableScissorTest();
             foreach (var r in _damage.Rects)
             {
+                PartsDrawn = (PartsDrawn.Rects + 1, PartsDrawn.Pixels + (long)r.Width * r.Height);
                 // Both in the canvas's own pixels, bottom row first: the clip needs no turning.
                 Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
                 Raylib.ClearBackground(background);
