@@ -108,6 +108,35 @@ public sealed class DailyTests
 
     [Theory]
     [MemberData(nameof(TestServer.Backends), MemberType = typeof(TestServer))]
+    public async Task Every_answer_ranks_as_a_full_sort_of_the_results_stored_so_far(Backend backend)
+    {
+        // Sent one after another within the instance's second, so its counts follow each stored result themselves:
+        // into a bucket already counted, a new bucket, ahead of and behind the others, and into the top or not.
+        await using var server = await TestServer.StartAsync(backend);
+        var stored = new List<(long Key, long TimeMs)>();
+        string? lastToken = null;
+        for (var i = 0; i < 24; i++)
+        {
+            var account = await server.CreatePlayerAsync();
+            var timeMs = 300_000 + i * 7 % 9 * 4_000L;
+            var helped = i % 5 == 4;
+            var answer = (await SubmitAsync(server, account.token!, Played(Today, GameMode.Mahjong, timeMs, helped))).As(ProtocolJson.Types.DailyRankDto);
+            var key = new DailyScore(true, helped ? 1 : 0, helped ? 1 : 0, timeMs).RankKey;
+            stored.Add((key, timeMs));
+            Assert.Equal(1 + stored.Count(s => s.Key < key), answer.rank);
+            Assert.Equal(stored.Count, answer.players);
+            Assert.Equal(DailyScore.BetterThanPercent(stored.Count(s => s.Key > key), stored.Count), answer.betterThan);
+            lastToken = account.token;
+        }
+
+        var board = (await server.SendAsync(HttpMethod.Get, DailyEndpoints.BoardPath(DailyChallenge.BoardId(Today, GameMode.Mahjong)), token: lastToken))
+            .As(ProtocolJson.Types.DailyBoardDto);
+        Assert.Equal(stored.OrderBy(s => s.Key).Select(s => s.TimeMs), board.top.Select(e => e.timeMs));
+        Assert.Equal(1 + stored.Count(s => s.Key < stored[^1].Key), board.own!.rank);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestServer.Backends), MemberType = typeof(TestServer))]
     public async Task Results_that_do_not_replay_to_their_claim_are_refused(Backend backend)
     {
         await using var server = await TestServer.StartAsync(backend);
@@ -139,6 +168,16 @@ public sealed class DailyTests
         junk.board = "../etc/passwd";
         Assert.Equal("bad_board", (await SubmitAsync(server, a.token!, junk)).Error(HttpStatusCode.BadRequest));
         Assert.Equal("unauthorized", (await SubmitAsync(server, "no-such-token", Played(Today, GameMode.Mahjong))).Error(HttpStatusCode.Unauthorized));
+        Assert.Equal("unauthorized", (await server.SendAsync(HttpMethod.Get, DailyEndpoints.BoardPath(DailyChallenge.BoardId(Today, GameMode.Mahjong)),
+            token: "no-such-token")).Error(HttpStatusCode.Unauthorized));
+        Assert.Equal(0, (await server.StaffAsync("block", a.playerId!)).Exit);
+        Assert.Equal("blocked", (await SubmitAsync(server, a.token!, Played(Today, GameMode.Mahjong))).Error(HttpStatusCode.Forbidden));
+        Assert.Equal(0, (await server.StaffAsync("unblock", a.playerId!)).Exit);
+        Assert.Equal(0, (await server.StaffAsync("maintenance", "on", "Volvemos", "pronto")).Exit);
+        var down = await SubmitAsync(server, a.token!, Played(Today, GameMode.Mahjong));
+        Assert.Equal("maintenance", down.Error(HttpStatusCode.ServiceUnavailable));
+        Assert.Equal("Volvemos pronto", GameJson.Parse(down.Body, ProtocolJson.Types.ErrorDto).message);
+        Assert.Equal(0, (await server.StaffAsync("maintenance", "off")).Exit);
 
         // Yesterday's board still takes a result played offline and sent late.
         var late = (await SubmitAsync(server, a.token!, Played(Today - 1, GameMode.TripleMatch))).As(ProtocolJson.Types.DailyRankDto);

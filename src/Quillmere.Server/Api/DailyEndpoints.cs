@@ -74,15 +74,15 @@ public static class DailyEndpoints
         var cancel = http.RequestAborted;
         await using (var c = await core.Db.OpenAsync(cancel))
         {
-            var settings = await ServerSettings.ReadAsync(c, null, http.RequestAborted);
-            if (settings.Maintenance)
-                return Wire.Maintenance(settings.MaintenanceMessage);
-            if (await Players.ByTokenAsync(core.Db, c, null, tokenHash, forUpdate: false, http.RequestAborted) is not { } caller)
+            var caller = await DailyStore.CallerAsync(c, result.board!, tokenHash, cancel);
+            if (caller.InMaintenance)
+                return Wire.Maintenance(caller.MaintenanceMessage ?? "");
+            if (caller.Account is null)
                 return Wire.Unauthorized();
-            if (caller.IsBlocked)
+            if (caller.Blocked != 0)
                 return Wire.Blocked();
             // A result already stored is answered as it stands, before the replay: a resend costs nothing.
-            if (await DailyStore.RowAsync(c, null, result.board!, caller.Id, cancel) is { } kept)
+            if (caller.Row is { } kept)
                 return await RankAnswerAsync(c, ranks, result.board!, kept, cancel);
         }
 
@@ -90,34 +90,28 @@ public static class DailyEndpoints
         if (!verdict.Accepted)
             return Wire.Error(StatusCodes.Status422UnprocessableEntity, "daily_" + verdict.Refusal, "El resultado no coincide con el tablero del día.");
 
-        var inserted = false;
-        var stored = await core.Db.WriteAsync(async (c, t) =>
-        {
-            if (await Players.ByTokenAsync(core.Db, c, t, tokenHash, forUpdate: true, http.RequestAborted) is not { } player)
-                return null;
-            inserted = await DailyStore.InsertAsync(c, t, result.board!, day, player.Id, verdict.Score, now);
-            return player.Id;
-        }, cancel);
+        var stored = await core.Db.WriteAsync(
+            (c, t) => DailyStore.StoreAsync(core.Db, c, t, result.board!, day, tokenHash, verdict.Score, now, cancel), cancel);
         if (stored is null)
             return Wire.Unauthorized();
-        if (inserted)
-            ranks.Added(result.board!, verdict.Score.RankKey);
+        if (!stored.Inserted)
+        {
+            // Another request of the same account stored one meanwhile.
+            await using var read = await core.Db.OpenAsync(cancel);
+            return await RankAnswerAsync(read, ranks, result.board!, stored.Row, cancel);
+        }
 
-        await using var read = await core.Db.OpenAsync(cancel);
-        // The row just stored is known; only one stored meanwhile by another request of the same account is read.
-        var row = inserted
-            ? new DailyRow
-            {
-                PlayerId = stored, RankKey = verdict.Score.RankKey, Solved = verdict.Score.Solved ? 1 : 0,
-                Boosters = verdict.Score.Boosters, Undos = verdict.Score.Undos, TimeMs = verdict.Score.TimeMs,
-            }
-            : await DailyStore.RowAsync(read, null, result.board!, stored, cancel);
-        return await RankAnswerAsync(read, ranks, result.board!, row!, cancel);
+        ranks.Added(result.board!, verdict.Score.RankKey);
+        var standing = await ranks.StandingAsync(core.Db, result.board!, verdict.Score.RankKey, stored.Inside, cancel);
+        return RankAnswer(result.board!, stored.Row, standing);
     }
 
-    private static async Task<IResult> RankAnswerAsync(DbConnection c, DailyRanks ranks, string board, DailyRow row, CancellationToken cancel)
+    private static async Task<IResult> RankAnswerAsync(DbConnection c, DailyRanks ranks, string board, DailyRow row, CancellationToken cancel) =>
+        RankAnswer(board, row, row.Hidden == 0 ? await ranks.StandingAsync(c, board, row.RankKey, cancel) : (0, 0, await ranks.PlayersAsync(c, board, cancel)));
+
+    private static IResult RankAnswer(string board, DailyRow row, (long Rank, long Worse, long Players) standing)
     {
-        var (rank, worse, players) = row.Hidden == 0 ? await ranks.StandingAsync(c, board, row.RankKey, cancel) : (0, 0, await ranks.PlayersAsync(c, board, cancel));
+        var (rank, worse, players) = standing;
         return Wire.Json(new DailyRankDto
         {
             board = board,
@@ -143,11 +137,12 @@ public static class DailyEndpoints
 
         var cancel = http.RequestAborted;
         await using var c = await core.Db.OpenAsync(cancel);
-        if (await Players.ByTokenAsync(core.Db, c, null, tokenHash, forUpdate: false, http.RequestAborted) is not { } caller)
+        var caller = await DailyStore.CallerAsync(c, board, tokenHash, cancel);
+        if (caller.Account is null)
             return Wire.Unauthorized();
 
         var top = await ranks.TopAsync(c, board, cancel);
-        var own = await DailyStore.RowAsync(c, null, board, caller.Id, cancel);
+        var own = caller.Row;
         // The standing of a shown row counts the board's players on the way; only without one are they counted alone.
         var standing = own is { Hidden: 0 } ? await ranks.StandingAsync(c, board, own.RankKey, cancel) : default;
         var players = own is { Hidden: 0 } ? standing.Players : await ranks.PlayersAsync(c, board, cancel);
@@ -156,7 +151,7 @@ public static class DailyEndpoints
         {
             // Equal scores share a place.
             var rank = i > 0 && top[i].RankKey == top[i - 1].RankKey ? answer.top[i - 1].rank : i + 1;
-            answer.top[i] = Entry(top[i], rank, top[i].PlayerId == caller.Id);
+            answer.top[i] = Entry(top[i], rank, top[i].PlayerId == caller.Account);
         }
         if (own is not null)
         {

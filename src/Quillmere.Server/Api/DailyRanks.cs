@@ -29,22 +29,29 @@ public sealed class DailyRanks(TimeProvider clock)
         public bool Stale = true;
 
         public List<DailyRow>? Top;
+        public long TopVersion;
         public DateTimeOffset TopRead = DateTimeOffset.MinValue;
     }
 
     /// <summary>The board's best shown results in order, as the database had them at most a second ago.</summary>
     public async Task<List<DailyRow>> TopAsync(DbConnection c, string board, CancellationToken cancel)
     {
-        var counts = _boards.GetOrAdd(board, _ => new Counts());
+        var counts = CountsOf(board);
         var now = clock.GetUtcNow();
+        long version;
         lock (counts.Gate)
         {
             if (counts.Top is { } kept && now - counts.TopRead < MaxAge)
                 return kept;
+            version = counts.TopVersion;
         }
         var top = await DailyStore.TopAsync(c, board, cancel);
         lock (counts.Gate)
-            (counts.Top, counts.TopRead) = (top, now);
+        {
+            // A top read while a result entered it is answered but not kept.
+            if (counts.TopVersion == version)
+                (counts.Top, counts.TopRead) = (top, now);
+        }
         return top;
     }
 
@@ -57,8 +64,21 @@ public sealed class DailyRanks(TimeProvider clock)
         lock (counts.Gate)
         {
             counts.ByBucket[bucket] = counts.ByBucket.GetValueOrDefault(bucket) + delta;
-            counts.Stale = true;
-            counts.Top = null;
+            // A result in a bucket already counted moves the running sums past it; any other change sorts again.
+            var at = counts.Stale || delta < 0 ? -1 : Array.BinarySearch(counts.Buckets, bucket);
+            if (at >= 0)
+            {
+                for (var i = at + 1; i < counts.Before.Length; i++)
+                    counts.Before[i] += delta;
+            }
+            else
+            {
+                counts.Stale = true;
+            }
+
+            // Only a result that enters the top changes it (an equal one comes after, as it came later).
+            if (delta < 0 || counts.Top is not { } top || top.Count < DailyStore.TopCount || rankKey < top[^1].RankKey)
+                (counts.Top, counts.TopVersion) = (null, counts.TopVersion + 1);
         }
     }
 
@@ -68,39 +88,76 @@ public sealed class DailyRanks(TimeProvider clock)
         foreach (var counts in _boards.Values)
         {
             lock (counts.Gate)
-                counts.Top = null;
+                (counts.Top, counts.TopVersion) = (null, counts.TopVersion + 1);
         }
     }
 
-    public async Task<long> PlayersAsync(DbConnection c, string board, CancellationToken cancel) =>
-        (await SumsAsync(c, board, cancel)).Before[^1];
+    public async Task<long> PlayersAsync(DbConnection c, string board, CancellationToken cancel)
+    {
+        var counts = await CountsAsync(c, board, cancel);
+        lock (counts.Gate)
+            return Sums(counts).Before[^1];
+    }
 
     /// <summary>A shown result's rank (1 + the results strictly better), the results strictly worse, and all shown.</summary>
     public async Task<(long Rank, long Worse, long Players)> StandingAsync(DbConnection c, string board, long rankKey, CancellationToken cancel)
     {
-        var (buckets, before) = await SumsAsync(c, board, cancel);
-        var total = before[^1];
-        var at = Array.BinarySearch(buckets, DailyStore.BucketOf(rankKey));
-        var first = at >= 0 ? at : ~at;
-        var next = at >= 0 ? at + 1 : first;
-        var ahead = before[first];
-        var behind = total - before[next];
-        var (below, above) = await DailyStore.InsideAsync(c, null, board, rankKey, cancel);
-        var rank = 1 + ahead + below;
-        return (rank, behind + above, Math.Max(total, rank + behind + above));
+        var counts = await CountsAsync(c, board, cancel);
+        return Standing(counts, rankKey, await DailyStore.InsideAsync(c, null, board, rankKey, cancel));
     }
 
-    private async Task<(long[] Buckets, long[] Before)> SumsAsync(DbConnection c, string board, CancellationToken cancel)
+    /// <summary>
+    /// The standing of a result whose own bucket was counted when it was stored: the database is read only when the
+    /// board's counts are due.
+    /// </summary>
+    public async Task<(long Rank, long Worse, long Players)> StandingAsync(Database db, string board, long rankKey, (long Below, long Above) inside,
+        CancellationToken cancel)
+    {
+        var counts = CountsOf(board);
+        if (IsDue(counts))
+        {
+            await using var c = await db.OpenAsync(cancel);
+            counts = await CountsAsync(c, board, cancel);
+        }
+        return Standing(counts, rankKey, inside);
+    }
+
+    private static (long Rank, long Worse, long Players) Standing(Counts counts, long rankKey, (long Below, long Above) inside)
+    {
+        lock (counts.Gate)
+        {
+            var (buckets, before) = Sums(counts);
+            var total = before[^1];
+            var at = Array.BinarySearch(buckets, DailyStore.BucketOf(rankKey));
+            var first = at >= 0 ? at : ~at;
+            var next = at >= 0 ? at + 1 : first;
+            var ahead = before[first];
+            var behind = total - before[next];
+            var rank = 1 + ahead + inside.Below;
+            return (rank, behind + inside.Above, Math.Max(total, rank + behind + inside.Above));
+        }
+    }
+
+    private Counts CountsOf(string board)
     {
         if (_boards.Count > 64)
             _boards.Clear();
-        var counts = _boards.GetOrAdd(board, _ => new Counts());
-        var now = clock.GetUtcNow();
-        bool due;
+        return _boards.GetOrAdd(board, _ => new Counts());
+    }
+
+    private bool IsDue(Counts counts)
+    {
         lock (counts.Gate)
-            due = now - counts.Read >= MaxAge;
-        if (due)
+            return clock.GetUtcNow() - counts.Read >= MaxAge;
+    }
+
+    /// <summary>The board's counts, read again from the database when they are a second old.</summary>
+    private async Task<Counts> CountsAsync(DbConnection c, string board, CancellationToken cancel)
+    {
+        var counts = CountsOf(board);
+        if (IsDue(counts))
         {
+            var now = clock.GetUtcNow();
             var rows = await DailyStore.BucketsAsync(c, board, cancel);
             lock (counts.Gate)
             {
@@ -109,18 +166,20 @@ public sealed class DailyRanks(TimeProvider clock)
                 counts.Stale = true;
             }
         }
+        return counts;
+    }
 
-        lock (counts.Gate)
+    // The buckets in order with their running sums, sorted again after a change they could not follow; under the gate.
+    private static (long[] Buckets, long[] Before) Sums(Counts counts)
+    {
+        if (counts.Stale)
         {
-            if (counts.Stale)
-            {
-                var buckets = counts.ByBucket.Where(p => p.Value > 0).Select(p => p.Key).Order().ToArray();
-                var before = new long[buckets.Length + 1];
-                for (var i = 0; i < buckets.Length; i++)
-                    before[i + 1] = before[i] + counts.ByBucket[buckets[i]];
-                (counts.Buckets, counts.Before, counts.Stale) = (buckets, before, false);
-            }
-            return (counts.Buckets, counts.Before);
+            var buckets = counts.ByBucket.Where(p => p.Value > 0).Select(p => p.Key).Order().ToArray();
+            var before = new long[buckets.Length + 1];
+            for (var i = 0; i < buckets.Length; i++)
+                before[i + 1] = before[i] + counts.ByBucket[buckets[i]];
+            (counts.Buckets, counts.Before, counts.Stale) = (buckets, before, false);
         }
+        return (counts.Buckets, counts.Before);
     }
 }

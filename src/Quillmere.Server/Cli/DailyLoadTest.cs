@@ -23,13 +23,18 @@ namespace Quillmere.Server.Cli;
 /// </summary>
 public static class DailyLoadTest
 {
+    // The runtime compiles its hot code again, optimised, only after a while of steady calls.
+    private const int WarmupRounds = 2;
+
     public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output)
     {
-        var a = new Arguments(args, new HashSet<string> { "--results", "--clients", "--submits", "--reads", "--postgres" }, new HashSet<string>());
+        var a = new Arguments(args, new HashSet<string> { "--results", "--clients", "--submits", "--reads", "--postgres" }, new HashSet<string> { "--separate" });
         a.NoMoreWordsThan(0);
         var results = a.Number("--results", 1_000_000, 0, 10_000_000);
         var clients = a.Number("--clients", 200, 1, 2000);
-        var submitsEach = a.Number("--submits", 5, 1, 100);
+        var submitsEach = a.Number("--submits", 20, 1, 100);
+        // --separate: the server in a process of its own, as it runs, so the clients' work does not stop its threads.
+        var separate = a.Has("--separate");
         var reads = a.Number("--reads", 4, 1, 1000);
         var postgres = a.Option("--postgres") ?? (Environment.GetEnvironmentVariable(ServerOptions.PostgresVariable) is { Length: > 0 } v ? v : null);
 
@@ -57,15 +62,13 @@ public static class DailyLoadTest
             var board = DailyChallenge.Board(day, GameMode.Mahjong);
             var filled = Stopwatch.StartNew();
             await FillAsync(db, board.Id, day, results);
-            var tokens = await AccountsAsync(db, clients * submitsEach, now);
+            var tokens = await AccountsAsync(db, (1 + WarmupRounds) * clients * submitsEach, now);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench-daily: {results} results on {board.Id} over {db.Description}, filled in {filled.Elapsed.TotalSeconds:F1} s; {clients} clients x {submitsEach} x (1 submit + {reads} leaderboard reads)"));
+                $"bench-daily: {results} results on {board.Id} over {db.Description}, filled in {filled.Elapsed.TotalSeconds:F1} s; {clients} clients x {submitsEach} x (1 submit + {reads} leaderboard reads), the server {(separate ? "in a process of its own" : "in this process")}"));
 
-            await using var app = await ServerApp.BuildAsync(options, db, logs => logs.SetMinimumLevel(LogLevel.Warning));
-            await app.StartAsync();
-            var url = ServerApp.Addresses(app).Single();
+            await using var server = await ServerAsync(options, db, separate);
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 };
-            using var http = new HttpClient(handler) { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(60) };
+            using var http = new HttpClient(handler) { BaseAddress = new Uri(server.Url), Timeout = TimeSpan.FromSeconds(60) };
             var winning = DailyResults.WinningAttempt(board);
             var won = new DailySubmitDto { board = board.Id, record = winning.Record, solved = true, timeMs = 600_000 };
             // One result first, outside the timing: the server generates the day's board once, on its first result.
@@ -74,41 +77,18 @@ public static class DailyLoadTest
             {
                 throw new InvalidOperationException("the first result was refused: " + warm.Body);
             }
-            var submits = new double[clients * submitsEach];
-            var lookups = new double[clients * submitsEach * reads];
-            var failures = 0;
-            var ranked = 0;
-            using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(10));
+            // Rounds on accounts of their own first warm the server (compiled code, pooled and prepared
+            // connections) and are not counted: the figures are the steady state of a running server.
+            var perRound = clients * submitsEach;
+            var warmupFailures = 0;
+            for (var w = 1; w <= WarmupRounds; w++)
+                warmupFailures += (await RoundAsync(http, board.Id, won, tokens, w * perRound, clients, submitsEach, reads)).Failures;
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var clock = Stopwatch.StartNew();
-            await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
-            {
-                for (var s = 0; s < submitsEach; s++)
-                {
-                    var i = c * submitsEach + s;
-                    var (status, ms, text) = await SendAsync(http, HttpMethod.Post, DailyEndpoints.ResultsPath, Body(won, i), tokens[i], stop.Token);
-                    submits[i] = ms;
-                    if (status != HttpStatusCode.OK)
-                    {
-                        Interlocked.Increment(ref failures);
-                        continue;
-                    }
-
-                    for (var r = 0; r < reads; r++)
-                    {
-                        (status, ms, text) = await SendAsync(http, HttpMethod.Get, DailyEndpoints.BoardPath(board.Id), null, tokens[i], stop.Token);
-                        lookups[i * reads + r] = ms;
-                        if (status != HttpStatusCode.OK)
-                        {
-                            Interlocked.Increment(ref failures);
-                        }
-                        else if (r == reads - 1 && GameJson.ParseOrNull(text, ProtocolJson.Types.DailyBoardDto)?.own is { rank: > 0 })
-                        {
-                            Interlocked.Increment(ref ranked);
-                        }
-                    }
-                }
-            }));
+            var (submits, lookups, failures, ranked) = await RoundAsync(http, board.Id, won, tokens, 0, clients, submitsEach, reads);
+            failures += warmupFailures;
             clock.Stop();
+            cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
             Array.Sort(submits);
             Array.Sort(lookups);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -116,8 +96,7 @@ public static class DailyLoadTest
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  leaderboard and rank ms: p50 {LoadTest.Percentile(lookups, 50):F1}  p99 {LoadTest.Percentile(lookups, 99):F1}  max {lookups[^1]:F1}"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {submits.Length + lookups.Length} requests in {clock.Elapsed.TotalSeconds:F1} s, {failures} failed, {ranked} of {submits.Length} accounts ranked"));
-            await app.StopAsync();
+                $"  {submits.Length + lookups.Length} requests in {clock.Elapsed.TotalSeconds:F1} s ({(submits.Length + lookups.Length) / clock.Elapsed.TotalSeconds:F0}/s, this process {cpu.TotalMilliseconds * 1000 / (submits.Length + lookups.Length):F0} µs CPU a request), {failures} failed, {ranked} of {submits.Length} accounts ranked"));
             return failures == 0 && ranked == submits.Length ? 0 : 1;
         }
         finally
@@ -137,6 +116,82 @@ public static class DailyLoadTest
             {
             }
         }
+    }
+
+    /// <summary>The server under test, in this process or in one of its own; stopped when disposed.</summary>
+    private sealed class BenchServer(string url, WebApplication? app, Process? process) : IAsyncDisposable
+    {
+        public string Url => url;
+
+        public async ValueTask DisposeAsync()
+        {
+            if (app is not null)
+            {
+                await app.StopAsync();
+                await app.DisposeAsync();
+            }
+
+            if (process is not null)
+            {
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+                process.Dispose();
+            }
+        }
+    }
+
+    private static async Task<BenchServer> ServerAsync(ServerOptions options, Database db, bool separate)
+    {
+        if (separate)
+        {
+            var (process, url) = await LoadTest.StartProcessAsync(options);
+            return new BenchServer(url, null, process);
+        }
+
+        var app = await ServerApp.BuildAsync(options, db, logs => logs.SetMinimumLevel(LogLevel.Warning));
+        await app.StartAsync();
+        return new BenchServer(ServerApp.Addresses(app).Single(), app, null);
+    }
+
+    /// <summary>Every client at once, each submitting its results in turn and reading the leaderboard after each.</summary>
+    private static async Task<(double[] Submits, double[] Lookups, int Failures, int Ranked)> RoundAsync(HttpClient http, string board,
+        DailySubmitDto won, string[] tokens, int firstToken, int clients, int submitsEach, int reads)
+    {
+        var submits = new double[clients * submitsEach];
+        var lookups = new double[clients * submitsEach * reads];
+        var failures = 0;
+        var ranked = 0;
+        using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(10));
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+        {
+            for (var s = 0; s < submitsEach; s++)
+            {
+                var i = c * submitsEach + s;
+                var token = tokens[firstToken + i];
+                var (status, ms, text) = await SendAsync(http, HttpMethod.Post, DailyEndpoints.ResultsPath, Body(won, firstToken + i), token, stop.Token);
+                submits[i] = ms;
+                if (status != HttpStatusCode.OK)
+                {
+                    Interlocked.Increment(ref failures);
+                    continue;
+                }
+
+                for (var r = 0; r < reads; r++)
+                {
+                    (status, ms, text) = await SendAsync(http, HttpMethod.Get, DailyEndpoints.BoardPath(board), null, token, stop.Token);
+                    lookups[i * reads + r] = ms;
+                    if (status != HttpStatusCode.OK)
+                    {
+                        Interlocked.Increment(ref failures);
+                    }
+                    else if (r == reads - 1 && GameJson.ParseOrNull(text, ProtocolJson.Types.DailyBoardDto)?.own is { rank: > 0 })
+                    {
+                        Interlocked.Increment(ref ranked);
+                    }
+                }
+            }
+        }));
+        return (submits, lookups, failures, ranked);
     }
 
     /// <summary>The results already on the board: nine in ten solved, few helps, one to sixty minutes.</summary>
@@ -183,11 +238,11 @@ public static class DailyLoadTest
     }
 
     // The clients' times differ as players' do, so their results do not all land in one bucket.
-    private static string Body(DailySubmitDto won, int client)
+    private static string Body(DailySubmitDto won, int client) => GameJson.Serialize(new DailySubmitDto
     {
-        won.timeMs = 300_000 + client * 1_700L % 3_000_000;
-        return GameJson.Serialize(won, ProtocolJson.Types.DailySubmitDto);
-    }
+        board = won.board, record = won.record, solved = won.solved, boosters = won.boosters, undos = won.undos,
+        timeMs = 300_000 + client * 1_700L % 3_000_000,
+    }, ProtocolJson.Types.DailySubmitDto);
 
     private static async Task<(HttpStatusCode Status, double Ms, string Body)> SendAsync(HttpClient http, HttpMethod method, string path, string? json,
         string token, CancellationToken cancel)

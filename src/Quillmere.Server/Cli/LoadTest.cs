@@ -191,7 +191,8 @@ public static class LoadTest
     }
 
     /// <summary>Starts this executable's serve command on a free loopback port and waits for its address.</summary>
-    private static async Task<(Process Process, string Url)> StartProcessAsync(ServerOptions options)
+    /// <summary>Starts a server in a process of its own on the options' database and connection limit.</summary>
+    internal static async Task<(Process Process, string Url)> StartProcessAsync(ServerOptions options)
     {
         // The server's own executable when this is it, else the host running its assembly.
         var self = Environment.ProcessPath ?? "dotnet";
@@ -217,6 +218,8 @@ public static class LoadTest
             start.ArgumentList.Add(options.Postgres);
         }
 
+        start.ArgumentList.Add("--max-connections-per-address");
+        start.ArgumentList.Add(options.MaxConnectionsPerAddress.ToString(System.Globalization.CultureInfo.InvariantCulture));
         start.ArgumentList.Add("--proxy");
         start.ArgumentList.Add("127.0.0.1");
         start.ArgumentList.Add("--sqlite-sync");

@@ -32,7 +32,7 @@ public static class ServerCli
         ("daily-hide", "daily-hide BOARD PLAYER: hide a daily result from its leaderboard"),
         ("daily-show", "daily-show BOARD PLAYER: show it again"),
         ("bench", "bench [--players N] [--syncs N] [--pause-ms N] [--instances N] [--separate] [--hostile N] [--postgres CS]: load test on loopback"),
-        ("bench-daily", "bench-daily [--results N] [--clients N] [--submits N] [--reads N] [--postgres CS]: the daily leaderboard under load on loopback"),
+        ("bench-daily", "bench-daily [--results N] [--clients N] [--submits N] [--reads N] [--separate] [--postgres CS]: the daily leaderboard under load on loopback"),
     ];
 
     public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)

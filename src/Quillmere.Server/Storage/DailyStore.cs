@@ -40,9 +40,7 @@ public static class DailyStore
     {
         var key = score.RankKey;
         var inserted = await c.ExecuteAsync(
-            "INSERT INTO daily_results (board, player_id, day, rank_key, solved, boosters, undos, time_ms, submitted_at, hidden) "
-            + "VALUES (@board, @playerId, @day, @key, @solved, @boosters, @undos, @timeMs, @now, 0) "
-            + "ON CONFLICT (board, player_id) DO NOTHING",
+            InsertResult + " ON CONFLICT (board, player_id) DO NOTHING",
             new { board, playerId, day, key, solved = score.Solved ? 1L : 0L, boosters = (long)score.Boosters, undos = (long)score.Undos, timeMs = score.TimeMs, now }, t);
         if (inserted == 0)
             return false;
@@ -50,13 +48,85 @@ public static class DailyStore
         return true;
     }
 
+    // A result with its player's name, as every answer shows it.
+    private const string RowColumns = "r.player_id, r.rank_key, r.solved, r.boosters, r.undos, r.time_ms, r.hidden, "
+        + "COALESCE(n.animal, -1) AS animal, COALESCE(n.adjective, -1) AS adjective";
+
+    private const string InsertResult =
+        "INSERT INTO daily_results (board, player_id, day, rank_key, solved, boosters, undos, time_ms, submitted_at, hidden) "
+        + "VALUES (@board, @playerId, @day, @key, @solved, @boosters, @undos, @timeMs, @now, 0)";
+
+    private const string AddToBucket =
+        "INSERT INTO daily_buckets (board, bucket, day, players) VALUES (@board, @bucket, @day, @delta) "
+        + "ON CONFLICT (board, bucket) DO UPDATE SET players = daily_buckets.players + @delta";
+
+    // The shown results of the key's own bucket [@first, @end) strictly better and strictly worse than @key.
+    private const string CountInside =
+        "SELECT COALESCE(SUM(CASE WHEN rank_key < @key THEN 1 ELSE 0 END), 0) AS below, "
+        + "COALESCE(SUM(CASE WHEN rank_key > @key THEN 1 ELSE 0 END), 0) AS above, 0 AS total "
+        + "FROM daily_results WHERE board = @board AND hidden = 0 AND rank_key >= @first AND rank_key < @end";
+
     public static Task<DailyRow?> RowAsync(DbConnection c, DbTransaction? t, string board, string playerId, CancellationToken cancel = default) =>
         c.QuerySingleOrDefaultAsync<DailyRow>(new CommandDefinition(
-            "SELECT r.player_id, r.rank_key, r.solved, r.boosters, r.undos, r.time_ms, r.hidden, "
-            + "COALESCE(n.animal, -1) AS animal, COALESCE(n.adjective, -1) AS adjective "
-            + "FROM daily_results r LEFT JOIN daily_names n ON n.player_id = r.player_id "
+            "SELECT " + RowColumns + " FROM daily_results r LEFT JOIN daily_names n ON n.player_id = r.player_id "
             + "WHERE r.board = @board AND r.player_id = @playerId",
             new { board, playerId }, t, cancellationToken: cancel));
+
+    /// <summary>
+    /// What a daily request needs of its caller, in one read: the maintenance switch, the account the token names
+    /// (if any) and its result on the board (if any).
+    /// </summary>
+    public static Task<DailyCaller> CallerAsync(DbConnection c, string board, string tokenHash, CancellationToken cancel = default) =>
+        c.QuerySingleAsync<DailyCaller>(new CommandDefinition(
+            "SELECT (SELECT value FROM settings WHERE name = @maintenance) AS maintenance, "
+            + "(SELECT value FROM settings WHERE name = @message) AS maintenance_message, "
+            + "p.id AS account, p.blocked, " + RowColumns + " "
+            + "FROM (SELECT 1 AS one) AS o LEFT JOIN players p ON p.token_hash = @tokenHash "
+            + "LEFT JOIN daily_results r ON r.board = @board AND r.player_id = p.id "
+            + "LEFT JOIN daily_names n ON n.player_id = r.player_id",
+            new { board, tokenHash, maintenance = ServerSettings.MaintenanceKey, message = ServerSettings.MessageKey }, cancellationToken: cancel));
+
+    /// <summary>
+    /// Stores the first result of a board for the account a token names, under that account's row lock, and counts
+    /// the shown results of its bucket around it, in two round trips. Null when the token names no account; the
+    /// result kept before (and no counts) when the account already has one on the board.
+    /// </summary>
+    public static async Task<DailyStored?> StoreAsync(Database db, DbConnection c, DbTransaction t, string board, long day, string tokenHash,
+        DailyScore score, long now, CancellationToken cancel = default)
+    {
+        string? playerId;
+        DailyRow? kept;
+        // Under the lock, a result of the account's is visible if one was stored: every store takes the lock first.
+        using (var found = await c.QueryMultipleAsync(new CommandDefinition(
+            "SELECT id FROM players WHERE token_hash = @tokenHash" + db.ForUpdate + "; "
+            + "SELECT " + RowColumns + " FROM daily_results r LEFT JOIN daily_names n ON n.player_id = r.player_id "
+            + "WHERE r.board = @board AND r.player_id = (SELECT id FROM players WHERE token_hash = @tokenHash)",
+            new { tokenHash, board }, t, cancellationToken: cancel)))
+        {
+            playerId = await found.ReadSingleOrDefaultAsync<string>();
+            kept = await found.ReadSingleOrDefaultAsync<DailyRow>();
+        }
+        if (playerId is null)
+            return null;
+        if (kept is not null)
+            return new DailyStored(playerId, kept, Inserted: false, default);
+
+        var key = score.RankKey;
+        var bucket = BucketOf(key);
+        var (first, end) = KeysOf(bucket);
+        var inside = await c.QuerySingleAsync<Counts>(new CommandDefinition(
+            InsertResult + "; " + AddToBucket + "; " + CountInside,
+            new
+            {
+                board, playerId, day, key, solved = score.Solved ? 1L : 0L, boosters = (long)score.Boosters, undos = (long)score.Undos,
+                timeMs = score.TimeMs, now, bucket, delta = 1L, first, end,
+            }, t, cancellationToken: cancel));
+        var row = new DailyRow
+        {
+            PlayerId = playerId, RankKey = key, Solved = score.Solved ? 1 : 0, Boosters = score.Boosters, Undos = score.Undos, TimeMs = score.TimeMs,
+        };
+        return new DailyStored(playerId, row, Inserted: true, (inside.Below, inside.Above));
+    }
 
     /// <summary>A shown result's rank (1 + the results strictly better), the results strictly worse, and all shown.</summary>
     public static async Task<(long Rank, long Worse, long Players)> StandingAsync(DbConnection c, DbTransaction? t, string board, long rankKey, CancellationToken cancel = default)
@@ -76,10 +146,7 @@ public static class DailyStore
     {
         var (first, end) = KeysOf(BucketOf(rankKey));
         var inside = await c.QuerySingleAsync<Counts>(new CommandDefinition(
-            "SELECT COALESCE(SUM(CASE WHEN rank_key < @key THEN 1 ELSE 0 END), 0) AS below, "
-            + "COALESCE(SUM(CASE WHEN rank_key > @key THEN 1 ELSE 0 END), 0) AS above, 0 AS total "
-            + "FROM daily_results WHERE board = @board AND hidden = 0 AND rank_key >= @first AND rank_key < @end",
-            new { board, key = rankKey, first, end }, t, cancellationToken: cancel));
+            CountInside, new { board, key = rankKey, first, end }, t, cancellationToken: cancel));
         return (inside.Below, inside.Above);
     }
 
@@ -95,9 +162,7 @@ public static class DailyStore
     /// <summary>The board's best shown results in order (ties in the order they came).</summary>
     public static async Task<List<DailyRow>> TopAsync(DbConnection c, string board, CancellationToken cancel = default) =>
         (await c.QueryAsync<DailyRow>(new CommandDefinition(
-            "SELECT r.player_id, r.rank_key, r.solved, r.boosters, r.undos, r.time_ms, r.hidden, "
-            + "COALESCE(n.animal, -1) AS animal, COALESCE(n.adjective, -1) AS adjective "
-            + "FROM daily_results r LEFT JOIN daily_names n ON n.player_id = r.player_id "
+            "SELECT " + RowColumns + " FROM daily_results r LEFT JOIN daily_names n ON n.player_id = r.player_id "
             + "WHERE r.board = @board AND r.hidden = 0 ORDER BY r.rank_key, r.submitted_at LIMIT " + TopCount,
             new { board }, cancellationToken: cancel))).ToList();
 
@@ -153,10 +218,7 @@ public static class DailyStore
     }
 
     private static Task AddToBucketAsync(DbConnection c, DbTransaction t, string board, long day, long bucket, long delta) =>
-        c.ExecuteAsync(
-            "INSERT INTO daily_buckets (board, bucket, day, players) VALUES (@board, @bucket, @day, @delta) "
-            + "ON CONFLICT (board, bucket) DO UPDATE SET players = daily_buckets.players + @delta",
-            new { board, bucket, day, delta }, t);
+        c.ExecuteAsync(AddToBucket, new { board, bucket, day, delta }, t);
 
     private sealed class Counts
     {
@@ -164,6 +226,36 @@ public static class DailyStore
         public long Above { get; set; }
         public long Total { get; set; }
     }
+}
+
+/// <summary>A stored (or already kept) result; the counts of its bucket around it when it was stored now.</summary>
+public sealed record DailyStored(string PlayerId, DailyRow Row, bool Inserted, (long Below, long Above) Inside);
+
+/// <summary>The caller of a daily request as one read finds it: every column null where there is nothing.</summary>
+public sealed class DailyCaller
+{
+    public string? Maintenance { get; set; }
+    public string? MaintenanceMessage { get; set; }
+    public string? Account { get; set; }
+    public long? Blocked { get; set; }
+    public string? PlayerId { get; set; }
+    public long? RankKey { get; set; }
+    public long? Solved { get; set; }
+    public long? Boosters { get; set; }
+    public long? Undos { get; set; }
+    public long? TimeMs { get; set; }
+    public long? Hidden { get; set; }
+    public long Animal { get; set; } = -1;
+    public long Adjective { get; set; } = -1;
+
+    public bool InMaintenance => Maintenance == "1";
+
+    /// <summary>The caller's result on the board, or null.</summary>
+    public DailyRow? Row => PlayerId is null ? null : new DailyRow
+    {
+        PlayerId = PlayerId, RankKey = RankKey ?? 0, Solved = Solved ?? 0, Boosters = Boosters ?? 0, Undos = Undos ?? 0,
+        TimeMs = TimeMs ?? 0, Hidden = Hidden ?? 0, Animal = Animal, Adjective = Adjective,
+    };
 }
 
 public sealed class DailyRow
