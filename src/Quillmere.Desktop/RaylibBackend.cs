@@ -256,6 +256,4 @@ internal sealed class RaylibBackend : IHostBackend
     }
 
     public void PumpAudio() => _audio.Pump();
-
-    private static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 }

@@ -50,7 +50,7 @@ internal sealed class RaylibCanvas : IDisposable
             return false;
         _renderer.BeginFrame();
         var clear = list.ClearColor;
-        var background = new Raylib_cs.Color(B(clear.R), B(clear.G), B(clear.B), (byte)255);
+        var background = new Raylib_cs.Color(RaylibRenderer.B(clear.R), RaylibRenderer.B(clear.G), RaylibRenderer.B(clear.B), (byte)255);
         Raylib.BeginTextureMode(_target);
         if (_damage.Full)
         {
@@ -96,6 +96,4 @@ internal sealed class RaylibCanvas : IDisposable
             Raylib.UnloadRenderTexture(_target);
         _target = default;
     }
-
-    private static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 }

@@ -112,7 +112,8 @@ internal sealed class RaylibRenderer : IDisposable
         Rlgl.Vertex2f((w.X - view.X) * sx, screenHeight - (w.Y - view.Y) * sy);
     }
 
-    private static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+    /// <summary>A colour channel as a byte, rounded.</summary>
+    internal static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
     private Placement Prepare(Quillmere.Engine.Texture t)
     {
