@@ -18,7 +18,9 @@ internal sealed class RaylibRenderer : IDisposable
 
     private readonly List<AtlasPage> _pages = [];
     private readonly List<Texture2D> _owned = [];
-    private Color32[] _upload = [];
+    // Only the edges of a packed texture go through here (a font page's copy would keep 4 MB); its pixels are
+    // uploaded from the texture itself.
+    private Color32[] _edge = [];
 
     /// <summary>Texture switches in the last frame (each starts a draw call) plus batch flushes.</summary>
     public int DrawCalls { get; private set; }
@@ -197,23 +199,40 @@ internal sealed class RaylibRenderer : IDisposable
                 Raylib.UpdateTexture(p.Own, ptr);
             return;
         }
+        var gpu = p.Page.Gpu;
+        int tw = t.Width, th = t.Height;
+        fixed (Color32* ptr = src)
+            Raylib.UpdateTextureRec(gpu, new Rectangle(p.X, p.Y, tw, th), ptr);
         // Packed textures carry a border copied from their edge pixels, so bilinear sampling at the
-        // edge matches a clamped texture and never bleeds from a neighbour.
-        int w = t.Width + 2 * Pad, h = t.Height + 2 * Pad;
-        if (_upload.Length < w * h)
-            _upload = new Color32[w * h];
-        var buf = _upload;
-        for (var y = 0; y < h; y++)
+        // edge matches a clamped texture and never bleeds from a neighbour: the rows below and above
+        // (corners included), then the columns left and right.
+        var w = tw + 2 * Pad;
+        if (_edge.Length < Pad * Math.Max(w, th))
+            _edge = new Color32[Pad * Math.Max(w, th)];
+        var edge = _edge;
+        fixed (Color32* ptr = edge)
         {
-            var sy = Math.Clamp(y - Pad, 0, t.Height - 1);
-            for (var x = 0; x < w; x++)
+            foreach (var (row, y) in new[] { (0, p.Y - Pad), (th - 1, p.Y + th) })
             {
-                var sx = Math.Clamp(x - Pad, 0, t.Width - 1);
-                buf[y * w + x] = src[sy * t.Width + sx];
+                for (var x = 0; x < w; x++)
+                {
+                    var c = src[row * tw + Math.Clamp(x - Pad, 0, tw - 1)];
+                    for (var k = 0; k < Pad; k++)
+                        edge[k * w + x] = c;
+                }
+                Raylib.UpdateTextureRec(gpu, new Rectangle(p.X - Pad, y, w, Pad), ptr);
+            }
+            foreach (var (col, x) in new[] { (0, p.X - Pad), (tw - 1, p.X + tw) })
+            {
+                for (var y = 0; y < th; y++)
+                {
+                    var c = src[y * tw + col];
+                    for (var k = 0; k < Pad; k++)
+                        edge[y * Pad + k] = c;
+                }
+                Raylib.UpdateTextureRec(gpu, new Rectangle(x, p.Y, Pad, th), ptr);
             }
         }
-        fixed (Color32* ptr = buf)
-            Raylib.UpdateTextureRec(p.Page.Gpu, new Rectangle(p.X - Pad, p.Y - Pad, w, h), ptr);
     }
 
     public void Dispose()
