@@ -268,7 +268,25 @@ public sealed partial class PlayScreen : ScreenBase
     /// </summary>
     public override bool AllowClose()
     {
-        if (_cards.LeaveQuestionOpen || _attempt.Ended || !_cards.HasMoved)
+        if (_attempt.Ended || !_cards.HasMoved)
+            return true;
+        // A daily board is not kept: closing the window after a move gives it up, as leaving it does, or a player
+        // could learn the board, close the game and score a second try.
+        if (_attempt.Daily is { } run)
+        {
+            if (_cards.LeaveQuestionOpen)
+            {
+                _exits.FinishDaily(run, true);
+                return true;
+            }
+            _cards.AskLeave(() =>
+            {
+                _exits.FinishDaily(run, true);
+                Game.Quit();
+            }, "¿Salir del juego?", "Perderás este intento.");
+            return false;
+        }
+        if (_cards.LeaveQuestionOpen)
             return true;
         _cards.AskLeave(Game.Quit, "¿Salir del juego?", "Podrás seguir este nivel al volver.");
         return false;

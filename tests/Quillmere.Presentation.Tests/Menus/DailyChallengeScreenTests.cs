@@ -82,6 +82,9 @@ public sealed class DailyChallengeScreenTests
     [InlineData("back", false)]
     [InlineData("back", true)]
     [InlineData("restart", true)]
+    [InlineData("close", false)]
+    [InlineData("close", true)]
+    [InlineData("close twice", true)]
     public void ADailyBoardLeftAfterAMoveIsFinishedUnsolvedAndOneLeftBeforeIsNot(string way, bool move)
     {
         using var h = Game(null);
@@ -101,12 +104,25 @@ public sealed class DailyChallengeScreenTests
                 h.Tap(Visible(h, "Salir"));
             Assert.IsType<DailyChallengeScreen>(h.Game.Current);
         }
-        else
+        else if (way == "restart")
         {
             h.Tap(play.Buttons[1].WorldCenter);
             var again = h.Screen<PlayScreen>();
             Assert.NotSame(play, again);
             Assert.NotNull(again.Attempt.Daily);
+        }
+        else
+        {
+            // Closing the window: the daily board is not kept, so the question says the attempt goes.
+            Assert.Equal(!move, Close(h));
+            if (move)
+            {
+                Assert.Contains("Perderás este intento.", h.Texts());
+                if (way == "close twice")
+                    Assert.True(Close(h));
+                else
+                    h.Tap(Visible(h, "Salir"));
+            }
         }
 
         var result = h.Game.Daily.PlayOf(DailyChallenge.BoardId(DailyChallenge.DayOf(h.Now), GameMode.TripleMatch));
@@ -114,6 +130,16 @@ public sealed class DailyChallengeScreenTests
             Assert.False(result!.Solved);
         else
             Assert.Null(result);
+    }
+
+    /// <summary>Asks the window to close, as its close button does; true when it may close now.</summary>
+    private static bool Close(GameHarness h)
+    {
+        h.Host.Backend.CloseRequested = true;
+        var closing = h.Host.Loop.Closing;
+        h.Host.Backend.CloseRequested = false;
+        h.Host.Step();
+        return closing;
     }
 
     [Fact]
