@@ -366,8 +366,12 @@ public class PlayScreenTests
         using var rig = new PlayRig(d => d.TipsSeen = 3);
         var screen = rig.Start(1, 0);
         var tm = screen.Probe.TripleRules!;
-        while (!screen.IsFinished)
+        for (var taps = 0; !screen.IsFinished; taps++)
         {
+            Assert.True(taps < 200, "the tray never filled");
+            // The dead-end warning may open on the way (its watch answers from another thread): closed as a player would.
+            if (screen.OverlayVisible)
+                Assert.True(screen.DebugTapOverlay("Seguir jugando"));
             // Never a third of a kind: the tray fills with pairs and singles.
             var counts = tm.Tray.Slots.CountBy(s => s.Type).ToDictionary();
             var pick = tm.GetSelectable().First(t => counts.GetValueOrDefault(t.Type) < 2);

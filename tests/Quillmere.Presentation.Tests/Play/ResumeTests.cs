@@ -122,8 +122,13 @@ public class ResumeTests
     /// <summary>Picks of types not yet in the tray, until it is full.</summary>
     private static void FillTheTray(PlayRig rig, PlayScreen screen)
     {
-        while (!screen.IsFinished)
+        // The dead-end warning may open on the way (its watch answers from another thread, early or late): the board
+        // takes no tap under it, so it is closed as a player would.
+        for (var taps = 0; !screen.IsFinished; taps++)
         {
+            Assert.True(taps < 200, "the tray never filled");
+            if (screen.OverlayVisible)
+                Assert.True(screen.DebugTapOverlay("Seguir jugando"));
             var triple = screen.Attempt.Triple!;
             var free = triple.GetSelectable();
             rig.TapTile(free.FirstOrDefault(t => triple.Tray.Slots.All(s => s.Type != t.Type), free[0]).Id);
