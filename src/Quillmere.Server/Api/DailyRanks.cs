@@ -22,6 +22,7 @@ public sealed class DailyRanks(TimeProvider clock)
         public readonly object Gate = new();
         public Dictionary<long, long> ByBucket = [];
         public DateTimeOffset Read = DateTimeOffset.MinValue;
+        public bool Reading;
 
         // The buckets in order and, for each, the results of the buckets ahead of it; rebuilt after a change.
         public long[] Buckets = [];
@@ -145,19 +146,30 @@ public sealed class DailyRanks(TimeProvider clock)
         return _boards.GetOrAdd(board, _ => new Counts());
     }
 
+    /// <summary>
+    /// Whether this request should read the board's counts again: they are a second old and no other request is
+    /// reading them already (the others go on with the counts kept; a board never read waits for its first).
+    /// </summary>
     private bool IsDue(Counts counts)
     {
         lock (counts.Gate)
-            return clock.GetUtcNow() - counts.Read >= MaxAge;
+            return clock.GetUtcNow() - counts.Read >= MaxAge && !(counts.Reading && counts.Read != DateTimeOffset.MinValue);
     }
 
     /// <summary>The board's counts, read again from the database when they are a second old.</summary>
     private async Task<Counts> CountsAsync(DbConnection c, string board, CancellationToken cancel)
     {
         var counts = CountsOf(board);
-        if (IsDue(counts))
+        var now = clock.GetUtcNow();
+        lock (counts.Gate)
         {
-            var now = clock.GetUtcNow();
+            if (now - counts.Read < MaxAge || counts.Reading && counts.Read != DateTimeOffset.MinValue)
+                return counts;
+            counts.Reading = true;
+        }
+
+        try
+        {
             var rows = await DailyStore.BucketsAsync(c, board, cancel);
             lock (counts.Gate)
             {
@@ -165,6 +177,11 @@ public sealed class DailyRanks(TimeProvider clock)
                 counts.Read = now;
                 counts.Stale = true;
             }
+        }
+        finally
+        {
+            lock (counts.Gate)
+                counts.Reading = false;
         }
         return counts;
     }
