@@ -31,6 +31,7 @@ public sealed class DailyRanks(TimeProvider clock)
 
         public List<DailyRow>? Top;
         public long TopVersion;
+        public bool TopReading;
         public DateTimeOffset TopRead = DateTimeOffset.MinValue;
     }
 
@@ -42,18 +43,29 @@ public sealed class DailyRanks(TimeProvider clock)
         long version;
         lock (counts.Gate)
         {
-            if (counts.Top is { } kept && now - counts.TopRead < MaxAge)
+            // A top only old is answered while another request reads it again; one a stored result entered is not.
+            if (counts.Top is { } kept && (now - counts.TopRead < MaxAge || counts.TopReading))
                 return kept;
             version = counts.TopVersion;
+            counts.TopReading = true;
         }
-        var top = await DailyStore.TopAsync(c, board, cancel);
-        lock (counts.Gate)
+
+        try
         {
-            // A top read while a result entered it is answered but not kept.
-            if (counts.TopVersion == version)
-                (counts.Top, counts.TopRead) = (top, now);
+            var top = await DailyStore.TopAsync(c, board, cancel);
+            lock (counts.Gate)
+            {
+                // A top read while a result entered it is answered but not kept.
+                if (counts.TopVersion == version)
+                    (counts.Top, counts.TopRead) = (top, now);
+            }
+            return top;
         }
-        return top;
+        finally
+        {
+            lock (counts.Gate)
+                counts.TopReading = false;
+        }
     }
 
     /// <summary>This instance stored (or hid, with -1) a result: its board's counts follow at once.</summary>
