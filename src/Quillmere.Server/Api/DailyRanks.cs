@@ -24,10 +24,8 @@ public sealed class DailyRanks(TimeProvider clock)
         public DateTimeOffset Read = DateTimeOffset.MinValue;
         public bool Reading;
 
-        // The buckets in order and, for each, the results of the buckets ahead of it; rebuilt after a change.
-        public long[] Buckets = [];
-        public long[] Before = [0];
-        public bool Stale = true;
+        // The buckets in order with their sums; null until built again from ByBucket after a change they cannot follow.
+        public BucketSums? Sums;
 
         public List<DailyRow>? Top;
         public long TopVersion;
@@ -77,17 +75,9 @@ public sealed class DailyRanks(TimeProvider clock)
         lock (counts.Gate)
         {
             counts.ByBucket[bucket] = counts.ByBucket.GetValueOrDefault(bucket) + delta;
-            // A result in a bucket already counted moves the running sums past it; any other change sorts again.
-            var at = counts.Stale || delta < 0 ? -1 : Array.BinarySearch(counts.Buckets, bucket);
-            if (at >= 0)
-            {
-                for (var i = at + 1; i < counts.Before.Length; i++)
-                    counts.Before[i] += delta;
-            }
-            else
-            {
-                counts.Stale = true;
-            }
+            // A result in a bucket already counted goes into the sums; a new bucket (or one emptied) sorts again.
+            if (delta < 0 || counts.Sums?.TryAdd(bucket, delta) != true)
+                counts.Sums = null;
 
             // Only a result that enters the top changes it (an equal one comes after, as it came later).
             if (delta < 0 || counts.Top is not { } top || top.Count < DailyStore.TopCount || rankKey < top[^1].RankKey)
@@ -109,7 +99,7 @@ public sealed class DailyRanks(TimeProvider clock)
     {
         var counts = await CountsAsync(c, board, cancel);
         lock (counts.Gate)
-            return Sums(counts).Before[^1];
+            return SumsOf(counts).Total;
     }
 
     /// <summary>A shown result's rank (1 + the results strictly better), the results strictly worse, and all shown.</summary>
@@ -139,13 +129,13 @@ public sealed class DailyRanks(TimeProvider clock)
     {
         lock (counts.Gate)
         {
-            var (buckets, before) = Sums(counts);
-            var total = before[^1];
-            var at = Array.BinarySearch(buckets, DailyStore.BucketOf(rankKey));
+            var sums = SumsOf(counts);
+            var total = sums.Total;
+            var at = Array.BinarySearch(sums.Buckets, DailyStore.BucketOf(rankKey));
             var first = at >= 0 ? at : ~at;
             var next = at >= 0 ? at + 1 : first;
-            var ahead = before[first];
-            var behind = total - before[next];
+            var ahead = sums.Before(first);
+            var behind = total - sums.Before(next);
             var rank = 1 + ahead + inside.Below;
             return (rank, behind + inside.Above, Math.Max(total, rank + behind + inside.Above));
         }
@@ -182,13 +172,13 @@ public sealed class DailyRanks(TimeProvider clock)
 
         try
         {
+            // In bucket order: the sums are built here, outside the gate.
             var rows = await DailyStore.BucketsAsync(c, board, cancel);
+            var byBucket = rows.ToDictionary(r => r.Bucket, r => r.Players);
+            var shown = rows.Where(r => r.Players > 0).ToList();
+            var sums = new BucketSums(shown.Select(r => r.Bucket).ToArray(), shown.Select(r => r.Players).ToArray());
             lock (counts.Gate)
-            {
-                counts.ByBucket = rows.ToDictionary(r => r.Bucket, r => r.Players);
-                counts.Read = now;
-                counts.Stale = true;
-            }
+                (counts.ByBucket, counts.Sums, counts.Read) = (byBucket, sums, now);
         }
         finally
         {
@@ -198,17 +188,62 @@ public sealed class DailyRanks(TimeProvider clock)
         return counts;
     }
 
-    // The buckets in order with their running sums, sorted again after a change they could not follow; under the gate.
-    private static (long[] Buckets, long[] Before) Sums(Counts counts)
+    // The board's sums, built again from its counts after a change they could not follow; under the gate.
+    private static BucketSums SumsOf(Counts counts)
     {
-        if (counts.Stale)
+        if (counts.Sums is null)
         {
             var buckets = counts.ByBucket.Where(p => p.Value > 0).Select(p => p.Key).Order().ToArray();
-            var before = new long[buckets.Length + 1];
-            for (var i = 0; i < buckets.Length; i++)
-                before[i + 1] = before[i] + counts.ByBucket[buckets[i]];
-            (counts.Buckets, counts.Before, counts.Stale) = (buckets, before, false);
+            counts.Sums = new BucketSums(buckets, buckets.Select(b => counts.ByBucket[b]).ToArray());
         }
-        return (counts.Buckets, counts.Before);
+        return counts.Sums;
+    }
+
+    /// <summary>
+    /// A board's buckets in order with the results in each, as a Fenwick tree: adding a result to a bucket and
+    /// summing the buckets ahead of one both take a logarithm of their number, so fine buckets cost nothing here.
+    /// </summary>
+    private sealed class BucketSums
+    {
+        private readonly long[] _tree;
+
+        public BucketSums(long[] buckets, long[] players)
+        {
+            Buckets = buckets;
+            _tree = new long[buckets.Length + 1];
+            for (var i = 1; i <= buckets.Length; i++)
+            {
+                _tree[i] += players[i - 1];
+                Total += players[i - 1];
+                var parent = i + (i & -i);
+                if (parent <= buckets.Length)
+                    _tree[parent] += _tree[i];
+            }
+        }
+
+        public long[] Buckets { get; }
+
+        public long Total { get; private set; }
+
+        /// <summary>The results in the first <paramref name="count"/> buckets.</summary>
+        public long Before(int count)
+        {
+            long sum = 0;
+            for (var i = count; i > 0; i -= i & -i)
+                sum += _tree[i];
+            return sum;
+        }
+
+        /// <summary>Adds to a bucket already here; false when it is not.</summary>
+        public bool TryAdd(long bucket, long delta)
+        {
+            var at = Array.BinarySearch(Buckets, bucket);
+            if (at < 0)
+                return false;
+            for (var i = at + 1; i < _tree.Length; i += i & -i)
+                _tree[i] += delta;
+            Total += delta;
+            return true;
+        }
     }
 }

@@ -194,12 +194,17 @@ public static class DailyLoadTest
         return (submits, lookups, failures, ranked);
     }
 
-    /// <summary>The results already on the board: nine in ten solved, few helps, one to sixty minutes.</summary>
+    /// <summary>The results already on the board.</summary>
     private static Task FillAsync(Database db, string board, long day, int count)
     {
-        // rank key = head << 32 | time; bucket = head << 17 | ten-second step (as DailyStore computes them).
-        const string Row = "(CASE WHEN n % 10 = 0 THEN 1 ELSE 0 END * 1000 + n % 3) * 10000 + n % 5";
-        const string Time = "(60000 + (n * 7919) % 3540000)";
+        // rank key = head << 32 | time; bucket = head << step bits | time step (as DailyStore computes them).
+        // As a day's results fall: nine in ten solved, most without a booster or an undo, and times crowding
+        // around ten minutes (two to eighteen, the sum of two even spreads), so the busiest buckets are full.
+        const string Solved = "CASE WHEN n % 10 = 0 THEN 0 ELSE 1 END";
+        const string Boosters = "CASE WHEN n % 7 = 0 THEN 1 + n % 2 ELSE 0 END";
+        const string Undos = "CASE WHEN n % 3 = 0 THEN (n / 3) % 4 ELSE 0 END";
+        const string Time = "(" + TimeSql + ")";
+        const string Row = "((1 - " + Solved + ") * 1000 + " + Boosters + ") * 10000 + " + Undos;
         var series = db.IsPostgres
             ? "SELECT g::bigint AS n FROM generate_series(1, @count) AS g"
             : "WITH RECURSIVE s(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM s WHERE n < @count) SELECT n FROM s";
@@ -207,13 +212,12 @@ public static class DailyLoadTest
         {
             await c.ExecuteAsync(
                 "INSERT INTO daily_results (board, player_id, day, rank_key, solved, boosters, undos, time_ms, submitted_at, hidden) "
-                + $"SELECT @board, 'bench-' || n, @day, ({Row}) * 4294967296 + {Time}, CASE WHEN n % 10 = 0 THEN 0 ELSE 1 END, n % 3, n % 5, {Time}, 0, 0 "
+                + $"SELECT @board, 'bench-' || n, @day, ({Row}) * 4294967296 + {Time}, {Solved}, {Boosters}, {Undos}, {Time}, 0, 0 "
                 + $"FROM ({series}) AS q",
                 new { board, day, count }, t, commandTimeout: 600);
             await c.ExecuteAsync(
                 "INSERT INTO daily_buckets (board, bucket, day, players) "
-                + "SELECT board, (rank_key / 4294967296) * 131072 + (CASE WHEN time_ms / 10000 < 131071 THEN time_ms / 10000 ELSE 131071 END), day, COUNT(*) FROM daily_results "
-                + "WHERE board = @board GROUP BY board, (rank_key / 4294967296) * 131072 + (CASE WHEN time_ms / 10000 < 131071 THEN time_ms / 10000 ELSE 131071 END), day",
+                + $"SELECT board, {DailyStore.BucketSql}, day, COUNT(*) FROM daily_results WHERE board = @board GROUP BY board, {DailyStore.BucketSql}, day",
                 new { board }, t, commandTimeout: 600);
             await c.ExecuteAsync(db.IsPostgres ? "ANALYZE daily_results; ANALYZE daily_buckets" : "ANALYZE daily_results", transaction: t, commandType: System.Data.CommandType.Text);
         });
@@ -237,11 +241,15 @@ public static class DailyLoadTest
         return tokens;
     }
 
-    // The clients' times differ as players' do, so their results do not all land in one bucket.
+    // The stored results' times, and the clients' from the same spread.
+    private const string TimeSql = "120000 + (n * 7919) % 480000 + (n * 104729) % 480000";
+
+    private static long TimeOf(long n) => 120_000 + n * 7919 % 480_000 + n * 104_729 % 480_000;
+
     private static string Body(DailySubmitDto won, int client) => GameJson.Serialize(new DailySubmitDto
     {
         board = won.board, record = won.record, solved = won.solved, boosters = won.boosters, undos = won.undos,
-        timeMs = 300_000 + client * 1_700L % 3_000_000,
+        timeMs = TimeOf(client),
     }, ProtocolJson.Types.DailySubmitDto);
 
     private static async Task<(HttpStatusCode Status, double Ms, string Body)> SendAsync(HttpClient http, HttpMethod method, string path, string? json,

@@ -7,8 +7,10 @@ namespace Quillmere.Server.Storage;
 /// <summary>
 /// Daily results. Each board keeps, beside its rows, how many results fall in each bucket of its score order
 /// (the score's head — solved, boosters, undos — and ten-second steps of time), so a rank is a sum over a board's
-/// few thousand buckets plus a count inside one bucket, never a count over a million rows. Finer buckets make the
-/// sum the cost (at one-second steps a million results filled 64,000 of them), coarser ones the count inside.
+/// buckets plus a count inside one bucket, never a count over a million rows. The sums are kept by each instance
+/// (<c>DailyRanks</c>); the count inside is what a request costs, and results crowd around the common times (a
+/// million like a day's held some ten thousand in the busiest bucket). One-second steps were tried: each result in
+/// a bucket the instance had not seen yet sorted its sums again, which cost more than the smaller count saved.
 /// </summary>
 public static class DailyStore
 {
@@ -21,7 +23,13 @@ public static class DailyStore
     public const long StepMs = 10_000;
 
     private const int StepBits = 17;
-    private const long MaxStep = (1L << StepBits) - 1;
+
+    /// <summary>The last time step (some 15 days); longer times share it.</summary>
+    public const long MaxStep = (1L << StepBits) - 1;
+
+    /// <summary><see cref="BucketOf"/> in SQL, over a <c>rank_key</c> column.</summary>
+    public static readonly string BucketSql = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"(rank_key / 4294967296) * {MaxStep + 1} + (CASE WHEN (rank_key % 4294967296) / {StepMs} < {MaxStep} THEN (rank_key % 4294967296) / {StepMs} ELSE {MaxStep} END)");
 
     public static long BucketOf(long rankKey) => ((rankKey >> 32) << StepBits) | Math.Min((rankKey & uint.MaxValue) / StepMs, MaxStep);
 
