@@ -226,6 +226,17 @@ public sealed class DailyTests
         }
 
         await CheckAsync(scores);
+
+        // Buckets counted otherwise (as at ten-second steps, or not at all) are counted again from the results when the
+        // last schema step runs.
+        await using (var c = await server.Db.OpenAsync())
+        {
+            await c.ExecuteAsync("UPDATE daily_buckets SET players = 0");
+            await c.ExecuteAsync("DELETE FROM schema_version WHERE version = @v", new { v = Schema.Version });
+        }
+        await Schema.MigrateAsync(server.Db);
+        await CheckAsync(scores);
+
         await server.Db.WriteAsync(async (c, t) =>
         {
             Assert.True(await DailyStore.SetHiddenAsync(c, t, board, "p1", hidden: true));

@@ -75,9 +75,11 @@ public sealed class DailyRanks(TimeProvider clock)
         lock (counts.Gate)
         {
             counts.ByBucket[bucket] = counts.ByBucket.GetValueOrDefault(bucket) + delta;
-            // A result in a bucket already counted goes into the sums; a new bucket (or one emptied) sorts again.
-            if (delta < 0 || counts.Sums?.TryAdd(bucket, delta) != true)
+            // A stored result goes into the sums as they are; a hidden one sorts them again.
+            if (delta < 0 || counts.Sums is null)
                 counts.Sums = null;
+            else
+                counts.Sums.Add(bucket, delta);
 
             // Only a result that enters the top changes it (an equal one comes after, as it came later).
             if (delta < 0 || counts.Top is not { } top || top.Count < DailyStore.TopCount || rankKey < top[^1].RankKey)
@@ -134,8 +136,9 @@ public sealed class DailyRanks(TimeProvider clock)
             var at = Array.BinarySearch(sums.Buckets, DailyStore.BucketOf(rankKey));
             var first = at >= 0 ? at : ~at;
             var next = at >= 0 ? at + 1 : first;
-            var ahead = sums.Before(first);
-            var behind = total - sums.Before(next);
+            var (extraBelow, extraUpTo) = sums.Extra(DailyStore.BucketOf(rankKey));
+            var ahead = sums.Before(first) + extraBelow;
+            var behind = total - sums.Before(next) - extraUpTo;
             var rank = 1 + ahead + inside.Below;
             return (rank, behind + inside.Above, Math.Max(total, rank + behind + inside.Above));
         }
@@ -202,10 +205,12 @@ public sealed class DailyRanks(TimeProvider clock)
     /// <summary>
     /// A board's buckets in order with the results in each, as a Fenwick tree: adding a result to a bucket and
     /// summing the buckets ahead of one both take a logarithm of their number, so fine buckets cost nothing here.
+    /// Buckets first seen after it was built are kept beside it until the counts are read again.
     /// </summary>
     private sealed class BucketSums
     {
         private readonly long[] _tree;
+        private readonly Dictionary<long, long> _extra = [];
 
         public BucketSums(long[] buckets, long[] players)
         {
@@ -234,16 +239,32 @@ public sealed class DailyRanks(TimeProvider clock)
             return sum;
         }
 
-        /// <summary>Adds to a bucket already here; false when it is not.</summary>
-        public bool TryAdd(long bucket, long delta)
+        /// <summary>Adds results to a bucket.</summary>
+        public void Add(long bucket, long delta)
         {
+            Total += delta;
             var at = Array.BinarySearch(Buckets, bucket);
             if (at < 0)
-                return false;
+            {
+                _extra[bucket] = _extra.GetValueOrDefault(bucket) + delta;
+                return;
+            }
             for (var i = at + 1; i < _tree.Length; i += i & -i)
                 _tree[i] += delta;
-            Total += delta;
-            return true;
+        }
+
+        /// <summary>The results in buckets first seen since the tree was built: below a bucket, and up to it.</summary>
+        public (long Below, long UpTo) Extra(long bucket)
+        {
+            long below = 0, upTo = 0;
+            foreach (var (b, n) in _extra)
+            {
+                if (b < bucket)
+                    below += n;
+                if (b <= bucket)
+                    upTo += n;
+            }
+            return (below, upTo);
         }
     }
 }

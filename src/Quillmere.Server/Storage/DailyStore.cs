@@ -6,11 +6,10 @@ namespace Quillmere.Server.Storage;
 
 /// <summary>
 /// Daily results. Each board keeps, beside its rows, how many results fall in each bucket of its score order
-/// (the score's head — solved, boosters, undos — and ten-second steps of time), so a rank is a sum over a board's
+/// (the score's head — solved, boosters, undos — and one-second steps of time), so a rank is a sum over a board's
 /// buckets plus a count inside one bucket, never a count over a million rows. The sums are kept by each instance
-/// (<c>DailyRanks</c>); the count inside is what a request costs, and results crowd around the common times (a
-/// million like a day's held some ten thousand in the busiest bucket). One-second steps were tried: each result in
-/// a bucket the instance had not seen yet sorted its sums again, which cost more than the smaller count saved.
+/// (<c>DailyRanks</c>), so the count inside is what a request costs; results crowd around the common times, and a
+/// ten-second bucket there held some ten thousand of a million like a day's (a one-second one a tenth of that).
 /// </summary>
 public static class DailyStore
 {
@@ -20,11 +19,11 @@ public static class DailyStore
     public const int KeepDays = 90;
 
     /// <summary>The time step of a bucket, in milliseconds.</summary>
-    public const long StepMs = 10_000;
+    public const long StepMs = 1_000;
 
     private const int StepBits = 17;
 
-    /// <summary>The last time step (some 15 days); longer times share it.</summary>
+    /// <summary>The last time step (some 36 hours); longer times share it.</summary>
     public const long MaxStep = (1L << StepBits) - 1;
 
     /// <summary><see cref="BucketOf"/> in SQL, over a <c>rank_key</c> column.</summary>

@@ -139,6 +139,14 @@ public static class Schema
 
         // The highest chest (by first wins) paid, so each chest pays once.
         _ => "ALTER TABLE players ADD COLUMN chest_paid BIGINT NOT NULL DEFAULT 0",
+
+        // Daily buckets of one second of time instead of ten, counted again from the shown results (the numbers
+        // as they stand here, not the store's constants, so this step stays what it was).
+        _ => "DELETE FROM daily_buckets; "
+            + "INSERT INTO daily_buckets (board, bucket, day, players) "
+            + "SELECT board, (rank_key / 4294967296) * 131072 + (CASE WHEN (rank_key % 4294967296) / 1000 < 131071 THEN (rank_key % 4294967296) / 1000 ELSE 131071 END), day, COUNT(*) "
+            + "FROM daily_results WHERE hidden = 0 "
+            + "GROUP BY board, (rank_key / 4294967296) * 131072 + (CASE WHEN (rank_key % 4294967296) / 1000 < 131071 THEN (rank_key % 4294967296) / 1000 ELSE 131071 END), day",
     ];
 
     /// <summary>The number of steps this build knows; a database at a higher version is from a newer build.</summary>
