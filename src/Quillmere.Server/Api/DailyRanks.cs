@@ -7,9 +7,9 @@ namespace Quillmere.Server.Api;
 /// <summary>
 /// Ranks for the daily leaderboards without summing a board's buckets on every request. Each instance keeps, per
 /// board, the bucket counts as the database had them at most a second ago, adds the results it stores itself at
-/// once, and keeps their running sums; the database is asked only for the count inside the result's own bucket,
-/// which is exact. A result stored by another instance shows within the second. The board's top is kept the same
-/// way: read again after a second, or at once when this instance stored a result.
+/// once, and keeps their sums; the database is asked only for the count inside the result's own bucket, which is
+/// exact. A result stored by another instance shows within the second. The board's top is kept the same way: read
+/// again after a second, or at once when a result this instance stored enters it.
 /// </summary>
 public sealed class DailyRanks(TimeProvider clock)
 {
@@ -76,10 +76,10 @@ public sealed class DailyRanks(TimeProvider clock)
         {
             counts.ByBucket[bucket] = counts.ByBucket.GetValueOrDefault(bucket) + delta;
             // A stored result goes into the sums as they are; a hidden one sorts them again.
-            if (delta < 0 || counts.Sums is null)
+            if (delta < 0)
                 counts.Sums = null;
             else
-                counts.Sums.Add(bucket, delta);
+                counts.Sums?.Add(bucket, delta);
 
             // Only a result that enters the top changes it (an equal one comes after, as it came later).
             if (delta < 0 || counts.Top is not { } top || top.Count < DailyStore.TopCount || rankKey < top[^1].RankKey)
