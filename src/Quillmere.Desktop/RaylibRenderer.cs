@@ -18,9 +18,10 @@ internal sealed class RaylibRenderer : IDisposable
 
     private readonly List<AtlasPage> _pages = [];
     private readonly List<Texture2D> _owned = [];
-    // Only the edges of a packed texture go through here (a font page's copy would keep 4 MB); its pixels are
-    // uploaded from the texture itself.
-    private Color32[] _edge = [];
+    // An alpha-only texture is widened to RGBA here a strip of rows at a time (a whole font page at once would
+    // keep 4 MB), and a packed texture's edges go through it; other pixels are uploaded from the texture itself.
+    private const int StripPixels = 64 * 1024;
+    private Color32[] _scratch = [];
 
     /// <summary>Texture switches in the last frame (each starts a draw call) plus batch flushes.</summary>
     public int DrawCalls { get; private set; }
@@ -192,31 +193,40 @@ internal sealed class RaylibRenderer : IDisposable
 
     private unsafe void Upload(Quillmere.Engine.Texture t, Placement p)
     {
-        var src = t.Pixels;
-        if (p.Page == null)
-        {
-            fixed (Color32* ptr = src)
-                Raylib.UpdateTexture(p.Own, ptr);
-            return;
-        }
-        var gpu = p.Page.Gpu;
+        var gpu = p.Page?.Gpu ?? p.Own;
         int tw = t.Width, th = t.Height;
-        fixed (Color32* ptr = src)
-            Raylib.UpdateTextureRec(gpu, new Rectangle(p.X, p.Y, tw, th), ptr);
+        if (t.IsAlphaOnly)
+        {
+            var rows = Math.Max(1, StripPixels / tw);
+            var strip = Scratch(rows * tw);
+            for (var y0 = 0; y0 < th; y0 += rows)
+            {
+                var n = Math.Min(rows, th - y0);
+                for (var r = 0; r < n; r++)
+                    t.CopyRow(0, y0 + r, strip.AsSpan(r * tw, tw));
+                fixed (Color32* ptr = strip)
+                    Raylib.UpdateTextureRec(gpu, new Rectangle(p.X, p.Y + y0, tw, n), ptr);
+            }
+        }
+        else
+        {
+            fixed (Color32* ptr = t.Pixels)
+                Raylib.UpdateTextureRec(gpu, new Rectangle(p.X, p.Y, tw, th), ptr);
+        }
+        if (p.Page == null)
+            return;
         // Packed textures carry a border copied from their edge pixels, so bilinear sampling at the
         // edge matches a clamped texture and never bleeds from a neighbour: the rows below and above
         // (corners included), then the columns left and right.
         var w = tw + 2 * Pad;
-        if (_edge.Length < Pad * Math.Max(w, th))
-            _edge = new Color32[Pad * Math.Max(w, th)];
-        var edge = _edge;
+        var edge = Scratch(Pad * Math.Max(w, th));
         fixed (Color32* ptr = edge)
         {
             foreach (var (row, y) in new[] { (0, p.Y - Pad), (th - 1, p.Y + th) })
             {
                 for (var x = 0; x < w; x++)
                 {
-                    var c = src[row * tw + Math.Clamp(x - Pad, 0, tw - 1)];
+                    var c = t.GetPixel(Math.Clamp(x - Pad, 0, tw - 1), row);
                     for (var k = 0; k < Pad; k++)
                         edge[k * w + x] = c;
                 }
@@ -226,13 +236,20 @@ internal sealed class RaylibRenderer : IDisposable
             {
                 for (var y = 0; y < th; y++)
                 {
-                    var c = src[y * tw + col];
+                    var c = t.GetPixel(col, y);
                     for (var k = 0; k < Pad; k++)
                         edge[y * Pad + k] = c;
                 }
                 Raylib.UpdateTextureRec(gpu, new Rectangle(x, p.Y, Pad, th), ptr);
             }
         }
+    }
+
+    private Color32[] Scratch(int length)
+    {
+        if (_scratch.Length < length)
+            _scratch = new Color32[length];
+        return _scratch;
     }
 
     public void Dispose()

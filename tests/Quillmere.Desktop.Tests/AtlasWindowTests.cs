@@ -95,4 +95,54 @@ public sealed class AtlasWindowTests
             Raylib.CloseWindow();
         }
     }
+
+    // A glyph page keeps only its alpha and is widened to white RGBA in strips of rows on upload: a mask taller
+    // than one strip, drawn over black, shows white where it covers and black where not, in the last strip too.
+    [DisplayFact]
+    public void AnAlphaOnlyTextureDrawsWhiteOfItsCoverageAcrossUploadStrips()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Size, Size, "atlas-alpha");
+        Assert.True(Raylib.IsWindowReady());
+        try
+        {
+            using var renderer = new RaylibRenderer();
+            using var canvas = new RaylibCanvas(renderer);
+            const int side = 300;
+            var mask = Texture.AlphaOnly(side, side, "mask");
+            for (var y = 0; y < side; y++)
+            {
+                for (var x = 0; x < side; x++)
+                    mask.Alpha[y * side + x] = (x < side / 2) == (y < side / 2) ? (byte)255 : (byte)0;
+            }
+            mask.MarkChanged();
+            var list = new DrawList { ClearColor = new Color(0f, 0f, 0f, 1f) };
+            list.AddRect(mask, Matrix3x2.Identity, 0f, 0f, 1f, 1f, 0, 0, side, side, Color.White, 0);
+            canvas.Paint(list, new RectF(0f, 0f, 1f, 1f), Size, Size);
+
+            var image = Raylib.LoadImageFromTexture(canvas.Target.Texture);
+            try
+            {
+                foreach (var (x, y, white) in new[]
+                {
+                    (Size / 4, Size / 4, true), (3 * Size / 4, Size / 4, false), (Size / 4, 3 * Size / 4, false),
+                    (3 * Size / 4, 3 * Size / 4, true), (Size - 1, Size - 1, true), (0, Size - 1, false), (0, 0, true),
+                })
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    var want = white ? (byte)255 : (byte)0;
+                    Assert.True(c.R == want && c.G == want && c.B == want, "mask at (" + x + ", " + y + "): " + c.R + "," + c.G + "," + c.B);
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
 }

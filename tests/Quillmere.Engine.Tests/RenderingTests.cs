@@ -196,4 +196,33 @@ public sealed class ShelfPackerTests
         Assert.True(packer.TryAdd(4, 4, out var x, out var y));
         Assert.Equal((0, 6), (x, y));
     }
+
+    // A glyph page keeps a byte a pixel: every reader must still see white pixels of that coverage, and writing
+    // colours to it must fail loudly instead of going nowhere.
+    [Fact]
+    public void AnAlphaOnlyTextureReadsAsWhiteOfItsCoverage()
+    {
+        var t = Texture.AlphaOnly(4, 3, "mask");
+        t.Alpha[1 * 4 + 2] = 200;
+        var version = t.Version;
+        t.SetPixel(0, 2, new Color32(10, 20, 30, 77));
+
+        Assert.True(t.IsAlphaOnly);
+        Assert.True(t.Version > version);
+        Assert.Equal(new Color32(255, 255, 255, 200), t.GetPixel(2, 1));
+        Assert.Equal(new Color32(255, 255, 255, 77), t.GetPixel(0, 2));
+        Assert.Equal(new Color32(255, 255, 255, 0), t.GetPixel(3, 0));
+        var row = new Color32[3];
+        t.CopyRow(1, 1, row);
+        Assert.Equal([new Color32(255, 255, 255, 0), new Color32(255, 255, 255, 200), new Color32(255, 255, 255, 0)], row);
+        Assert.Throws<InvalidOperationException>(() => t.Pixels.Length);
+
+        var colour = new Texture(2, 2, "colour");
+        colour.SetPixel(1, 1, new Color32(1, 2, 3, 4));
+        var one = new Color32[1];
+        colour.CopyRow(1, 1, one);
+        Assert.Equal(new Color32(1, 2, 3, 4), one[0]);
+        Assert.False(colour.IsAlphaOnly);
+        Assert.Throws<InvalidOperationException>(() => colour.Alpha.Length);
+    }
 }

@@ -185,13 +185,12 @@ public sealed class Font
             StbTrueType.stbtt_MakeCodepointBitmap(info, p, w, h, w, _scale, _scale, cp);
         var (page, px, py) = Allocate(w + 2 * Pad, h + 2 * Pad);
         var tex = _pages[page];
-        var pixels = tex.Pixels;
+        var alpha = tex.Alpha;
         // The rasteriser writes rows top first; textures keep the bottom row first.
         for (var row = 0; row < h; row++)
         {
             var ty = py + Pad + (h - 1 - row);
-            for (var col = 0; col < w; col++)
-                pixels[ty * PageSize + px + Pad + col] = new Color32(255, 255, 255, buffer[row * w + col]);
+            buffer.AsSpan(row * w, w).CopyTo(alpha.Slice(ty * PageSize + px + Pad, w));
         }
         tex.MarkChanged();
         const float e = 1f / RasterEm;
@@ -237,7 +236,8 @@ public sealed class Font
 
     private void NewPage()
     {
-        _pages.Add(new Texture(PageSize, PageSize, Name + "-atlas-" + _pages.Count));
+        // Glyphs are white coverage: a page keeps one byte a pixel (1 MB, not 4) and is widened only on upload.
+        _pages.Add(Texture.AlphaOnly(PageSize, PageSize, Name + "-atlas-" + _pages.Count));
         _packer = new ShelfPacker(PageSize);
     }
 
