@@ -12,8 +12,11 @@ namespace Quillmere.Desktop;
 internal sealed class RaylibRenderer : IDisposable
 {
     private const int RlQuads = 7;
-    private const int PageSize = 2048;
-    private const int MaxPacked = 1024;
+    private const int PageWidth = 2048;
+    private const int PageHeight = 1024;
+    // The largest texture packed with its edges: up to half a page wide, as tall as the page takes.
+    private const int MaxPackedWidth = PageWidth / 2;
+    private const int MaxPackedHeight = PageHeight - 2 * Pad;
     private const int Pad = 2;
 
     private readonly List<AtlasPage> _pages = [];
@@ -33,7 +36,7 @@ internal sealed class RaylibRenderer : IDisposable
     private sealed class AtlasPage
     {
         public Texture2D Gpu;
-        public ShelfPacker Packer = new(PageSize);
+        public ShelfPacker Packer = new(PageWidth, PageHeight);
         public Filter Filter;
     }
 
@@ -139,14 +142,14 @@ internal sealed class RaylibRenderer : IDisposable
         p.Width = t.Width;
         p.Height = t.Height;
         var filter = t.Filter == Quillmere.Engine.TextureFilter.Point ? Filter.Point : Filter.Bilinear;
-        if (t.Width <= MaxPacked && t.Height <= MaxPacked)
+        if (t.Width <= MaxPackedWidth && t.Height <= MaxPackedHeight)
         {
             var (page, x, y) = Allocate(t.Width + 2 * Pad, t.Height + 2 * Pad, filter);
             p.Page = page;
             p.X = x + Pad;
             p.Y = y + Pad;
-            p.PageWidth = PageSize;
-            p.PageHeight = PageSize;
+            p.PageWidth = PageWidth;
+            p.PageHeight = PageHeight;
             p.GpuId = page.Gpu.Id;
             return;
         }
@@ -171,7 +174,7 @@ internal sealed class RaylibRenderer : IDisposable
             if (page.Packer.TryAdd(w, h, out var x, out var y))
                 return (page, x, y);
         }
-        var gpu = EmptyTexture(PageSize, PageSize);
+        var gpu = EmptyTexture(PageWidth, PageHeight);
         Raylib.SetTextureFilter(gpu, filter == Filter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         var np = new AtlasPage { Gpu = gpu, Filter = filter };

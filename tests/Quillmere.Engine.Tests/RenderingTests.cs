@@ -161,41 +161,6 @@ public sealed class SoftwareRendererTests : IDisposable
         Assert.Equal(new Color32(0, 128, 0, 255), shot.GetPixel(80, 80));
         Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel(5, 5));
     }
-}
-
-public sealed class ShelfPackerTests
-{
-    [Fact]
-    public void PackedRectanglesStayInsideThePageAndNeverOverlap()
-    {
-        var packer = new ShelfPacker(256);
-        var random = new Random(5);
-        var placed = new List<(int X, int Y, int W, int H)>();
-        while (true)
-        {
-            int w = random.Next(1, 70), h = random.Next(1, 70);
-            if (!packer.TryAdd(w, h, out var x, out var y))
-                break;
-            Assert.InRange(x, 0, 256 - w);
-            Assert.InRange(y, 0, 256 - h);
-            foreach (var p in placed)
-                Assert.False(x < p.X + p.W && p.X < x + w && y < p.Y + p.H && p.Y < y + h, $"({x},{y},{w},{h}) overlaps {p}");
-            placed.Add((x, y, w, h));
-        }
-        Assert.True(placed.Count > 10);
-        Assert.False(packer.TryAdd(257, 1, out _, out _));
-        Assert.False(packer.TryAdd(0, 5, out _, out _));
-    }
-
-    [Fact]
-    public void AFullPageRefusesAndAFailedTryLeavesItUnchanged()
-    {
-        var packer = new ShelfPacker(10);
-        Assert.True(packer.TryAdd(10, 6, out _, out _));
-        Assert.False(packer.TryAdd(4, 5, out _, out _));
-        Assert.True(packer.TryAdd(4, 4, out var x, out var y));
-        Assert.Equal((0, 6), (x, y));
-    }
 
     // A glyph page keeps a byte a pixel: every reader must still see white pixels of that coverage, and writing
     // colours to it must fail loudly instead of going nowhere.
@@ -224,5 +189,44 @@ public sealed class ShelfPackerTests
         Assert.Equal(new Color32(1, 2, 3, 4), one[0]);
         Assert.False(colour.IsAlphaOnly);
         Assert.Throws<InvalidOperationException>(() => colour.Alpha.Length);
+    }
+}
+
+public sealed class ShelfPackerTests
+{
+    [Theory]
+    [InlineData(256, 256)]
+    [InlineData(256, 128)]
+    [InlineData(128, 256)]
+    public void PackedRectanglesStayInsideThePageAndNeverOverlap(int width, int height)
+    {
+        var packer = new ShelfPacker(width, height);
+        var random = new Random(5);
+        var placed = new List<(int X, int Y, int W, int H)>();
+        while (true)
+        {
+            int w = random.Next(1, 70), h = random.Next(1, 70);
+            if (!packer.TryAdd(w, h, out var x, out var y))
+                break;
+            Assert.InRange(x, 0, width - w);
+            Assert.InRange(y, 0, height - h);
+            foreach (var p in placed)
+                Assert.False(x < p.X + p.W && p.X < x + w && y < p.Y + p.H && p.Y < y + h, $"({x},{y},{w},{h}) overlaps {p}");
+            placed.Add((x, y, w, h));
+        }
+        Assert.True(placed.Count > 10);
+        Assert.False(packer.TryAdd(width + 1, 1, out _, out _));
+        Assert.False(packer.TryAdd(1, height + 1, out _, out _));
+        Assert.False(packer.TryAdd(0, 5, out _, out _));
+    }
+
+    [Fact]
+    public void AFullPageRefusesAndAFailedTryLeavesItUnchanged()
+    {
+        var packer = new ShelfPacker(10);
+        Assert.True(packer.TryAdd(10, 6, out _, out _));
+        Assert.False(packer.TryAdd(4, 5, out _, out _));
+        Assert.True(packer.TryAdd(4, 4, out var x, out var y));
+        Assert.Equal((0, 6), (x, y));
     }
 }

@@ -34,7 +34,10 @@ public sealed class Font
     public const int RasterEm = 64;
 
     private const int Pad = 2;
-    private const int PageSize = 1024;
+    private const int PageWidth = 1024;
+    // Half as tall as wide: a screen's glyphs fit one such page, which leaves room for sprites beside it on the
+    // renderer's atlas page.
+    private const int PageHeight = 512;
 
     private static readonly Lazy<Font> s_default = new(LoadDefault);
 
@@ -190,7 +193,7 @@ public sealed class Font
         for (var row = 0; row < h; row++)
         {
             var ty = py + Pad + (h - 1 - row);
-            buffer.AsSpan(row * w, w).CopyTo(alpha.Slice(ty * PageSize + px + Pad, w));
+            buffer.AsSpan(row * w, w).CopyTo(alpha.Slice(ty * PageWidth + px + Pad, w));
         }
         tex.MarkChanged();
         const float e = 1f / RasterEm;
@@ -237,8 +240,8 @@ public sealed class Font
     private void NewPage()
     {
         // Glyphs are white coverage: a page keeps one byte a pixel (1 MB, not 4) and is widened only on upload.
-        _pages.Add(Texture.AlphaOnly(PageSize, PageSize, Name + "-atlas-" + _pages.Count));
-        _packer = new ShelfPacker(PageSize);
+        _pages.Add(Texture.AlphaOnly(PageWidth, PageHeight, Name + "-atlas-" + _pages.Count));
+        _packer = new ShelfPacker(PageWidth, PageHeight);
     }
 
     /// <summary>The atlas texture of a page.</summary>
