@@ -24,7 +24,8 @@ tmp=$(mktemp -d /tmp/qm-release.XXXXXX)
 server_pid=""
 stop_xvfb() { :; }
 cleanup() {
-  [ -z "$server_pid" ] || { kill "$server_pid" 2>/dev/null; wait "$server_pid" 2>/dev/null; }
+  # As root the server runs under runuser, which does not pass the signal on: stop its child too.
+  [ -z "$server_pid" ] || { pkill -TERM -P "$server_pid" 2>/dev/null; kill "$server_pid" 2>/dev/null; wait "$server_pid" 2>/dev/null; }
   stop_xvfb
   rm -rf "$tmp"
 }
