@@ -90,6 +90,16 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Asks the "window" to close, as its close button does, and runs one frame; true when it may close now.</summary>
+    public bool RequestClose()
+    {
+        Backend.CloseRequested = true;
+        var closing = Loop.Closing;
+        Backend.CloseRequested = false;
+        Step();
+        return closing;
+    }
+
     /// <summary>Types text and runs one frame.</summary>
     public void Type(string text)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillmere.Daily;
 using Quillmere.Engine;
 using Quillmere.Levels;
@@ -18,17 +17,6 @@ public sealed class DailyChallengeScreenTests
 {
     private static GameHarness Game(string? server) =>
         new(new MemorySaveStore(), configure: host => host.Platform.SetEnvironmentVariable(ServerAddress.EnvironmentVariable, server));
-
-    private static void StepUntil(GameHarness h, Func<bool> done, int timeoutMs = 15000)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.ElapsedMilliseconds < timeoutMs, "not reached in time");
-            h.Host.Step();
-            Thread.Sleep(1);
-        }
-    }
 
     /// <summary>A button of what the screen answers now (an open card's, else the screen's).</summary>
     private static UiButton Visible(GameHarness h, string label) => h.Game.Current!.VisibleButtons.Single(b => b.Label?.Text == label);
@@ -114,12 +102,12 @@ public sealed class DailyChallengeScreenTests
         else
         {
             // Closing the window: the daily board is not kept, so the question says the attempt goes.
-            Assert.Equal(!move, Close(h));
+            Assert.Equal(!move, h.Host.RequestClose());
             if (move)
             {
                 Assert.Contains("Perderás este intento.", h.Texts());
                 if (way == "close twice")
-                    Assert.True(Close(h));
+                    Assert.True(h.Host.RequestClose());
                 else
                     h.Tap(Visible(h, "Salir"));
             }
@@ -132,16 +120,6 @@ public sealed class DailyChallengeScreenTests
             Assert.Null(result);
     }
 
-    /// <summary>Asks the window to close, as its close button does; true when it may close now.</summary>
-    private static bool Close(GameHarness h)
-    {
-        h.Host.Backend.CloseRequested = true;
-        var closing = h.Host.Loop.Closing;
-        h.Host.Backend.CloseRequested = false;
-        h.Host.Step();
-        return closing;
-    }
-
     [Fact]
     public void AWonDailyIsRankedByTheRealServerAndShowsOnItsLeaderboard()
     {
@@ -149,16 +127,16 @@ public sealed class DailyChallengeScreenTests
         using var h = Game(server.BaseUrl);
         h.Now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         _ = h.Game.Cloud.EnsureAccount();
-        StepUntil(h, () => h.Data.PlayerId.Length > 0);
+        h.StepUntil(() => h.Data.PlayerId.Length > 0);
 
         h.Game.Open(new DailyChallengeScreen(h.Game));
         h.Tap(h.Screen<DailyChallengeScreen>().PlayButton(GameMode.Mahjong));
         Win(h);
-        StepUntil(h, () => h.Texts().Any(t => t.StartsWith("Puesto 1 de 1", StringComparison.Ordinal)));
+        h.StepUntil(() => h.Texts().Any(t => t.StartsWith("Puesto 1 de 1", StringComparison.Ordinal)));
         Assert.Contains(h.Texts(), t => t.Contains("mejor que el 0 % de los jugadores", StringComparison.Ordinal));
 
         h.Tap(Visible(h, "Clasificación"));
-        StepUntil(h, () => h.Game.Current is LeaderboardScreen { Rows.Count: > 0 });
+        h.StepUntil(() => h.Game.Current is LeaderboardScreen { Rows.Count: > 0 });
         var rows = h.Screen<LeaderboardScreen>().Rows;
         Assert.Equal((1L, PlayerNames.Anonymous(PlayerNames.NumberOf(h.Data.PlayerId))), rows.Single());
     }

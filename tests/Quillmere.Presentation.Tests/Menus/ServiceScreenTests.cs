@@ -1,5 +1,4 @@
 using Quillmere.Core;
-using System.Diagnostics;
 using Quillmere.Engine;
 using Quillmere.Levels;
 using Quillmere.Persistence;
@@ -24,25 +23,13 @@ public sealed class ServiceScreenTests
         new(new MemorySaveStore { Content = save == null ? null : GameJson.Serialize(save) },
             configure: host => host.Platform.SetEnvironmentVariable(ServerAddress.EnvironmentVariable, server));
 
-    /// <summary>Frames until the condition holds; server answers arrive in real time.</summary>
-    private static void StepUntil(GameHarness h, Func<bool> done, int timeoutMs = 15000)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.ElapsedMilliseconds < timeoutMs, "not reached in time");
-            h.Host.Step();
-            Thread.Sleep(1);
-        }
-    }
-
     /// <summary>Frames until every task the game started (requests, refreshes) has ended.</summary>
-    private static void Settle(GameHarness h) => StepUntil(h, () => h.Host.Context.Tasks.Running == 0);
+    private static void Settle(GameHarness h) => h.StepUntil(() => h.Host.Context.Tasks.Running == 0);
 
     private static void NewAccount(GameHarness h)
     {
         _ = h.Game.Cloud.EnsureAccount();
-        StepUntil(h, () => h.Data.PlayerId.Length > 0);
+        h.StepUntil(() => h.Data.PlayerId.Length > 0);
         Settle(h);
     }
 
@@ -194,7 +181,7 @@ public sealed class ServiceScreenTests
 
         h.Tap(h.Button("Borrar mis datos del servidor"));
         h.Tap(h.Button("Pulsa otra vez para borrar"));
-        StepUntil(h, () => h.Screen<AccountScreen>().Message == "Tus datos del servidor se han borrado.");
+        h.StepUntil(() => h.Screen<AccountScreen>().Message == "Tus datos del servidor se han borrado.");
         Assert.Contains("unlock", h.Sounds);
         Assert.True(h.Data.CloudOptOut);
         Assert.Equal("", h.Data.PlayerId);
@@ -206,7 +193,7 @@ public sealed class ServiceScreenTests
         Assert.Equal("Copia en la nube activada.", h.Screen<AccountScreen>().Message);
         Assert.False(h.Data.CloudOptOut);
         // Switching back on boots the client, which opens a new account.
-        StepUntil(h, () => h.Data.PlayerId.Length > 0);
+        h.StepUntil(() => h.Data.PlayerId.Length > 0);
         Assert.NotEqual(id, h.Data.PlayerId);
         Settle(h);
     }
@@ -221,9 +208,9 @@ public sealed class ServiceScreenTests
         Assert.Equal(AccountScreen.NoCode, h.Screen<AccountScreen>().CodeText!.Text);
 
         // Opening the account asks for it; the screen follows the answer without being opened again.
-        StepUntil(h, () => h.Data.PlayerId.Length > 0);
+        h.StepUntil(() => h.Data.PlayerId.Length > 0);
         Settle(h);
-        StepUntil(h, () => h.Screen<AccountScreen>().CodeText!.Text == AccountScreen.MaskedCode);
+        h.StepUntil(() => h.Screen<AccountScreen>().CodeText!.Text == AccountScreen.MaskedCode);
         Assert.DoesNotContain("Creando tu cuenta…", Texts(h));
         Assert.Contains("Sincronizado ahora mismo.", Texts(h));
         h.Tap(h.Button("Mostrar"));
@@ -242,7 +229,7 @@ public sealed class ServiceScreenTests
 
         server.Staff("maintenance", "on");
         _ = h.Game.Cloud.Sync();
-        StepUntil(h, () => Notice() is not null);
+        h.StepUntil(() => Notice() is not null);
         Assert.Equal("Copia en la nube en pausa: servidor en mantenimiento.", Notice()!.Label!.Text);
         h.Game.Open(new LevelSelectScreen(h.Game, GameMode.Mahjong, 0));
         Assert.NotNull(Notice());
@@ -253,7 +240,7 @@ public sealed class ServiceScreenTests
         h.Game.Open(new MenuScreen(h.Game));
         server.Staff("maintenance", "off");
         _ = h.Game.Cloud.Boot();
-        StepUntil(h, () => Notice() is null);
+        h.StepUntil(() => Notice() is null);
         Settle(h);
         Assert.Equal(CloudState.Idle, h.Game.Cloud.State);
     }
@@ -279,12 +266,12 @@ public sealed class ServiceScreenTests
         Type(h, screen.Input, "6");
         h.Tap(screen.RecoverButton);
         Assert.Equal("Comprobando…", screen.Status);
-        StepUntil(h, () => screen.Status != "Comprobando…");
+        h.StepUntil(() => screen.Status != "Comprobando…");
         Assert.Equal("Demasiados intentos. Espera unos minutos.", Line(screen.Status));
         Assert.Contains("\"AB12-CD34EF56\"", stub.Requests.Single().Body);
 
         h.Tap(screen.RecoverButton);
-        StepUntil(h, () => stub.Requests.Count == 2 && screen.Status != "Comprobando…");
+        h.StepUntil(() => stub.Requests.Count == 2 && screen.Status != "Comprobando…");
         Assert.Equal("Demasiados intentos. Espera unos minutos.", Line(screen.Status));
     }
 
@@ -315,7 +302,7 @@ public sealed class ServiceScreenTests
         Assert.Single(h.Data.Ledger);
 
         h.Tap(screen.RecoverButton);
-        StepUntil(h, () => h.Game.Current is AccountScreen);
+        h.StepUntil(() => h.Game.Current is AccountScreen);
         Assert.Empty(h.Data.Ledger);
         // The device keeps the code it recovered with, and the account screen shows it.
         Assert.Equal(code, h.Data.RecoveryCode);
@@ -339,7 +326,7 @@ public sealed class ServiceScreenTests
         Type(h, screen.Input, " " + code.ToLowerInvariant() + "\n");
         h.Tap(screen.RecoverButton);
 
-        StepUntil(h, () => h.Game.Current is AccountScreen);
+        h.StepUntil(() => h.Game.Current is AccountScreen);
         Assert.Equal("¡Cuenta recuperada! Tu progreso ya está en este móvil.", h.Screen<AccountScreen>().Message);
         Assert.Equal(id, h.Data.PlayerId);
         Assert.NotEqual(999, h.Data.Coins);
@@ -382,7 +369,7 @@ public sealed class ServiceScreenTests
 
         h.Tap(screen.SendButton);
         Assert.Equal("Enviando…", screen.Status);
-        StepUntil(h, () => screen.Status != "Enviando…");
+        h.StepUntil(() => screen.Status != "Enviando…");
 
         Assert.Equal("No se ha podido enviar.", Line(screen.Status));
         Assert.Equal(("No puedo entrar", "yo@example.com"), (screen.Body.Value, screen.Contact.Value));
@@ -400,10 +387,10 @@ public sealed class ServiceScreenTests
         Type(h, h.Screen<TicketScreen>().Contact, "  yo@example.com ");
         h.Tap(h.Screen<TicketScreen>().SendButton);
 
-        StepUntil(h, () => Line(h.Screen<TicketScreen>().Status).StartsWith("¡Mensaje enviado!", StringComparison.Ordinal));
+        h.StepUntil(() => Line(h.Screen<TicketScreen>().Status).StartsWith("¡Mensaje enviado!", StringComparison.Ordinal));
         Assert.Contains("star", h.Sounds);
         Assert.Equal("", h.Screen<TicketScreen>().Body.Value);
-        StepUntil(h, () => h.Screen<TicketScreen>().TicketsCard != null);
+        h.StepUntil(() => h.Screen<TicketScreen>().TicketsCard != null);
         Assert.Contains("Tu último mensaje: pendiente de respuesta", Texts(h));
         Assert.Contains("Aún no hay respuesta del equipo.", Texts(h));
 
@@ -412,7 +399,7 @@ public sealed class ServiceScreenTests
         var reply = new string('r', 150) + " final";
         server.Staff("answer", ticket, reply);
         h.Game.Open(new TicketScreen(h.Game, null));
-        StepUntil(h, () => h.Screen<TicketScreen>().TicketsCard != null);
+        h.StepUntil(() => h.Screen<TicketScreen>().TicketsCard != null);
 
         var texts = Texts(h);
         Assert.Contains("Tu último mensaje: respondido", texts);
@@ -438,9 +425,9 @@ public sealed class ServiceScreenTests
         using var h = Game(stub.BaseUrl, new SaveData { PlayerId = "p-1", AuthToken = "t" });
         h.Game.Open(new TicketScreen(h.Game, null));
         // The first opening's request must reach the server first: it is the one held back.
-        StepUntil(h, () => Volatile.Read(ref fetches) == 1);
+        h.StepUntil(() => Volatile.Read(ref fetches) == 1);
         h.Game.Open(new TicketScreen(h.Game, Loc.T("¡Mensaje enviado! Te responderemos por el medio de contacto.")));
-        StepUntil(h, () => h.Screen<TicketScreen>().TicketsCard != null);
+        h.StepUntil(() => h.Screen<TicketScreen>().TicketsCard != null);
 
         late.SetResult();
         Settle(h);
@@ -465,7 +452,7 @@ public sealed class ServiceScreenTests
         Type(h, h.Screen<TicketScreen>().Body, "Necesito ayuda");
         Type(h, h.Screen<TicketScreen>().Contact, "yo@example.com");
         h.Tap(h.Screen<TicketScreen>().SendButton);
-        StepUntil(h, () => h.Screen<TicketScreen>().Status != "Enviando…");
+        h.StepUntil(() => h.Screen<TicketScreen>().Status != "Enviando…");
         Assert.Equal("Necesitas conexión con el servidor para pedir ayuda.", Line(h.Screen<TicketScreen>().Status));
     }
 
@@ -483,7 +470,7 @@ public sealed class ServiceScreenTests
 
         server.Staff("gift", h.Data.PlayerId, "--title", "Bienvenida", "--coins", "70", "--item", "magnet", "--qty", "2");
         h.Game.Open(new InboxScreen(h.Game, null));
-        StepUntil(h, () => h.Screen<InboxScreen>().ClaimButtons.Count == 1);
+        h.StepUntil(() => h.Screen<InboxScreen>().ClaimButtons.Count == 1);
         Assert.Contains("+70 monedas · Imán ×2", Texts(h));
         h.Game.Open(new AccountScreen(h.Game, null));
         Assert.True(HasButton(h, "Regalos del equipo (1)"));
@@ -497,7 +484,7 @@ public sealed class ServiceScreenTests
         h.Tap(claim);
         Assert.False(claim.Enabled);
         h.Tap(claim);
-        StepUntil(h, () => h.Screen<InboxScreen>().Message == "¡Regalo recibido!");
+        h.StepUntil(() => h.Screen<InboxScreen>().Message == "¡Regalo recibido!");
         Settle(h);
 
         // A second claim would have ended on the gone gift's refusal.
@@ -530,7 +517,7 @@ public sealed class ServiceScreenTests
         // Today's gift is taken: nothing lights the dot yet.
         Assert.Null(menu.Root.SelfAndDescendants().FirstOrDefault(o => o.Name == "Dot"));
 
-        StepUntil(h, () => h.Game.Cloud.InboxCount == 1);
+        h.StepUntil(() => h.Game.Cloud.InboxCount == 1);
         h.Host.Step();
 
         Assert.NotSame(menu, h.Game.Current);

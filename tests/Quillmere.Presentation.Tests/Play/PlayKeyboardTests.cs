@@ -145,7 +145,7 @@ public sealed class PlayKeyboardTests
 
         // Closing the window while the question is open closes it.
         Assert.False(Leave(rig, screen, way));
-        Assert.True(Close(rig));
+        Assert.True(rig.Host.RequestClose());
 
         // "Salir" leaves: to the map, or out of the game when the window was being closed.
         rig.TapButton("Salir");
@@ -277,17 +277,8 @@ public sealed class PlayKeyboardTests
                 rig.Host.PressKey(Key.Escape);
                 return rig.Game.Current != screen;
             default:
-                return Close(rig);
+                return rig.Host.RequestClose();
         }
-    }
-
-    private static bool Close(PlayRig rig)
-    {
-        rig.Host.Backend.CloseRequested = true;
-        var closing = rig.Host.Loop.Closing;
-        rig.Host.Backend.CloseRequested = false;
-        rig.Host.Step();
-        return closing;
     }
 
     [Fact]

@@ -70,6 +70,18 @@ internal sealed class GameHarness : IDisposable
     public List<string> Texts() =>
         Game.Current!.Root.ComponentsInTree<TextRenderer>().Select(t => t.Text).ToList();
 
+    /// <summary>Frames until the condition holds; server answers arrive in real time.</summary>
+    public void StepUntil(Func<bool> done, int timeoutMs = 15000)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.ElapsedMilliseconds < timeoutMs, "not reached in time");
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
     public void Dispose()
     {
         Host.Dispose();
