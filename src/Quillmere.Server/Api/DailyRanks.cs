@@ -158,8 +158,12 @@ public sealed class DailyRanks(TimeProvider clock)
     private bool IsDue(Counts counts)
     {
         lock (counts.Gate)
-            return clock.GetUtcNow() - counts.Read >= MaxAge && !(counts.Reading && counts.Read != DateTimeOffset.MinValue);
+            return IsDue(counts, clock.GetUtcNow());
     }
+
+    // Under the gate.
+    private static bool IsDue(Counts counts, DateTimeOffset now) =>
+        now - counts.Read >= MaxAge && !(counts.Reading && counts.Read != DateTimeOffset.MinValue);
 
     /// <summary>The board's counts, read again from the database when they are a second old.</summary>
     private async Task<Counts> CountsAsync(DbConnection c, string board, CancellationToken cancel)
@@ -168,7 +172,7 @@ public sealed class DailyRanks(TimeProvider clock)
         var now = clock.GetUtcNow();
         lock (counts.Gate)
         {
-            if (now - counts.Read < MaxAge || counts.Reading && counts.Read != DateTimeOffset.MinValue)
+            if (!IsDue(counts, now))
                 return counts;
             counts.Reading = true;
         }
