@@ -214,9 +214,11 @@ public sealed class DailyTests
         async Task CheckAsync(IReadOnlyCollection<(string Player, DailyScore Score)> shown)
         {
             await using var c = await server.Db.OpenAsync();
+            // A fresh instance's ranks: the writes above went round the instance, as another instance's would.
+            var ranks = new DailyRanks(TimeProvider.System);
             foreach (var (_, score) in shown.Take(60))
             {
-                var (rank, worse, players) = await DailyStore.StandingAsync(c, null, board, score.RankKey);
+                var (rank, worse, players) = await ranks.StandingAsync(c, board, score.RankKey, CancellationToken.None);
                 Assert.Equal(1 + shown.Count(s => s.Score.RankKey < score.RankKey), rank);
                 Assert.Equal(shown.Count(s => s.Score.RankKey > score.RankKey), worse);
                 Assert.Equal(shown.Count, players);
@@ -249,6 +251,6 @@ public sealed class DailyTests
         await server.Db.WriteAsync((c, t) => DailyStore.PruneAsync(c, t, 20822 + DailyStore.KeepDays + 1));
         await using var after = await server.Db.OpenAsync();
         Assert.Equal(0, await after.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM daily_results"));
-        Assert.Equal(0, await DailyStore.PlayersAsync(after, board));
+        Assert.Equal(0, await new DailyRanks(TimeProvider.System).PlayersAsync(after, board, CancellationToken.None));
     }
 }

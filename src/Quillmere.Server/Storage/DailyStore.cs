@@ -135,19 +135,6 @@ public static class DailyStore
         return new DailyStored(playerId, row, Inserted: true, (inside.Below, inside.Above));
     }
 
-    /// <summary>A shown result's rank (1 + the results strictly better), the results strictly worse, and all shown.</summary>
-    public static async Task<(long Rank, long Worse, long Players)> StandingAsync(DbConnection c, DbTransaction? t, string board, long rankKey, CancellationToken cancel = default)
-    {
-        var bucket = BucketOf(rankKey);
-        var sums = await c.QuerySingleAsync<Counts>(new CommandDefinition(
-            "SELECT COALESCE(SUM(CASE WHEN bucket < @bucket THEN players ELSE 0 END), 0) AS below, "
-            + "COALESCE(SUM(CASE WHEN bucket > @bucket THEN players ELSE 0 END), 0) AS above, "
-            + "COALESCE(SUM(players), 0) AS total FROM daily_buckets WHERE board = @board",
-            new { board, bucket }, t, cancellationToken: cancel));
-        var (below, above) = await InsideAsync(c, t, board, rankKey, cancel);
-        return (1 + sums.Below + below, sums.Above + above, sums.Total);
-    }
-
     /// <summary>The shown results of the rank key's own bucket strictly better and strictly worse than it.</summary>
     public static async Task<(long Below, long Above)> InsideAsync(DbConnection c, DbTransaction? t, string board, long rankKey, CancellationToken cancel = default)
     {
@@ -161,10 +148,6 @@ public static class DailyStore
     public static async Task<List<(long Bucket, long Players)>> BucketsAsync(DbConnection c, string board, CancellationToken cancel = default) =>
         (await c.QueryAsync<(long Bucket, long Players)>(new CommandDefinition(
             "SELECT bucket, players FROM daily_buckets WHERE board = @board ORDER BY bucket", new { board }, cancellationToken: cancel))).AsList();
-
-    public static async Task<long> PlayersAsync(DbConnection c, string board, CancellationToken cancel = default) =>
-        await c.ExecuteScalarAsync<long?>(new CommandDefinition(
-            "SELECT SUM(players) FROM daily_buckets WHERE board = @board", new { board }, cancellationToken: cancel)) ?? 0;
 
     /// <summary>The board's best shown results in order (ties in the order they came).</summary>
     public static async Task<List<DailyRow>> TopAsync(DbConnection c, string board, CancellationToken cancel = default) =>
